@@ -1,0 +1,6 @@
+namespace SkyQuarry.Desktop;
+
+internal static class Program
+{
+    public static int Main() => 0;
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace SkyQuarry.Engine.Animation;
+
+public enum AnimatedProperty
+{
+    LocalPosition,
+    /// <summary>Keyed as Euler angles in degrees, blended between keys.</summary>
+    LocalEuler,
+    LocalScale,
+}
+
+public readonly record struct Keyframe(float Time, Vector3 Value);
+
+/// <summary>The keys of one property of one object, found by its path below the animated object
+/// ("" for the object itself, "Body/WingL" for a grandchild).</summary>
+public sealed class AnimationCurve(string path, AnimatedProperty property, params Keyframe[] keys)
+{
+    public string Path { get; } = path;
+
+    public AnimatedProperty Property { get; } = property;
+
+    public Keyframe[] Keys { get; } = keys;
+
+    public Vector3 Evaluate(float t)
+    {
+        var k = Keys;
+        if (k.Length == 0) return Vector3.Zero;
+        if (t <= k[0].Time) return k[0].Value;
+        if (t >= k[^1].Time) return k[^1].Value;
+        for (var i = 1; i < k.Length; i++)
+        {
+            if (t <= k[i].Time)
+            {
+                var span = k[i].Time - k[i - 1].Time;
+                var f = span > 0 ? (t - k[i - 1].Time) / span : 1;
+                return Vector3.Lerp(k[i - 1].Value, k[i].Value, f);
+            }
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>Keyframed motion of an object tree over <see cref="Length"/> seconds.</summary>
+public sealed class AnimationClip(string name, float length, bool loop, params AnimationCurve[] curves)
+{
+    public string Name { get; } = name;
+
+    public float Length { get; } = length;
+
+    public bool Loop { get; } = loop;
+
+    public AnimationCurve[] Curves { get; } = curves;
+
+    /// <summary>The objects the curves drive below <paramref name="root"/>, in curve order (null where a
+    /// path finds nothing). Players resolve this once and reuse it every frame.</summary>
+    public Transform?[] Bind(Transform root)
+    {
+        var targets = new Transform?[Curves.Length];
+        for (var i = 0; i < Curves.Length; i++) targets[i] = Resolve(root, Curves[i].Path);
+        return targets;
+    }
+
+    /// <summary>Writes the pose at <paramref name="time"/> onto the bound objects, blended with what is
+    /// there by <paramref name="weight"/> (1 replaces it). Past the end a clip that does not loop holds its
+    /// last pose.</summary>
+    public void Sample(Transform?[] targets, float time, float weight = 1f)
+    {
+        var t = Loop && Length > 0 ? time % Length : Math.Min(time, Length);
+        for (var i = 0; i < Curves.Length; i++)
+        {
+            var target = targets[i];
+            if (target == null) continue;
+            var c = Curves[i];
+            var v = c.Evaluate(t);
+            switch (c.Property)
+            {
+                case AnimatedProperty.LocalPosition:
+                    target.LocalPosition = weight >= 1 ? v : Vector3.Lerp(target.LocalPosition, v, weight);
+                    break;
+                case AnimatedProperty.LocalScale:
+                    target.LocalScale = weight >= 1 ? v : Vector3.Lerp(target.LocalScale, v, weight);
+                    break;
+                case AnimatedProperty.LocalEuler:
+                    var q = MathUtil.Euler(v);
+                    target.LocalRotation = weight >= 1 ? q : MathUtil.Lerp(target.LocalRotation, q, weight);
+                    break;
+            }
+        }
+    }
+
+    private static Transform? Resolve(Transform root, string path)
+    {
+        if (path.Length == 0) return root;
+        var t = root;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Find(part);
+            if (t == null) return null;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,208 @@
+namespace SkyQuarry.Engine.Animation;
+
+public enum PlayMode
+{
+    StopSameLayer,
+    StopAll,
+}
+
+/// <summary>One clip of a clip player, with its own time and blend weight.</summary>
+public sealed class AnimationState(string name, AnimationClip clip)
+{
+    public string Name { get; } = name;
+
+    public AnimationClip Clip { get; } = clip;
+
+    public float Time { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public float Weight { get; internal set; }
+
+    public bool Enabled { get; internal set; }
+
+    public float Length => Clip.Length;
+
+    /// <summary>Time as a fraction of the clip; keeps growing past 1 for a clip that does not loop.</summary>
+    public float NormalizedTime
+    {
+        get => Clip.Length > 0 ? Time / Clip.Length : 0;
+        set => Time = value * Clip.Length;
+    }
+
+    internal float FadeTarget { get; set; }
+
+    internal float FadeSpeed { get; set; }
+
+    internal Transform?[]? Targets { get; set; }
+}
+
+/// <summary>
+/// A clip animation player: named states, a default clip, play and cross-fade. Clips that do not loop
+/// hold their last pose and their state stays playing, so callers can watch its normalized time pass a mark.
+/// </summary>
+public sealed class ClipPlayer : Behaviour, IAnimationPlayer
+{
+    private readonly List<AnimationState> states = [];
+
+    /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    /// <summary>Animate also when nothing sees the object.</summary>
+    public bool AlwaysAnimate { get; set; } = true;
+
+    public bool PlayAutomatically { get; set; } = true;
+
+    public IReadOnlyList<AnimationState> States => states;
+
+    public void AddClip(AnimationClip clip, string? name = null)
+    {
+        name ??= clip.Name;
+        states.RemoveAll(s => s.Name == name);
+        states.Add(new AnimationState(name, clip));
+    }
+
+    /// <summary>The state of that name, or null.</summary>
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            foreach (var s in states)
+            {
+                if (s.Name == name) return s;
+            }
+            return null;
+        }
+    }
+
+    public bool HasState(string name) => this[name] != null;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var s in states)
+            {
+                if (s.Enabled) return true;
+            }
+            return false;
+        }
+    }
+
+    public bool IsPlayingState(string name) => this[name] is { Enabled: true };
+
+    /// <summary>Plays the default clip from its start.</summary>
+    public bool Play() => Clip != null && Play(StateOf(Clip).Name);
+
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var target = this[name];
+        if (target == null) return false;
+        foreach (var s in states)
+        {
+            if (s == target) continue;
+            s.Enabled = false;
+            s.Weight = 0;
+        }
+        target.Enabled = true;
+        target.Time = 0;
+        target.Weight = 1;
+        target.FadeTarget = 1;
+        target.FadeSpeed = 0;
+        return true;
+    }
+
+    /// <summary>Fades <paramref name="name"/> in over <paramref name="fadeLength"/> seconds while the others fade
+    /// out; a state already playing keeps its time.</summary>
+    public void CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var target = this[name];
+        if (target == null) return;
+        var rate = fadeLength > 0 ? 1f / fadeLength : float.PositiveInfinity;
+        foreach (var s in states)
+        {
+            if (s == target) continue;
+            s.FadeTarget = 0;
+            s.FadeSpeed = rate;
+        }
+        if (!target.Enabled)
+        {
+            target.Enabled = true;
+            target.Time = 0;
+            target.Weight = 0;
+        }
+        else if (target.Weight >= 1 && target.Clip.Length > 0 && !target.Clip.Loop && target.Time >= target.Clip.Length)
+        {
+            // A finished one-off clip starts over.
+            target.Time = 0;
+        }
+        target.FadeTarget = 1;
+        target.FadeSpeed = rate;
+    }
+
+    public void Stop()
+    {
+        foreach (var s in states)
+        {
+            s.Enabled = false;
+            s.Weight = 0;
+            s.Time = 0;
+        }
+    }
+
+    private AnimationState StateOf(AnimationClip clip)
+    {
+        foreach (var s in states)
+        {
+            if (s.Clip == clip) return s;
+        }
+        var added = new AnimationState(clip.Name, clip);
+        states.Add(added);
+        return added;
+    }
+
+    protected internal override void Awake()
+    {
+        if (Clip != null) StateOf(Clip);
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Animation.Register(this);
+        if (PlayAutomatically && Clip != null && !IsPlaying) Play();
+    }
+
+    protected internal override void OnDisable() => Runtime.Animation.Unregister(this);
+
+    void IAnimationPlayer.Tick(float deltaTime)
+    {
+        foreach (var s in states)
+        {
+            if (!s.Enabled) continue;
+            s.Time += deltaTime * s.Speed;
+            if (s.FadeSpeed > 0)
+            {
+                var step = float.IsPositiveInfinity(s.FadeSpeed) ? 1f : s.FadeSpeed * deltaTime;
+                s.Weight = s.FadeTarget > s.Weight ? Math.Min(s.FadeTarget, s.Weight + step) : Math.Max(s.FadeTarget, s.Weight - step);
+                if (s.Weight <= 0 && s.FadeTarget <= 0) { s.Enabled = false; s.Time = 0; continue; }
+            }
+            s.Targets ??= s.Clip.Bind(Transform);
+            s.Clip.Sample(s.Targets, s.Time, s.Weight);
+        }
+    }
+}
+
+/// <summary>Advances every enabled animation player once a frame, after the frame callbacks.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<IAnimationPlayer> players = [];
+
+    internal void Register(IAnimationPlayer p) => players.Add(p);
+
+    internal void Unregister(IAnimationPlayer p) => players.Remove(p);
+
+    internal void Tick(float deltaTime)
+    {
+        for (var i = 0; i < players.Count; i++) players[i].Tick(deltaTime);
+    }
+}

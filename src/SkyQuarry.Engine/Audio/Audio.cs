@@ -1,0 +1,207 @@
+namespace SkyQuarry.Engine.Audio;
+
+/// <summary>A sound: mono samples in -1..1 at <see cref="SampleRate"/>.</summary>
+public sealed class AudioClip(string name, int sampleRate, float[] samples)
+{
+    public string Name { get; } = name;
+
+    public int SampleRate { get; } = sampleRate;
+
+    public float[] Samples { get; } = samples;
+
+    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>One sound being played by the backend.</summary>
+public interface IAudioVoice
+{
+    bool IsPlaying { get; }
+
+    void SetVolume(float volume);
+
+    void SetPitch(float pitch);
+
+    void Stop();
+}
+
+/// <summary>Where sounds go: the desktop's audio device, or nowhere.</summary>
+public interface IAudioBackend : IDisposable
+{
+    string Name { get; }
+
+    IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop);
+
+    /// <summary>Called once a frame with the real time that passed.</summary>
+    void Update(float realDelta);
+}
+
+/// <summary>Plays nothing but keeps time, so a voice stops playing when its clip would have ended.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<SilentVoice> voices = [];
+
+    public string Name => "silent";
+
+    /// <summary>Every clip asked for, in order; tests read it back.</summary>
+    public List<string> Played { get; } = [];
+
+    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        Played.Add(clip.Name);
+        var v = new SilentVoice(clip.Length, pitch, loop);
+        voices.Add(v);
+        return v;
+    }
+
+    public void Update(float realDelta)
+    {
+        foreach (var v in voices) v.Advance(realDelta);
+        voices.RemoveAll(static v => !v.IsPlaying);
+    }
+
+    public void Dispose() => voices.Clear();
+
+    private sealed class SilentVoice(float length, float pitch, bool loop) : IAudioVoice
+    {
+        private float position;
+        private float pitch = pitch;
+        private bool stopped;
+
+        public bool IsPlaying => !stopped && (loop || position < length);
+
+        public void Advance(float dt) => position += dt * Math.Max(0.01f, pitch);
+
+        public void SetVolume(float volume) { }
+
+        public void SetPitch(float value) => pitch = value;
+
+        public void Stop() => stopped = true;
+    }
+}
+
+/// <summary>A sound emitter on an object. One clip plays at a time through <see cref="Play"/>; one-shots
+/// overlap it.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private readonly List<IAudioVoice> oneShots = [];
+    private IAudioVoice? main;
+
+    public AudioClip? Clip { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    public float Pitch { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    public bool Mute { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    public bool IsPlaying => main is { IsPlaying: true };
+
+    /// <summary>Plays <see cref="Clip"/> from the start, cutting off what this source was playing.</summary>
+    public void Play()
+    {
+        main?.Stop();
+        main = null;
+        if (Clip == null || !IsActiveAndEnabled) return;
+        main = Runtime.Audio.Play(this, Clip, Loop);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled) return;
+        oneShots.Add(Runtime.Audio.Play(this, clip, false, volumeScale));
+    }
+
+    public void Stop()
+    {
+        main?.Stop();
+        main = null;
+        foreach (var v in oneShots) v.Stop();
+        oneShots.Clear();
+    }
+
+    internal float EffectiveVolume(float scale) => Mute ? 0 : Math.Clamp(Volume * scale, 0, 1) * Runtime.Audio.ListenerVolume;
+
+    internal void Refresh()
+    {
+        var pitch = Math.Max(0.01f, Pitch);
+        if (main != null)
+        {
+            if (!main.IsPlaying) main = null;
+            else { main.SetVolume(EffectiveVolume(1)); main.SetPitch(pitch); }
+        }
+        for (var i = oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!oneShots[i].IsPlaying) oneShots.RemoveAt(i);
+            else oneShots[i].SetPitch(pitch);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Audio.Register(this);
+        if (PlayOnAwake && Clip != null && main == null) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        Runtime.Audio.Unregister(this);
+    }
+}
+
+/// <summary>The ears of the scene; with no enabled listener nothing is heard.</summary>
+public sealed class AudioListener : Behaviour
+{
+    protected internal override void OnEnable() => Runtime.Audio.Listeners++;
+
+    protected internal override void OnDisable() => Runtime.Audio.Listeners--;
+}
+
+/// <summary>Connects the scene's sources to the backend.</summary>
+public sealed class AudioSystem : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly List<AudioSource> sources = [];
+
+    internal AudioSystem(Runtime runtime, IAudioBackend backend)
+    {
+        this.runtime = runtime;
+        Backend = backend;
+    }
+
+    public IAudioBackend Backend { get; private set; }
+
+    internal int Listeners { get; set; }
+
+    public float ListenerVolume => Listeners > 0 ? 1f : 0f;
+
+    /// <summary>Swaps the backend, for a host whose device turned out to be missing.</summary>
+    public void UseBackend(IAudioBackend backend)
+    {
+        Backend.Dispose();
+        Backend = backend;
+    }
+
+    internal IAudioVoice Play(AudioSource source, AudioClip clip, bool loop, float volumeScale = 1f) =>
+        Backend.Play(clip, source.EffectiveVolume(volumeScale), Math.Max(0.01f, source.Pitch), loop);
+
+    internal void Register(AudioSource s) => sources.Add(s);
+
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+
+    internal void Tick(float realDelta)
+    {
+        for (var i = 0; i < sources.Count; i++) sources[i].Refresh();
+        Backend.Update(realDelta);
+    }
+
+    public void Dispose() => Backend.Dispose();
+
+    internal Runtime Runtime => runtime;
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using SkyQuarry.Engine.Physics;
+
+namespace SkyQuarry.Engine;
+
+/// <summary>
+/// Base of everything that lives on a scene object. The runtime calls the overridable methods below;
+/// only the ones a type overrides are scheduled, so an empty behaviour costs nothing per frame.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public Runtime Runtime => GameObject.Runtime;
+
+    public GameTime Time => GameObject.Runtime.Time;
+
+    public string Name => GameObject.Name;
+
+    public string Tag => GameObject.Tag;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True between the enabled and the disabled callback.</summary>
+    internal bool EnabledCalled { get; set; }
+
+    internal BehaviourCallbacks Callbacks { get; set; }
+
+    /// <summary>Enabled behaviours of active objects get their frame, physics-step and interface callbacks.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            GameObject?.Runtime.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed sequence; its code runs at once up to its first wait. It ends with this
+    /// behaviour's object (destroyed or deactivated) or when stopped.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine != null) Runtime.Coroutines.Stop(coroutine);
+    }
+
+    public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
+
+    /// <summary>Called once, inside the instantiation (or screen build) that creates the behaviour, before
+    /// any other callback; for an object created inactive, when it is first activated.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Called after <see cref="Awake"/> and whenever the behaviour becomes enabled on an active object.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Called when the behaviour is disabled, its object deactivated, or before it is destroyed.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Called once, before the behaviour's first frame or physics step, after every object that
+    /// was created with it exists.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Called every frame, after the frame's physics steps, in creation order.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Called every fixed physics step, before the physics engine moves the bodies.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Called twice a frame in the interface pass: once for layout, once for repaint
+    /// (<see cref="Interface.Gui.CurrentEvent"/>); draws through <see cref="Runtime.Gui"/>.</summary>
+    protected internal virtual void OnGui() { }
+
+    /// <summary>Called after the physics step in which this object's collider first touched another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>Called after the physics step in which a trigger collider and another first overlapped.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Called in the frame a pointer goes down on this object's collider.</summary>
+    protected internal virtual void OnMouseDown() { }
+
+    /// <summary>Called in the frame the pointer that went down on this object's collider goes up.</summary>
+    protected internal virtual void OnMouseUp() { }
+
+    /// <summary>Called when the application gains (true) or loses (false) focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+
+    /// <summary>Called when the application is sent to the background (true) and brought back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Called once when the behaviour or its object is destroyed, at the end of the frame.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
+}
+
+[Flags]
+internal enum BehaviourCallbacks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    OnGui = 4,
+    Collision = 8,
+    Trigger = 16,
+    Mouse = 32,
+    Focus = 64,
+    Pause = 128,
+}

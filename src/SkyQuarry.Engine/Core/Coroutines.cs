@@ -1,0 +1,239 @@
+using System.Collections;
+
+namespace SkyQuarry.Engine;
+
+/// <summary>Wait a number of game seconds: stretches under slow motion and stops while the time scale is 0.
+/// The instance holds no state, so one can be made once and yielded again and again.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume at the end of the frame, after rendering and before destroys and screen loads.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Anything a timed sequence can wait for until it reports done (web requests, for one).</summary>
+public interface IYieldCondition
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running timed sequence. Yield it from another sequence to wait for its end.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal Behaviour Owner { get; }
+
+    internal IEnumerator Routine { get; set; }
+
+    internal Stack<IEnumerator>? Outer { get; set; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal int YieldFrame { get; set; }
+
+    internal object? Awaited { get; set; }
+
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind
+{
+    Frame,
+    GameSeconds,
+    RealSeconds,
+    EndOfFrame,
+    Condition,
+    Coroutine,
+}
+
+/// <summary>Runs timed sequences: resumed once a frame after the frame callbacks, and again at the end of
+/// the frame for those waiting for it.</summary>
+public sealed class CoroutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Coroutine> running = [];
+    private readonly List<Coroutine> endOfFrame = [];
+    private bool anyDone;
+
+    internal CoroutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => running.Count;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            runtime.Log.Warning($"Timed sequence not started: {owner} is not active.");
+            c.IsDone = true;
+            return c;
+        }
+        running.Add(c);
+        Step(c);
+        return c;
+    }
+
+    internal void Stop(Coroutine c)
+    {
+        if (c.IsDone) return;
+        c.IsDone = true;
+        anyDone = true;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var c in running)
+        {
+            if (c.Owner == owner && !c.IsDone) { c.IsDone = true; anyDone = true; }
+        }
+    }
+
+    internal void StopAllOf(GameObject obj)
+    {
+        foreach (var c in running)
+        {
+            if (!c.IsDone && c.Owner.GameObject == obj) { c.IsDone = true; anyDone = true; }
+        }
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Sequences that start or wait during this pass
+    /// resume on a later frame.</summary>
+    internal void ResumeFramePass()
+    {
+        var time = runtime.Time;
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c.IsDone || c.YieldFrame >= time.FrameCount) continue;
+            var ready = c.Kind switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.GameSeconds => time.TimeAsDouble >= c.ResumeAt,
+                WaitKind.RealSeconds => time.RealTime >= c.ResumeAt,
+                WaitKind.Condition => ((IYieldCondition)c.Awaited!).IsDone,
+                WaitKind.Coroutine => ((Coroutine)c.Awaited!).IsDone,
+                _ => false,
+            };
+            if (ready) Step(c);
+        }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        // A sequence that waits for the end of the frame again resumes at the next frame's end.
+        var batch = endOfFrame.ToArray();
+        endOfFrame.Clear();
+        foreach (var c in batch)
+        {
+            if (!c.IsDone) Step(c);
+        }
+    }
+
+    internal void Compact()
+    {
+        if (!anyDone) return;
+        running.RemoveAll(static c => c.IsDone);
+        anyDone = false;
+    }
+
+    private void Step(Coroutine c)
+    {
+        var owner = c.Owner;
+        while (true)
+        {
+            if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) { Finish(c); return; }
+            bool moved;
+            try
+            {
+                moved = c.Routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                runtime.ReportException(owner, e);
+                Finish(c);
+                return;
+            }
+            if (c.IsDone) return;
+            if (!moved)
+            {
+                // A nested sequence ended: carry on with the one that yielded it.
+                if (c.Outer is { Count: > 0 })
+                {
+                    c.Routine = c.Outer.Pop();
+                    continue;
+                }
+                Finish(c);
+                return;
+            }
+            var y = c.Routine.Current;
+            c.YieldFrame = runtime.Time.FrameCount;
+            c.Awaited = null;
+            switch (y)
+            {
+                case null:
+                    c.Kind = WaitKind.Frame;
+                    return;
+                case WaitForSeconds w:
+                    c.Kind = WaitKind.GameSeconds;
+                    c.ResumeAt = runtime.Time.TimeAsDouble + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.Kind = WaitKind.RealSeconds;
+                    c.ResumeAt = runtime.Time.RealTime + r.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    c.Kind = WaitKind.EndOfFrame;
+                    endOfFrame.Add(c);
+                    return;
+                case Coroutine other:
+                    c.Kind = WaitKind.Coroutine;
+                    c.Awaited = other;
+                    return;
+                case IYieldCondition cond:
+                    c.Kind = WaitKind.Condition;
+                    c.Awaited = cond;
+                    return;
+                case IEnumerator nested:
+                    (c.Outer ??= new Stack<IEnumerator>()).Push(c.Routine);
+                    c.Routine = nested;
+                    continue;
+                default:
+                    // Any other value waits one frame.
+                    c.Kind = WaitKind.Frame;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine c)
+    {
+        c.IsDone = true;
+        anyDone = true;
+    }
+
+    internal void Clear()
+    {
+        foreach (var c in running) c.IsDone = true;
+        running.Clear();
+        endOfFrame.Clear();
+    }
+}

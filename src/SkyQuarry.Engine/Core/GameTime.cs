@@ -1,0 +1,102 @@
+namespace SkyQuarry.Engine;
+
+/// <summary>A source of monotonic seconds. The window uses the machine's clock; tests use <see cref="ManualClock"/>.</summary>
+public interface IClock
+{
+    double Now { get; }
+}
+
+/// <summary>A clock that moves only when told to, so tests decide how much real time passes.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "Time does not run backwards.");
+        Now += seconds;
+    }
+}
+
+/// <summary>
+/// Time as behaviours see it. Game time advances by real frame time (capped by <see cref="MaximumDeltaTime"/>)
+/// times <see cref="TimeScale"/>; a scale of 0 freezes game time while frames keep running. Inside a
+/// physics step <see cref="DeltaTime"/> and <see cref="Time"/> report the step.
+/// </summary>
+public sealed class GameTime
+{
+    private double gameTime;
+    private double fixedTime;
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+
+    /// <summary>Game seconds since the runtime started (the physics time inside a physics step).</summary>
+    public float Time => InFixedStep ? (float)fixedTime : (float)gameTime;
+
+    public double TimeAsDouble => InFixedStep ? fixedTime : gameTime;
+
+    /// <summary>Scaled seconds of this frame, or the physics step duration inside a physics step.</summary>
+    public float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, wherever it is read.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Real seconds of this frame after the cap.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the runtime started.</summary>
+    public double RealTime { get; private set; }
+
+    public float RealtimeSinceStartup => (float)RealTime;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
+    }
+
+    /// <summary>Duration of one physics step in game seconds; the game scales it with slow motion.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = float.IsFinite(value) && value > 0.0001f ? value : 0.0001f;
+    }
+
+    /// <summary>The most real time one frame may count, so that a stall does not throw objects across the field.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Physics steps allowed in one frame; the rest of a long frame is dropped.</summary>
+    public int MaximumStepsPerFrame { get; set; } = 30;
+
+    public int FrameCount { get; private set; }
+
+    public float FixedTime => (float)fixedTime;
+
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(double realNow)
+    {
+        var realDelta = Math.Max(0, realNow - RealTime);
+        RealTime = realNow;
+        UnscaledDeltaTime = (float)Math.Min(realDelta, MaximumDeltaTime);
+        FrameDeltaTime = UnscaledDeltaTime * timeScale;
+        gameTime += FrameDeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>Advances physics time by one step when one is due.</summary>
+    internal bool NextFixedStep(ref int stepsThisFrame)
+    {
+        if (fixedTime + fixedDeltaTime > gameTime) return false;
+        if (stepsThisFrame >= MaximumStepsPerFrame)
+        {
+            fixedTime = gameTime;
+            return false;
+        }
+        fixedTime += fixedDeltaTime;
+        stepsThisFrame++;
+        return true;
+    }
+
+    internal void StartAt(double realNow) => RealTime = realNow;
+}

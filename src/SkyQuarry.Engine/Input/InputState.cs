@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace SkyQuarry.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen. Positions are in pixels with the origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the game and the desktop conveniences listen to.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Space,
+    Enter,
+    Plus,
+    Minus,
+    F11,
+    F12,
+    W,
+    A,
+    S,
+    D,
+    R,
+    Up,
+    Down,
+    Left,
+    Right,
+}
+
+/// <summary>
+/// Input as behaviours read it during one frame. The host (or a test) feeds the state of the next frame;
+/// the runtime commits it when the frame starts, so every behaviour of a frame sees the same input.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> touches = [];
+    private readonly List<Touch> pendingTouches = [];
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> pendingHeld = [];
+    private readonly HashSet<Key> down = [];
+    private readonly HashSet<Key> up = [];
+    private readonly HashSet<Key> pendingTaps = [];
+    private Vector2 pendingPointer;
+    private float pendingScroll;
+    private bool pendingSecondary;
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public int TouchCount => touches.Count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>Pointer position in pixels, origin at the bottom left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>The desktop's secondary (right) button is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    public bool SecondaryDown { get; private set; }
+
+    public bool GetKeyDown(Key key) => down.Contains(key);
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    public bool GetKeyUp(Key key) => up.Contains(key);
+
+    // ----- Feeding (hosts and tests) -----
+
+    /// <summary>Adds a touch to the next frame.</summary>
+    public void FeedTouch(Touch touch)
+    {
+        pendingTouches.Add(touch);
+        pendingPointer = touch.Position;
+    }
+
+    public void FeedPointer(Vector2 position) => pendingPointer = position;
+
+    public void FeedScroll(float delta) => pendingScroll += delta;
+
+    public void FeedSecondary(bool heldDown) => pendingSecondary = heldDown;
+
+    /// <summary>Sets whether a key is held in the next frame.</summary>
+    public void FeedKey(Key key, bool isDown)
+    {
+        if (isDown) pendingHeld.Add(key);
+        else pendingHeld.Remove(key);
+    }
+
+    /// <summary>A key pressed and released within the next frame: down in that frame, up in the one after.</summary>
+    public void FeedKeyTap(Key key) => pendingTaps.Add(key);
+
+    internal void BeginFrame()
+    {
+        touches.Clear();
+        touches.AddRange(pendingTouches);
+        pendingTouches.Clear();
+        PointerPosition = pendingPointer;
+        ScrollDelta = pendingScroll;
+        pendingScroll = 0;
+        SecondaryDown = pendingSecondary && !SecondaryHeld;
+        SecondaryHeld = pendingSecondary;
+
+        down.Clear();
+        up.Clear();
+        foreach (var k in pendingHeld)
+        {
+            if (!held.Contains(k)) down.Add(k);
+        }
+        foreach (var k in held)
+        {
+            if (!pendingHeld.Contains(k)) up.Add(k);
+        }
+        held.Clear();
+        held.UnionWith(pendingHeld);
+        foreach (var k in pendingTaps)
+        {
+            if (!held.Contains(k)) down.Add(k);
+            held.Add(k);
+        }
+    }
+
+    internal void EndFrame()
+    {
+        // A tapped key is released for the next frame.
+        foreach (var k in pendingTaps)
+        {
+            if (!pendingHeld.Contains(k)) held.Remove(k);
+        }
+        pendingTaps.Clear();
+    }
+}

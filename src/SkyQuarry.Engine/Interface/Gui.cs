@@ -1,0 +1,57 @@
+using SkyQuarry.Engine.Rendering;
+
+namespace SkyQuarry.Engine.Interface;
+
+public enum GuiEventType
+{
+    None,
+    Layout,
+    Repaint,
+}
+
+public enum GuiCommandKind
+{
+    Texture,
+    Camera,
+}
+
+/// <summary>One thing the immediate pass asked to draw, in screen pixels with the origin at the top left.</summary>
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Texture? Texture, Color Color, Camera? Camera);
+
+/// <summary>
+/// The immediate drawing pass. Every behaviour that overrides <see cref="Behaviour.OnGui"/> is called
+/// twice a frame, first with <see cref="CurrentEvent"/> = Layout, then Repaint; draws are recorded only
+/// during Repaint and drawn over the interface widgets, in call order.
+/// </summary>
+public sealed class Gui
+{
+    private readonly Runtime runtime;
+    private readonly List<GuiCommand> commands = [];
+
+    internal Gui(Runtime runtime) => this.runtime = runtime;
+
+    public GuiEventType CurrentEvent { get; internal set; }
+
+    /// <summary>Colour multiplied into the next draws; white at the start of every pass.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public IReadOnlyList<GuiCommand> Commands => commands;
+
+    public void DrawTexture(Rect rect, Texture? texture)
+    {
+        if (texture == null || CurrentEvent != GuiEventType.Repaint) return;
+        commands.Add(new GuiCommand(GuiCommandKind.Texture, rect, texture, Color, null));
+    }
+
+    internal void RenderCamera(Camera camera)
+    {
+        camera.RenderRequests++;
+        commands.Add(new GuiCommand(GuiCommandKind.Camera, new Rect(0, 0, runtime.Screen.Width, runtime.Screen.Height), null, Color.White, camera));
+    }
+
+    internal void BeginPass()
+    {
+        commands.Clear();
+        Color = Color.White;
+    }
+}

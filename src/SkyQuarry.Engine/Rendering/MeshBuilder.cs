@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace SkyQuarry.Engine.Rendering;
+
+/// <summary>
+/// Builds flat-shaded meshes in code. Each face gets its normal and a colour lit by the sun at build
+/// time, so drawing costs no lighting work. Several shapes go into one builder so that static scenery
+/// becomes a few large meshes instead of many small ones.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> vertices = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Color> colors = [];
+    private readonly List<int> indices = [];
+
+    public MeshBuilder(Vector3? sunDirection = null, Color? sun = null, Color? ambient = null)
+    {
+        var defaults = new RenderSettings();
+        SunDirection = Vector3.Normalize(sunDirection ?? defaults.SunDirection);
+        Sun = sun ?? defaults.SunColor;
+        Ambient = ambient ?? defaults.Ambient;
+    }
+
+    /// <summary>Shading off: colours are used as given (sky domes, glowing parts).</summary>
+    public bool Unlit { get; set; }
+
+    public Vector3 SunDirection { get; set; }
+
+    public Color Sun { get; set; }
+
+    public Color Ambient { get; set; }
+
+    /// <summary>Transform applied to everything added after it is set.</summary>
+    public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
+
+    public int VertexCount => vertices.Count;
+
+    public Color Shade(Vector3 normal, Color baseColor)
+    {
+        if (Unlit) return baseColor;
+        var d = MathF.Max(0, Vector3.Dot(Vector3.Normalize(normal), -SunDirection));
+        return new Color(
+            MathF.Min(1, baseColor.R * (Ambient.R + (Sun.R * d))),
+            MathF.Min(1, baseColor.G * (Ambient.G + (Sun.G * d))),
+            MathF.Min(1, baseColor.B * (Ambient.B + (Sun.B * d))),
+            baseColor.A);
+    }
+
+    /// <summary>One triangle, corners counter-clockwise seen from the side its face looks to.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        a = Vector3.Transform(a, Transform);
+        b = Vector3.Transform(b, Transform);
+        c = Vector3.Transform(c, Transform);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return;
+        n = Vector3.Normalize(n);
+        var shaded = Shade(n, color);
+        var i = vertices.Count;
+        vertices.Add(a);
+        vertices.Add(b);
+        vertices.Add(c);
+        for (var k = 0; k < 3; k++)
+        {
+            normals.Add(n);
+            colors.Add(shaded);
+        }
+        indices.Add(i);
+        indices.Add(i + 1);
+        indices.Add(i + 2);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    public void Box(Vector3 center, Vector3 size, Color color) => Box(center, size, Quaternion.Identity, color);
+
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
+        // Outward faces; the runtime's world is left-handed, so "counter-clockwise from outside" is computed
+        // with the cross product of the first two edges pointing out.
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), center, color);
+        Face(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), center, color);
+        Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), center, color);
+        Face(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), center, color);
+        Face(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), center, color);
+        Face(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), center, color);
+    }
+
+    /// <summary>A quad whose winding is chosen so that its normal points away from <paramref name="inside"/>.</summary>
+    private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, a - inside) < 0) Quad(a, d, c, b, color);
+        else Quad(a, b, c, d, color);
+    }
+
+    /// <summary>An ellipsoid of <paramref name="rings"/> bands and <paramref name="segments"/> slices.</summary>
+    public void Ellipsoid(Vector3 center, Vector3 radii, Color color, int rings = 6, int segments = 8) =>
+        Ellipsoid(center, radii, Quaternion.Identity, color, rings, segments);
+
+    public void Ellipsoid(Vector3 center, Vector3 radii, Quaternion rotation, Color color, int rings = 6, int segments = 8)
+    {
+        Vector3 P(int ring, int seg)
+        {
+            var phi = MathF.PI * ring / rings;
+            var theta = 2 * MathF.PI * seg / segments;
+            var local = new Vector3(MathF.Sin(phi) * MathF.Cos(theta) * radii.X, MathF.Cos(phi) * radii.Y, MathF.Sin(phi) * MathF.Sin(theta) * radii.Z);
+            return center + Vector3.Transform(local, rotation);
+        }
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = P(r, s);
+                var b = P(r, s + 1);
+                var c = P(r + 1, s + 1);
+                var d = P(r + 1, s);
+                OutwardTriangle(a, b, c, center, color);
+                OutwardTriangle(a, c, d, center, color);
+            }
+        }
+    }
+
+    /// <summary>A cone standing on <paramref name="baseCenter"/> with its tip <paramref name="height"/> above.</summary>
+    public void Cone(Vector3 baseCenter, float radius, float height, Color color, int segments = 7)
+    {
+        var tip = baseCenter + new Vector3(0, height, 0);
+        var mid = baseCenter + new Vector3(0, height * 0.3f, 0);
+        for (var s = 0; s < segments; s++)
+        {
+            var t0 = 2 * MathF.PI * s / segments;
+            var t1 = 2 * MathF.PI * (s + 1) / segments;
+            var a = baseCenter + new Vector3(MathF.Cos(t0) * radius, 0, MathF.Sin(t0) * radius);
+            var b = baseCenter + new Vector3(MathF.Cos(t1) * radius, 0, MathF.Sin(t1) * radius);
+            OutwardTriangle(a, b, tip, mid, color);
+            OutwardTriangle(a, b, baseCenter, mid, color);
+        }
+    }
+
+    public void Cylinder(Vector3 baseCenter, float radius, float height, Color color, int segments = 6)
+    {
+        var top = baseCenter + new Vector3(0, height, 0);
+        var mid = baseCenter + new Vector3(0, height / 2, 0);
+        for (var s = 0; s < segments; s++)
+        {
+            var t0 = 2 * MathF.PI * s / segments;
+            var t1 = 2 * MathF.PI * (s + 1) / segments;
+            var o0 = new Vector3(MathF.Cos(t0) * radius, 0, MathF.Sin(t0) * radius);
+            var o1 = new Vector3(MathF.Cos(t1) * radius, 0, MathF.Sin(t1) * radius);
+            OutwardTriangle(baseCenter + o0, baseCenter + o1, top + o1, mid, color);
+            OutwardTriangle(baseCenter + o0, top + o1, top + o0, mid, color);
+            OutwardTriangle(top + o0, top + o1, top, mid, color);
+        }
+    }
+
+    /// <summary>A height field over a rectangle, <paramref name="cells"/> squares a side, each square
+    /// coloured by <paramref name="color"/> at its centre.</summary>
+    public void HeightField(Vector2 min, Vector2 max, int cells, Func<float, float, float> height, Func<float, float, float, Color> color)
+    {
+        var dx = (max.X - min.X) / cells;
+        var dz = (max.Y - min.Y) / cells;
+        for (var i = 0; i < cells; i++)
+        {
+            for (var j = 0; j < cells; j++)
+            {
+                var x0 = min.X + (i * dx);
+                var z0 = min.Y + (j * dz);
+                var x1 = x0 + dx;
+                var z1 = z0 + dz;
+                var a = new Vector3(x0, height(x0, z0), z0);
+                var b = new Vector3(x1, height(x1, z0), z0);
+                var c = new Vector3(x1, height(x1, z1), z1);
+                var d = new Vector3(x0, height(x0, z1), z1);
+                var cx = (x0 + x1) / 2;
+                var cz = (z0 + z1) / 2;
+                var col = color(cx, height(cx, cz), cz);
+                UpTriangle(a, b, c, col);
+                UpTriangle(a, c, d, col);
+            }
+        }
+    }
+
+    /// <summary>Adds another mesh's triangles with its own colours (or <paramref name="tint"/>), transformed.</summary>
+    public void Append(Mesh mesh, Matrix4x4 transform, Color? tint = null)
+    {
+        var saved = Transform;
+        Transform = transform * saved;
+        for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            var ia = mesh.Indices[t];
+            var ib = mesh.Indices[t + 1];
+            var ic = mesh.Indices[t + 2];
+            var col = tint ?? mesh.Colors?[ia] ?? Color.White;
+            var a = Vector3.Transform(mesh.Vertices[ia], Transform);
+            var b = Vector3.Transform(mesh.Vertices[ib], Transform);
+            var c = Vector3.Transform(mesh.Vertices[ic], Transform);
+            // Colours are already shaded: copy them instead of lighting again.
+            var i = vertices.Count;
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            vertices.Add(a);
+            vertices.Add(b);
+            vertices.Add(c);
+            for (var k = 0; k < 3; k++) normals.Add(n);
+            colors.Add(col);
+            colors.Add(tint ?? mesh.Colors?[ib] ?? col);
+            colors.Add(tint ?? mesh.Colors?[ic] ?? col);
+            indices.Add(i);
+            indices.Add(i + 1);
+            indices.Add(i + 2);
+        }
+        Transform = saved;
+    }
+
+    private void OutwardTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color color)
+    {
+        var wa = Vector3.Transform(a, Transform);
+        var wb = Vector3.Transform(b, Transform);
+        var wc = Vector3.Transform(c, Transform);
+        var wi = Vector3.Transform(inside, Transform);
+        var n = Vector3.Cross(wb - wa, wc - wa);
+        if (Vector3.Dot(n, ((wa + wb + wc) / 3) - wi) < 0) Triangle(a, c, b, color);
+        else Triangle(a, b, c, color);
+    }
+
+    private void UpTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.Y < 0) Triangle(a, c, b, color);
+        else Triangle(a, b, c, color);
+    }
+
+    /// <summary>The shapes added so far as one mesh (at most <see cref="Mesh.MaxVertices"/> vertices).</summary>
+    public Mesh ToMesh(string name = "")
+    {
+        if (vertices.Count > Mesh.MaxVertices) throw new InvalidOperationException($"Mesh {name} has {vertices.Count} vertices; use ToMeshes.");
+        return new Mesh { Name = name, Vertices = [.. vertices], Normals = [.. normals], Colors = [.. colors], Indices = [.. indices] };
+    }
+
+    /// <summary>The shapes added so far, split into meshes small enough to draw.</summary>
+    public List<Mesh> ToMeshes(string name = "")
+    {
+        var list = new List<Mesh>();
+        const int perMesh = Mesh.MaxVertices / 3 * 3;
+        for (var start = 0; start < vertices.Count; start += perMesh)
+        {
+            var count = Math.Min(perMesh, vertices.Count - start);
+            var idx = new int[count];
+            for (var i = 0; i < count; i++) idx[i] = i;
+            list.Add(new Mesh
+            {
+                Name = $"{name}#{list.Count}",
+                Vertices = vertices.GetRange(start, count).ToArray(),
+                Normals = normals.GetRange(start, count).ToArray(),
+                Colors = colors.GetRange(start, count).ToArray(),
+                Indices = idx,
+            });
+        }
+        return list;
+    }
+}
