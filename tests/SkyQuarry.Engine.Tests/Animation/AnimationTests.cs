@@ -1,0 +1,87 @@
+using System.Numerics;
+using SkyQuarry.Engine.Animation;
+using SkyQuarry.Engine.Testing;
+
+namespace SkyQuarry.Engine.Tests.Animation;
+
+public class AnimationTests
+{
+    private static readonly AnimationClip Flap = new("Flap", 1f, true,
+        new AnimationCurve("Wing", AnimatedProperty.LocalEuler, new Keyframe(0, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 0, 40)), new Keyframe(1, Vector3.Zero)));
+
+    private static readonly AnimationClip Glide = new("Glide", 1f, true,
+        new AnimationCurve("Wing", AnimatedProperty.LocalEuler, new Keyframe(0, new Vector3(0, 0, 10)), new Keyframe(1, new Vector3(0, 0, 10))));
+
+    private static Animator Bird(Harness h)
+    {
+        var controller = new AnimatorController("Fly");
+        controller.States.Add(new AnimatorState("Fly", Flap));
+        controller.States.Add(new AnimatorState("Slow", Glide));
+        controller.Transitions.Add(new AnimatorTransition("Fly", "Slow", 0.25f, new AnimatorCondition("Slow", ConditionMode.If)));
+        controller.Transitions.Add(new AnimatorTransition("Slow", "Fly", 0.25f, new AnimatorCondition("Slow", ConditionMode.IfNot)));
+        return h.Build(rt =>
+        {
+            var root = rt.CreateObject("Bird");
+            rt.CreateObject("Wing", root.Transform);
+            var a = root.AddComponent<Animator>();
+            a.Controller = controller;
+            return a;
+        });
+    }
+
+    [Fact]
+    public void A_bool_parameter_moves_the_state_machine_and_the_clip_drives_the_child()
+    {
+        using var h = new Harness();
+        var a = Bird(h);
+        h.Seconds(0.25);
+        var wing = h.Find("Wing").Transform;
+        Assert.Equal(20f, wing.LocalEulerAngles.Z, 0);
+
+        a.SetBool("Slow", true);
+        h.Seconds(0.5);
+        Assert.Equal("Slow", a.CurrentStateName);
+        Assert.Equal(10f, wing.LocalEulerAngles.Z, 1);
+    }
+
+    [Fact]
+    public void The_animator_stops_with_game_time_and_when_told_to_stop()
+    {
+        using var h = new Harness();
+        var a = Bird(h);
+        h.Seconds(0.1);
+        h.Runtime.Time.TimeScale = 0;
+        var before = h.Find("Wing").Transform.LocalEulerAngles;
+        h.Seconds(0.3);
+        Assert.Equal(before, h.Find("Wing").Transform.LocalEulerAngles);
+
+        h.Runtime.Time.TimeScale = 1;
+        a.StopPlayback();
+        h.Seconds(0.3);
+        Assert.Equal(before, h.Find("Wing").Transform.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_clip_player_cross_fades_and_a_one_off_clip_holds_its_end_while_its_time_runs_on()
+    {
+        using var h = new Harness();
+        var bolt = new AnimationClip("Bolt", 1f, false,
+            new AnimationCurve("", AnimatedProperty.LocalPosition, new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 1, 0))));
+        var player = h.Build(rt =>
+        {
+            var p = rt.CreateObject("Rifle").AddComponent<ClipPlayer>();
+            p.AddClip(Glide, "Idle");
+            p.AddClip(bolt);
+            return p;
+        });
+        player.CrossFade("Bolt", 0.5f, PlayMode.StopAll);
+        h.Seconds(1.2);
+        Assert.True(player.HasState("Bolt"));
+        Assert.False(player.HasState("Reload"));
+        Assert.True(player["Bolt"]!.NormalizedTime > 1.1f);
+        Assert.True(player.IsPlayingState("Bolt"));
+        Assert.Equal(1f, h.Find("Rifle").Transform.LocalPosition.Y, 3);
+        player.Stop();
+        Assert.False(player.IsPlaying);
+    }
+}
