@@ -53,7 +53,7 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
 
     public bool PlayAutomatically { get; set; } = true;
 
-    public IReadOnlyList<AnimationState> States => states;
+    public ListView<AnimationState> States => new(states);
 
     public void AddClip(AnimationClip clip, string? name = null)
     {

@@ -58,7 +58,7 @@ public sealed class GameObject
         }
     }
 
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public ListView<Behaviour> Behaviours => new(behaviours);
 
     /// <summary>The interface rectangle of a widget object; created with the first widget.</summary>
     public UiRect Rect => rect ??= new UiRect(this);

@@ -102,12 +102,12 @@ public sealed class Runtime : IDisposable
     public AnimationSystem Animation { get; }
 
     /// <summary>Every live object, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    public ListView<GameObject> Objects => new(objects);
 
     /// <summary>Behaviours waiting for their start callback.</summary>
     internal int PendingStartCount => pendingStart.Count;
 
-    internal IReadOnlyList<Behaviour> GuiBehaviours => guis;
+    internal ListView<Behaviour> GuiBehaviours => new(guis);
 
     // ----- Objects -----
 

@@ -53,7 +53,7 @@ public sealed class InputState
     private float pendingScroll;
     private bool pendingSecondary;
 
-    public IReadOnlyList<Touch> Touches => touches;
+    public ListView<Touch> Touches => new(touches);
 
     public int TouchCount => touches.Count;
 

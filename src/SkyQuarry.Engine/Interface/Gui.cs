@@ -35,7 +35,7 @@ public sealed class Gui
     /// <summary>Colour multiplied into the next draws; white at the start of every pass.</summary>
     public Color Color { get; set; } = Color.White;
 
-    public IReadOnlyList<GuiCommand> Commands => commands;
+    public ListView<GuiCommand> Commands => new(commands);
 
     public void DrawTexture(Rect rect, Texture? texture)
     {

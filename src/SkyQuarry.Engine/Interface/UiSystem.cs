@@ -21,7 +21,7 @@ public sealed class UiSystem
     public HashSet<int> FingersOnInterface { get; } = [];
 
     /// <summary>Graphics in drawing order: canvases by sort order, then depth first through each tree.</summary>
-    public IReadOnlyList<Graphic> DrawList => drawList;
+    public ListView<Graphic> DrawList => new(drawList);
 
     /// <summary>Rebuilds the drawing order; the runtime runs it after the interface pass of every frame.</summary>
     internal void Layout()

@@ -116,15 +116,15 @@ public sealed class RenderRegistry
     private readonly List<Billboard> billboards = [];
     private readonly List<Light> lights = [];
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public ListView<Camera> Cameras => new(cameras);
 
-    public IReadOnlyList<MeshRenderer> Meshes => meshes;
+    public ListView<MeshRenderer> Meshes => new(meshes);
 
-    public IReadOnlyList<LineRenderer> Lines => lines;
+    public ListView<LineRenderer> Lines => new(lines);
 
-    public IReadOnlyList<Billboard> Billboards => billboards;
+    public ListView<Billboard> Billboards => new(billboards);
 
-    public IReadOnlyList<Light> Lights => lights;
+    public ListView<Light> Lights => new(lights);
 
     internal void Add(Camera c) => cameras.Add(c);
 
