@@ -10,35 +10,62 @@ public enum NetworkMode
     ForceOffline,
 }
 
-/// <summary>Whether the network can be reached, from the machine's interfaces, unless a setting forces it.</summary>
+/// <summary>Whether the network can be reached, from the machine's interfaces, unless a setting forces it.
+/// Safe to read from any thread.</summary>
 public sealed class Network(NetworkMode mode)
 {
-    public NetworkMode Mode { get; set; } = mode;
+    // Listing the interfaces reads the system's tables and allocates; behaviours may ask every frame,
+    // so an answer is reused for a moment.
+    private const long CacheMilliseconds = 1000;
 
-    /// <summary>True when an interface other than loopback is up (or the mode forces online).</summary>
+    private volatile NetworkMode mode = mode;
+    private long cachedAt = long.MinValue;
+    private volatile bool cachedReachable;
+
+    public NetworkMode Mode
+    {
+        get => mode;
+        set => mode = value;
+    }
+
+    /// <summary>True when an interface other than loopback or tunnel is up (or the mode forces online).</summary>
     public bool IsReachable => Mode switch
     {
         NetworkMode.ForceOnline => true,
         NetworkMode.ForceOffline => false,
-        _ => AnyInterfaceUp(),
+        _ => InterfacesReachable(),
     };
 
-    private static bool AnyInterfaceUp()
+    private bool InterfacesReachable()
     {
+        var now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref cachedAt) < CacheMilliseconds) return cachedReachable;
+        bool reachable;
         try
         {
-            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (ni.OperationalStatus == OperationalStatus.Up
-                    && ni.NetworkInterfaceType is not NetworkInterfaceType.Loopback and not NetworkInterfaceType.Tunnel)
-                {
-                    return true;
-                }
-            }
+            reachable = AnyInterfaceUp(NetworkInterface.GetAllNetworkInterfaces());
         }
         catch (NetworkInformationException)
         {
             // No answer from the system counts as offline.
+            reachable = false;
+        }
+        cachedReachable = reachable;
+        Interlocked.Exchange(ref cachedAt, now);
+        return reachable;
+    }
+
+    /// <summary>Loopback leads nowhere, and tunnel pseudo-interfaces (Teredo, 6to4) report "up" with no
+    /// network behind them, so neither counts.</summary>
+    internal static bool AnyInterfaceUp(IEnumerable<NetworkInterface> interfaces)
+    {
+        foreach (var ni in interfaces)
+        {
+            if (ni.OperationalStatus == OperationalStatus.Up
+                && ni.NetworkInterfaceType is not NetworkInterfaceType.Loopback and not NetworkInterfaceType.Tunnel)
+            {
+                return true;
+            }
         }
         return false;
     }

@@ -52,10 +52,11 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
-            var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = AsideName();
             try
             {
-                File.Move(Path, aside, true);
+                // Never over an earlier file set aside: each one may be all that is left of someone's progress.
+                File.Move(Path, aside, false);
                 log.Error($"Settings file {Path} could not be read ({e.Message}); kept as {aside}, starting with empty settings.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
@@ -63,6 +64,14 @@ public sealed class SettingsStore
                 log.Error($"Settings file {Path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty settings.");
             }
         }
+    }
+
+    private string AsideName()
+    {
+        var stem = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var name = stem;
+        for (var n = 2; File.Exists(name); n++) name = $"{stem}-{n}";
+        return name;
     }
 
     private void Save()

@@ -1,0 +1,42 @@
+using System.Net.NetworkInformation;
+using SkyQuarry.Engine.Services;
+
+namespace SkyQuarry.Engine.Tests.Services;
+
+public class NetworkTests
+{
+    public sealed class FakeInterface(NetworkInterfaceType type, OperationalStatus status) : NetworkInterface
+    {
+        public override NetworkInterfaceType NetworkInterfaceType => type;
+
+        public override OperationalStatus OperationalStatus => status;
+
+        public override string ToString() => $"{type} {status}";
+    }
+
+    [Theory]
+    [InlineData(NetworkMode.ForceOnline, true)]
+    [InlineData(NetworkMode.ForceOffline, false)]
+    public void A_forced_mode_decides_whatever_the_interfaces_say(NetworkMode mode, bool reachable)
+    {
+        Assert.Equal(reachable, new Network(mode).IsReachable);
+    }
+
+    public static TheoryData<string, FakeInterface[], bool> Machines => new()
+    {
+        { "no interfaces", [], false },
+        { "loopback only", [new(NetworkInterfaceType.Loopback, OperationalStatus.Up)], false },
+        { "cable unplugged", [new(NetworkInterfaceType.Loopback, OperationalStatus.Up), new(NetworkInterfaceType.Ethernet, OperationalStatus.Down)], false },
+        { "tunnel pseudo-interface only", [new(NetworkInterfaceType.Tunnel, OperationalStatus.Up)], false },
+        { "wifi dormant", [new(NetworkInterfaceType.Wireless80211, OperationalStatus.Dormant)], false },
+        { "ethernet up", [new(NetworkInterfaceType.Loopback, OperationalStatus.Up), new(NetworkInterfaceType.Ethernet, OperationalStatus.Up)], true },
+        { "wifi up after a down one", [new(NetworkInterfaceType.Ethernet, OperationalStatus.Down), new(NetworkInterfaceType.Wireless80211, OperationalStatus.Up)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void Reachable_means_an_interface_other_than_loopback_or_tunnel_is_up(string machine, FakeInterface[] interfaces, bool reachable)
+    {
+        Assert.True(reachable == Network.AnyInterfaceUp(interfaces), machine);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Text;
+using SkyQuarry.Engine.Testing;
+
+namespace SkyQuarry.Engine.Tests.Services;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("skyquarry-settings-");
+
+    private string SettingsFile => Path.Combine(dataDir.FullName, "settings.json");
+
+    private string[] AsideFiles() => Directory.GetFiles(dataDir.FullName, "settings.json.unreadable-*");
+
+    private Runtime StartRuntime() => new(new RuntimeOptions { DataPath = dataDir.FullName, LogToConsole = false });
+
+    private string[] LogLines()
+    {
+        var path = Path.Combine(dataDir.FullName, "logs", "skyquarry.log");
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
+    }
+
+    [Fact]
+    public void Values_survive_a_restart()
+    {
+        var values = new Dictionary<string, int>
+        {
+            ["HS"] = 42,
+            ["Money"] = -7,
+            ["max"] = int.MaxValue,
+            ["min"] = int.MinValue,
+            ["com.skyquarry.sniper"] = 1,
+            ["ключ \"quoted\""] = 3,
+            ["hs"] = 5,
+        };
+        using (var h = new Harness(dataPath: dataDir.FullName))
+        {
+            foreach (var (k, v) in values) h.Runtime.Settings.SetInt(k, v);
+            h.Runtime.Settings.SetInt("HS", 43);
+        }
+        values["HS"] = 43;
+
+        using var after = new Harness(dataPath: dataDir.FullName);
+        var settings = after.Runtime.Settings;
+        foreach (var (k, v) in values)
+        {
+            Assert.True(settings.HasKey(k), k);
+            Assert.Equal(v, settings.GetInt(k));
+        }
+        Assert.False(settings.HasKey("absent"));
+        Assert.Equal(0, settings.GetInt("absent"));
+        Assert.Empty(AsideFiles());
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "garbage", [0xFF, 0xFE, 0x00, 0x13, 0x37, 0x80, 0x81] },
+        { "empty", [] },
+        { "truncated JSON", Encoding.UTF8.GetBytes("{\n  \"HS\": 12,\n  \"Mon") },
+        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "a string", Encoding.UTF8.GetBytes("\"HS\"") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "a text value", Encoding.UTF8.GetBytes("{\"HS\": \"twelve\"}") },
+        { "a fraction", Encoding.UTF8.GetBytes("{\"HS\": 1.5}") },
+        { "a value beyond 32 bits", Encoding.UTF8.GetBytes("{\"HS\": 4294967296}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty_with_one_log_line(string name, byte[] content)
+    {
+        File.WriteAllBytes(SettingsFile, content);
+
+        using (var runtime = StartRuntime())
+        {
+            Assert.Empty(runtime.Settings.Values);
+            runtime.Settings.SetInt("Money", 10);
+        }
+
+        var aside = Assert.Single(AsideFiles());
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.True(Assert.Single(LogLines(), l => l.Contains("could not be read")).Contains("ERROR"), name);
+        using var again = StartRuntime();
+        Assert.Equal(10, again.Settings.GetInt("Money"));
+        Assert.Single(AsideFiles());
+    }
+
+    [Fact]
+    public void A_second_unreadable_file_is_kept_beside_the_first_one()
+    {
+        File.WriteAllText(SettingsFile, "first");
+        StartRuntime().Dispose();
+        File.WriteAllText(SettingsFile, "second");
+        StartRuntime().Dispose();
+
+        var contents = AsideFiles().Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first", "second"], contents);
+    }
+
+    /// <summary>
+    /// A writer process is killed with SIGKILL at random moments, again and again, on one data folder. After
+    /// each kill the file must load as it is (nothing set aside) and hold every key the writer had reported
+    /// written before it died.
+    /// </summary>
+    [Fact]
+    public async Task A_writer_killed_at_random_moments_never_leaves_a_torn_file_nor_loses_a_written_key()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "SkyQuarry.SettingsCrashWriter.dll");
+        Assert.True(File.Exists(writer), $"The crash writer is not built next to the tests: {writer}");
+        var random = new Random(20240611);
+        var confirmed = 0;
+
+        for (var kill = 0; kill < 30; kill++)
+        {
+            var reported = await RunAndKill(writer, TimeSpan.FromMilliseconds(random.Next(0, 60)));
+            Assert.True(reported.Start >= confirmed, $"kill {kill}: the writer started at round {reported.Start}, below the {confirmed} it had reported");
+            confirmed = Math.Max(confirmed, reported.Last);
+
+            using var runtime = StartRuntime();
+            var settings = runtime.Settings;
+            Assert.Empty(AsideFiles());
+            Assert.True(settings.GetInt("round") >= confirmed, $"kill {kill}: round {settings.GetInt("round")} < {confirmed}");
+            for (var i = 1; i <= confirmed; i++)
+            {
+                if (settings.GetInt($"key{i}") != i) Assert.Fail($"kill {kill}: key{i} lost ({settings.GetInt($"key{i}")}); {confirmed} rounds were reported");
+            }
+        }
+        Assert.True(confirmed > 30, $"only {confirmed} rounds were written in 30 runs");
+        Assert.DoesNotContain(LogLines(), l => l.Contains("ERROR"));
+    }
+
+    /// <summary>Starts the writer, lets it write for a moment after its first round, kills it, and gives the
+    /// round it started from and the last round it reported.</summary>
+    private async Task<(int Start, int Last)> RunAndKill(string writer, TimeSpan writeFor)
+    {
+        // The SDK names the host it runs under; a plain "dotnet" from the path otherwise.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(writer);
+        info.ArgumentList.Add(dataDir.FullName);
+        using var process = new Process { StartInfo = info };
+        var start = -1;
+        var last = 0;
+        var firstRound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (e.Data.StartsWith("ready ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref start, int.Parse(e.Data.AsSpan(6)));
+                return;
+            }
+            Volatile.Write(ref last, int.Parse(e.Data));
+            firstRound.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (errors) errors.AppendLine(e.Data);
+        };
+        Assert.True(process.Start());
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var exited = process.WaitForExitAsync();
+            var first = await Task.WhenAny(firstRound.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != firstRound.Task) Assert.Fail($"The writer wrote nothing (exited: {process.HasExited}). {errors}");
+            await Task.Delay(writeFor);
+        }
+        finally
+        {
+            // Kill sends SIGKILL: the writer gets no chance to finish what it is doing.
+            process.Kill();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        // Every line the writer printed has been read once the process has exited.
+        return (Volatile.Read(ref start), Math.Max(Volatile.Read(ref last), Volatile.Read(ref start)));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            dataDir.Delete(true);
+        }
+        catch (IOException)
+        {
+            // A file still held open is left to the temporary folder's own cleaning.
+        }
+    }
+}
