@@ -571,6 +571,8 @@ public sealed class Runtime : IDisposable
         Coroutines.Clear();
         Web.Dispose();
         Audio.Dispose();
+        // The physics engine keeps its bodies in unmanaged memory.
+        Physics.Dispose();
         Log.Dispose();
     }
 }

@@ -1,0 +1,25 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+
+namespace SkyQuarry.WindowBench;
+
+/// <summary>Flies a bird to and fro across a band of the view, so that all of them stay on screen for the
+/// whole measurement (the game's own flight carries them out of it in a few seconds).</summary>
+public sealed class KeepInView : Behaviour
+{
+    public Vector3 Center;
+
+    public float HalfWidth = 10f;
+
+    public float Speed = 6f;
+
+    public float Phase;
+
+    protected override void Update()
+    {
+        var t = (Time.Time * Speed / HalfWidth) + Phase;
+        // A triangle wave, so the bird crosses at an even speed and turns at each end.
+        var x = (MathF.Abs(((t % 4f) + 4f) % 4f - 2f) - 1f) * HalfWidth;
+        Transform.Position = Center + new Vector3(x, 0, 0);
+    }
+}

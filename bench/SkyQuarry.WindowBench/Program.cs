@@ -1,0 +1,21 @@
+using System.Globalization;
+using System.Runtime;
+using SkyQuarry.WindowBench;
+
+// Frame times of the real window: an empty raylib window as the floor, then the play screen with 30 birds.
+// Run under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SkyQuarry.WindowBench
+var seconds = 10.0;
+var warmup = 3.0;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--seconds": seconds = value; break;
+        case "--warmup": warmup = value; break;
+        default: throw new ArgumentException($"Unknown option {args[i]}; the options are --seconds S and --warmup S.");
+    }
+}
+
+GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+return WindowBenchmark.Run(seconds, warmup);

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Raylib_cs;
+using SkyQuarry.Desktop;
+using SkyQuarry.Desktop.Rendering;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Game;
+
+namespace SkyQuarry.WindowBench;
+
+internal static class WindowBenchmark
+{
+    public const int Birds = 30;
+    private const double GoalP99Ms = 12.0;
+
+    public static int Run(double seconds, double warmup)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyquarry-windowbench-" + Environment.ProcessId);
+        var options = new HostOptions { DataDir = data, Offline = true };
+        try
+        {
+            DesktopWindow.Open(options);
+        }
+        catch (HostException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run the benchmark under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/SkyQuarry.WindowBench");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            Console.WriteLine($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {Renderer()}; {warmup:0.#} s warm-up, then {seconds:0.#} s measured.");
+
+            var floor = Measure(seconds, warmup, EmptyFrame);
+
+            using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
+            session.Runtime.Log.Enabled = false;
+            using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
+            var placed = PlaceBirds(session.Runtime);
+            var host = new WindowHost(session, renderer, options) { PaceFrames = false };
+            var counters = new Counters(renderer);
+            var play = Measure(seconds, warmup, () => host.RunFrame(), onMeasureStart: counters.Start);
+            counters.Stop(play.Frames);
+
+            Console.WriteLine();
+            Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+            Console.WriteLine(floor.Row("empty raylib window (floor)"));
+            Console.WriteLine(play.Row($"play screen, {placed} birds in view"));
+            Console.WriteLine();
+            Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} meshes drawn, {counters.CulledPerFrame:F1} culled, " +
+                $"{counters.BytesPerFrame:F0} bytes allocated; during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
+                $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds alive at the end: {CountBirds(session.Runtime)}.");
+            var verdict = play.P99 <= GoalP99Ms ? "met" : "missed";
+            Console.WriteLine($"goal: p99 within {GoalP99Ms} ms on software rendering: {verdict} ({play.P99:F2} ms; the floor's p99 is {floor.P99:F2} ms).");
+            return 0;
+        }
+        finally
+        {
+            DesktopWindow.Close();
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+                // Only a temporary folder.
+            }
+        }
+    }
+
+    private static bool EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib.EndDrawing();
+        return !Raylib.WindowShouldClose();
+    }
+
+    private static string Renderer()
+    {
+        var vendor = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        return string.IsNullOrEmpty(vendor) ? "Mesa (llvmpipe unless a GPU is present)" : vendor;
+    }
+
+    /// <summary>Thirty birds of the game's own templates, spread over the main camera's view at 40 to 110
+    /// units, each flying to and fro in its own band.</summary>
+    private static int PlaceBirds(Runtime runtime)
+    {
+        var spawner = runtime.FindObjectOfType<BirdSpawn>() ?? throw new InvalidOperationException("The play screen has no bird spawner.");
+        // The spawner's own birds would come and go during the measurement.
+        spawner.Enabled = false;
+        spawner.gameOver = true;
+        foreach (var o in runtime.FindGameObjectsWithTag("Bird")) runtime.Destroy(o.Transform.Root.GameObject);
+        var camera = Camera.Main(runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var up = camera.Transform.Up;
+        var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
+        var random = new Random(7);
+        for (var i = 0; i < Birds; i++)
+        {
+            var template = spawner.birds[i % spawner.birds.Count];
+            var distance = 40f + (70f * i / Birds);
+            var halfHeight = distance * tan * 0.7f;
+            var halfWidth = distance * tan * aspect * 0.6f;
+            var center = eye + (forward * distance) + (up * ((float)(random.NextDouble() * 2) - 1) * halfHeight);
+            runtime.Build(() =>
+            {
+                var bird = runtime.Instantiate(template, center, template.Rotation);
+                var keep = bird.AddComponent<KeepInView>();
+                keep.Center = center;
+                keep.HalfWidth = halfWidth;
+                keep.Phase = (float)(random.NextDouble() * 4);
+            });
+        }
+        return Birds;
+    }
+
+    private static int CountBirds(Runtime runtime) => runtime.FindObjectsOfType<KeepInView>().Count;
+
+    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null)
+    {
+        var times = new double[Math.Max(1024, (int)(seconds * 5000))];
+        var count = 0;
+        var start = Stopwatch.GetTimestamp();
+        var measuring = false;
+        while (true)
+        {
+            var before = Stopwatch.GetTimestamp();
+            var elapsed = Stopwatch.GetElapsedTime(start, before).TotalSeconds;
+            if (!measuring && elapsed >= warmup)
+            {
+                measuring = true;
+                onMeasureStart?.Invoke();
+            }
+            if (elapsed >= warmup + seconds || count == times.Length) break;
+            if (!frame()) break;
+            if (measuring) times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+        }
+        return new Result(times.AsSpan(0, count).ToArray());
+    }
+
+    private sealed class Result
+    {
+        private readonly double[] sorted;
+
+        public Result(double[] times)
+        {
+            sorted = times;
+            Array.Sort(sorted);
+            Frames = sorted.Length;
+        }
+
+        public int Frames { get; }
+
+        public double P99 => Percentile(0.99);
+
+        private double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+        public string Row(string name) =>
+            $"| {name} | {Frames} | {Percentile(0.5):F2} | {P99:F2} | {(sorted.Length == 0 ? double.NaN : sorted[^1]):F2} | {(sorted.Length == 0 ? double.NaN : sorted.Average()):F2} |";
+    }
+
+    /// <summary>What the renderer and the collector did during the measured frames.</summary>
+    private sealed class Counters(FrameRenderer renderer)
+    {
+        private long bytes;
+        private int gen0, gen1, gen2, meshUploads, textureUploads;
+
+        public double MeshesPerFrame { get; private set; }
+
+        public double CulledPerFrame { get; private set; }
+
+        public double BytesPerFrame { get; private set; }
+
+        public int MeshUploads { get; private set; }
+
+        public int TextureUploads { get; private set; }
+
+        public int Gen0 { get; private set; }
+
+        public int Gen1 { get; private set; }
+
+        public int Gen2 { get; private set; }
+
+        public void Start()
+        {
+            renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
+            meshUploads = renderer.Gpu.MeshUploads;
+            textureUploads = renderer.Gpu.TextureUploads;
+            gen0 = GC.CollectionCount(0);
+            gen1 = GC.CollectionCount(1);
+            gen2 = GC.CollectionCount(2);
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Stop(int frames)
+        {
+            var n = Math.Max(1, frames);
+            BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n;
+            MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
+            CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;
+            MeshUploads = renderer.Gpu.MeshUploads - meshUploads;
+            TextureUploads = renderer.Gpu.TextureUploads - textureUploads;
+            Gen0 = GC.CollectionCount(0) - gen0;
+            Gen1 = GC.CollectionCount(1) - gen1;
+            Gen2 = GC.CollectionCount(2) - gen2;
+        }
+    }
+}

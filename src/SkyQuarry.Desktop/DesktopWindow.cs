@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace SkyQuarry.Desktop;
+
+/// <summary>The one window of the process (raylib has exactly one).</summary>
+internal static class DesktopWindow
+{
+    public const string Title = "Sky Quarry";
+
+    // Smaller than this the interface no longer fits; it also keeps the size from reaching zero.
+    private const int MinWidth = 320;
+    private const int MinHeight = 180;
+
+    /// <summary>Opens the window, or throws a <see cref="HostException"/> that says why it cannot.</summary>
+    public static void Open(HostOptions options)
+    {
+        if (DisplayProbe.Problem() is string problem) throw new HostException($"Cannot open a window: {problem}. {Hint}");
+        try
+        {
+            // raylib's own lines are for its developers; failures that matter are reported by the host.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new HostException($"Cannot open a window: the raylib library could not be loaded ({e.Message}).");
+        }
+        if (!Raylib.IsWindowReady()) throw new HostException(WhyNoWindow());
+
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Full screen as a borderless window over the monitor: no change of video mode, quick to leave.</summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public static void Close()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private const string Hint = "Use --headless to run the game without a window.";
+
+    private static string WhyNoWindow() => $"Cannot open a window: the system offers no window with OpenGL 3.3 here. {Hint}";
+}

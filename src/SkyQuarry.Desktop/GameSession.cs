@@ -1,0 +1,60 @@
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Scenes;
+
+namespace SkyQuarry.Desktop;
+
+/// <summary>
+/// The game on its runtime, stepped one frame at a time. The windowed and the headless hosts share it:
+/// the window only adds input before a step and drawing inside it.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    /// <summary>The screen a fresh process opens on.</summary>
+    public const int FirstScreen = GameScreens.PlayScreen;
+
+    public const int DefaultFrameRate = 60;
+
+    private readonly int? frameLimit;
+
+    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen)
+    {
+        frameLimit = options.Frames;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = clock,
+            Audio = audio,
+            DataPath = options.DataDir,
+            Network = options.Offline ? NetworkMode.ForceOffline : NetworkMode.Auto,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        (registerScreens ?? GameScreens.Register)(Runtime);
+        Runtime.Screens.LoadNow(firstScreen);
+    }
+
+    public Runtime Runtime { get; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>The game asked to quit, or the frame limit of the command line is reached.</summary>
+    public bool Finished => Runtime.Application.QuitRequested || (frameLimit is int n && FramesRun >= n);
+
+    /// <summary>The frame about to run is the last one the command line allows.</summary>
+    public bool NextIsLastByLimit => frameLimit is int n && FramesRun + 1 >= n;
+
+    /// <summary>Frames a second to aim for: the game's choice, or 60 when it leaves it to the host.</summary>
+    public int TargetFrameRate => Runtime.Application.TargetFrameRate > 0 ? Runtime.Application.TargetFrameRate : DefaultFrameRate;
+
+    /// <summary>One frame of the game; <paramref name="render"/> draws it (null draws nothing).</summary>
+    public void Step(Action<Runtime>? render)
+    {
+        Runtime.Frame(render);
+        FramesRun++;
+        // Behaviour errors are already in the log; the list only serves tests, so it must not grow here.
+        Runtime.TakeExceptions();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

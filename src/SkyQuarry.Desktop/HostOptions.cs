@@ -1,0 +1,208 @@
+using System.Globalization;
+
+namespace SkyQuarry.Desktop;
+
+/// <summary>What the command line asked of the host. Parsing never throws: a bad line gives a one-line error.</summary>
+internal sealed record HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    // Larger than any monitor; a typo such as 12800x720 is caught instead of asking the driver for it.
+    private const int MaxSide = 16384;
+    private const int MinSide = 64;
+
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file the last frame is written to before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Absolute data folder; null for the default one.</summary>
+    public string? DataDir { get; init; }
+
+    public bool Offline { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: SkyQuarry.Desktop [options]
+
+          --size WxH          window size in pixels (default 1280x720)
+          --fullscreen        start in full screen (F11 switches)
+          --data-dir DIR      keep settings, logs, downloads and screenshots in DIR
+          --offline           behave as if there were no network
+          --frames N          quit after N frames
+          --screenshot FILE   write the last frame to FILE as PNG before quitting
+          --headless          run the game without a window: no drawing, no sound
+          --help              show this text
+        """;
+
+    /// <summary>Reads the command line; on failure <paramref name="error"/> says what was wrong, in one line.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--frames":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        {
+                            error = $"--frames needs a whole number of frames of at least 1, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!TryFullPath(value, out var path))
+                        {
+                            error = $"--screenshot: '{value}' is not a usable file name.";
+                            return null;
+                        }
+                        if (Directory.Exists(path))
+                        {
+                            error = $"--screenshot: '{value}' is a folder; give a file name such as shot.png.";
+                            return null;
+                        }
+                        o = o with { ScreenshotPath = path };
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!TryFullPath(value, out var path))
+                        {
+                            error = $"--data-dir: '{value}' is not a usable folder name.";
+                            return null;
+                        }
+                        if (File.Exists(path))
+                        {
+                            error = $"--data-dir: '{value}' is a file, not a folder.";
+                            return null;
+                        }
+                        o = o with { DataDir = path };
+                        break;
+                    }
+                case "--size":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!TryParseSize(value, out var w, out var h))
+                        {
+                            error = $"--size needs WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide}, such as 1600x900, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                default:
+                    error = arg.StartsWith('-')
+                        ? $"Unknown option '{arg}'; --help lists the options."
+                        : $"Unexpected argument '{arg}'; --help lists the options.";
+                    return null;
+            }
+            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--fullscreen")
+            {
+                error = $"{arg} takes no value.";
+                return null;
+            }
+        }
+
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window and cannot be used with --headless.";
+            return null;
+        }
+        if (o.Headless && o.Fullscreen)
+        {
+            error = "--fullscreen needs a window and cannot be used with --headless.";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+        }
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value; --help lists the options.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string value, out int w, out int h)
+    {
+        w = h = 0;
+        var x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == value.Length - 1) return false;
+        return int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= MinSide and <= MaxSide
+            && h is >= MinSide and <= MaxSide;
+    }
+
+    private static bool TryFullPath(string value, out string path)
+    {
+        path = "";
+        if (value.Contains('\0')) return false;
+        try
+        {
+            path = Path.GetFullPath(value);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}

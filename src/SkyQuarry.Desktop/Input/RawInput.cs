@@ -1,0 +1,35 @@
+using System.Numerics;
+using SkyQuarry.Engine.Input;
+
+namespace SkyQuarry.Desktop.Input;
+
+/// <summary>What the window reported for one frame, before it means anything to the game.</summary>
+internal struct RawInput
+{
+    /// <summary>Mouse position in window pixels, origin at the top left.</summary>
+    public Vector2 Mouse;
+
+    public bool LeftButton;
+
+    public bool RightButton;
+
+    public float Wheel;
+
+    /// <summary>Keys held now, one bit per <see cref="Key"/>.</summary>
+    public uint HeldKeys;
+
+    /// <summary>Keys that went down since the last frame, even if already released again.</summary>
+    public uint PressedKeys;
+
+    public bool Focused;
+
+    public bool Minimized;
+
+    public int WindowHeight;
+
+    public static uint Bit(Key key) => 1u << (int)key;
+
+    public readonly bool Held(Key key) => (HeldKeys & Bit(key)) != 0;
+
+    public readonly bool Pressed(Key key) => (PressedKeys & Bit(key)) != 0;
+}

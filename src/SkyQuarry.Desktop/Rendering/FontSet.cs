@@ -1,0 +1,119 @@
+using Raylib_cs;
+using SkyQuarry.Engine.Services;
+
+namespace SkyQuarry.Desktop.Rendering;
+
+/// <summary>
+/// The interface font, regular and bold, rasterised once at a few sizes so that text of any size is
+/// drawn from an atlas close to it (scaled up a lot a glyph blurs, scaled down a lot it shimmers).
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    private static readonly int[] Sizes = [24, 48, 96];
+
+    private readonly FontFace[] regular;
+    private readonly FontFace[] bold;
+    private readonly bool owned;
+
+    private FontSet(FontFace[] regular, FontFace[] bold, bool owned)
+    {
+        this.regular = regular;
+        this.bold = bold;
+        this.owned = owned;
+    }
+
+    /// <summary>Loads the fonts from <paramref name="folder"/>; without them raylib's built-in font stands in,
+    /// with one log line.</summary>
+    public static FontSet Load(string folder, Log log)
+    {
+        var regularPath = Path.Combine(folder, RegularFile);
+        var boldPath = Path.Combine(folder, BoldFile);
+        if (!File.Exists(regularPath))
+        {
+            log.Warning($"Font {regularPath} is missing; the interface uses the built-in pixel font.");
+            var face = new FontFace(Raylib.GetFontDefault());
+            return new FontSet([face], [face], owned: false);
+        }
+        if (!File.Exists(boldPath)) boldPath = regularPath;
+        var codepoints = Codepoints();
+        return new FontSet(LoadFaces(regularPath, codepoints), LoadFaces(boldPath, codepoints), owned: true);
+    }
+
+    /// <summary>The face to draw text of <paramref name="pixelSize"/> with: the smallest atlas that is not much
+    /// smaller than the text.</summary>
+    public FontFace Pick(bool isBold, float pixelSize)
+    {
+        var faces = isBold ? bold : regular;
+        foreach (var f in faces)
+        {
+            if (f.Font.BaseSize >= pixelSize * 0.9f) return f;
+        }
+        return faces[^1];
+    }
+
+    private static FontFace[] LoadFaces(string path, int[] codepoints)
+    {
+        var faces = new FontFace[Sizes.Length];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                throw new InvalidOperationException($"The font {path} could not be read.");
+            }
+            // Mipmaps keep text drawn smaller than its atlas from shimmering.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            faces[i] = new FontFace(font);
+        }
+        return faces;
+    }
+
+    /// <summary>Latin text with the punctuation and symbols an interface uses.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A, 0x2713, 0x2715, 0x25B6, 0x25C0]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        if (!owned) return;
+        foreach (var f in regular) Raylib.UnloadFont(f.Font);
+        foreach (var f in bold) Raylib.UnloadFont(f.Font);
+    }
+}
+
+/// <summary>One rasterised font with the advance of each glyph, for measuring lines without native calls.</summary>
+internal sealed unsafe class FontFace
+{
+    private readonly Dictionary<int, int> glyphIndex;
+    private readonly float[] advance;
+    private readonly int fallback;
+
+    public FontFace(Font font)
+    {
+        Font = font;
+        glyphIndex = new Dictionary<int, int>(font.GlyphCount);
+        advance = new float[font.GlyphCount];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            glyphIndex[g.Value] = i;
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        // Like raylib's own drawing, a glyph the font lacks is shown as '?'.
+        fallback = glyphIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Width of one glyph at the atlas size.</summary>
+    public float Advance(int codepoint) => advance[glyphIndex.TryGetValue(codepoint, out var i) ? i : fallback];
+}

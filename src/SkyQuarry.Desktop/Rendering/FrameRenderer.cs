@@ -1,0 +1,54 @@
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
+
+namespace SkyQuarry.Desktop.Rendering;
+
+/// <summary>Draws one whole frame of the runtime: the cameras, then the interface. The host opens and presents
+/// the frame around it.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly FontSet fonts;
+
+    public FrameRenderer(Log log, string fontFolder)
+    {
+        Gpu = new GpuCache(log);
+        fonts = FontSet.Load(fontFolder, log);
+        Text = new TextRenderer(fonts);
+        Scene = new SceneRenderer(Gpu);
+        Interface = new InterfaceRenderer(Gpu, Text, Scene);
+        if (!Scene.FogAvailable) log.Warning("The fog shader did not compile; the world is drawn without fog.");
+        // Bound once: the frame loop passes it every frame.
+        Render = Draw;
+    }
+
+    public static string DefaultFontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    public GpuCache Gpu { get; }
+
+    public FontSet Fonts => fonts;
+
+    public TextRenderer Text { get; }
+
+    public SceneRenderer Scene { get; }
+
+    public InterfaceRenderer Interface { get; }
+
+    /// <summary>The drawing step to hand to <see cref="Runtime.Frame"/>.</summary>
+    public Action<Runtime> Render { get; }
+
+    private void Draw(Runtime runtime)
+    {
+        Gpu.BeginFrame();
+        // Whatever no camera covers is black, not last frame's leftovers.
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Scene.RenderCameras(runtime);
+        Interface.Draw(runtime);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        fonts.Dispose();
+        Gpu.Dispose();
+    }
+}

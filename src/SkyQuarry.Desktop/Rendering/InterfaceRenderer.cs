@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
+using Image = SkyQuarry.Engine.Interface.Image;
+using EngineColor = SkyQuarry.Engine.Color;
+using EngineRect = SkyQuarry.Engine.Rect;
+using EngineRenderTexture = SkyQuarry.Engine.Rendering.RenderTexture;
+using EngineTexture = SkyQuarry.Engine.Rendering.Texture;
+
+namespace SkyQuarry.Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface over the world: the widgets in their drawing order (images, raw images, text), then
+/// what the immediate pass asked for (textures, and cameras drawn again over the frame).
+/// </summary>
+internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRenderer scene)
+{
+    // The tints a pressed or switched-off button takes, as phone interfaces show them.
+    private static readonly EngineColor PressedTint = new(0.78f, 0.78f, 0.78f);
+    private static readonly EngineColor DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public void Draw(Runtime runtime)
+    {
+        foreach (var graphic in runtime.Ui.DrawList)
+        {
+            if (!graphic.IsActiveAndEnabled) continue;
+            var color = Tinted(graphic);
+            if (!(color.A > 0f)) continue;
+            var rect = graphic.Rect.ScreenRect;
+            switch (graphic)
+            {
+                case Text t:
+                    text.Draw(t, rect, graphic.Rect.Scale, color);
+                    break;
+                case Image image:
+                    DrawImage(image, rect, color);
+                    break;
+                case RawImage raw:
+                    DrawPicture(raw.Texture, FullSource(raw.Texture), rect, graphic.Rect.Pivot, graphic.Rect.Rotation, color);
+                    break;
+                default:
+                    break;
+            }
+        }
+
+        foreach (var command in runtime.Gui.Commands)
+        {
+            if (command.Kind == Engine.Interface.GuiCommandKind.Texture)
+            {
+                DrawPicture(command.Texture, FullSource(command.Texture), command.Rect, Vector2.Zero, 0f, command.Color);
+            }
+            else if (command.Camera is { IsDestroyed: false } camera)
+            {
+                // Like a phone engine's explicit render, this works for a camera that is switched off too.
+                scene.Render(runtime, camera);
+                camera.RenderRequests = 0;
+            }
+        }
+    }
+
+    private static EngineColor Tinted(Graphic graphic)
+    {
+        var color = graphic.Color;
+        var button = graphic.GameObject.GetComponent<Button>();
+        if (button == null || button.TargetGraphic != graphic) return color;
+        if (!button.Interactable) return color * DisabledTint;
+        return button.Pressed ? color * PressedTint : color;
+    }
+
+    private void DrawImage(Image image, EngineRect rect, EngineColor color)
+    {
+        var sprite = image.Sprite;
+        if (sprite == null)
+        {
+            DrawPicture(null, default, rect, image.Rect.Pivot, image.Rect.Rotation, color);
+            return;
+        }
+        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        if (image.PreserveAspect && source.Width > 0 && source.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            // The largest rectangle of the sprite's shape that fits, centred; it still turns about the pivot.
+            var pivotPoint = new Vector2(rect.X + (image.Rect.Pivot.X * rect.Width), rect.Y + (image.Rect.Pivot.Y * rect.Height));
+            var k = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+            var fitted = new EngineRect(rect.X + ((rect.Width - (source.Width * k)) / 2), rect.Y + ((rect.Height - (source.Height * k)) / 2), source.Width * k, source.Height * k);
+            var pivot = new Vector2((pivotPoint.X - fitted.X) / fitted.Width, (pivotPoint.Y - fitted.Y) / fitted.Height);
+            DrawPicture(sprite.Texture, source, fitted, pivot, image.Rect.Rotation, color);
+            return;
+        }
+        DrawPicture(sprite.Texture, source, rect, image.Rect.Pivot, image.Rect.Rotation, color);
+    }
+
+    /// <summary>A texture (or, without one, a plain rectangle) in a rectangle that turns clockwise about its pivot.</summary>
+    private void DrawPicture(EngineTexture? texture, Rectangle source, EngineRect rect, Vector2 pivot, float rotation, EngineColor color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var origin = new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height);
+        var dest = new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+        var tint = Colors.ToRaylib(color);
+        if (texture == null)
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+            return;
+        }
+        Raylib.DrawTexturePro(gpu.Texture(texture), source, dest, origin, rotation, tint);
+    }
+
+    /// <summary>The whole of a texture; a render texture's rows are stored bottom up, so it is read flipped.</summary>
+    private static Rectangle FullSource(EngineTexture? texture) => texture switch
+    {
+        null => default,
+        EngineRenderTexture r => new Rectangle(0, 0, r.Width, -r.Height),
+        _ => new Rectangle(0, 0, texture.Width, texture.Height),
+    };
+}

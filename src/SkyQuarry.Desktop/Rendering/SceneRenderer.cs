@@ -1,0 +1,340 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Rendering;
+using EngineCamera = SkyQuarry.Engine.Rendering.Camera;
+using EngineColor = SkyQuarry.Engine.Color;
+
+namespace SkyQuarry.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world through the engine's cameras: clear (sky, colour, depth only), meshes, lines and
+/// billboards of the layers a camera sees, with distance fog. The engine's world is left-handed and
+/// raylib's right-handed: the camera pose is given to raylib mirrored in x and the model-view matrix
+/// mirrors everything drawn once more, so +x ends up on the right of the screen; the mirror turns
+/// every triangle's winding round, so nothing is culled by facing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // Elevation above the horizon at which the sky has reached its top colour.
+    private const float SkySpan = 1.0f;
+    private const int SkyBands = 6;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDistance;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // With a perspective projection w is the distance along the view axis.
+            fragDistance = gl_Position.w;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragDistance;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float f = fogRange.y > fogRange.x ? clamp((fragDistance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(c.rgb, fogColor, f), c.a);
+        }
+        """;
+
+    private readonly GpuCache gpu;
+    private readonly List<EngineCamera> cameras = [];
+    private readonly Shader shader;
+    private readonly int fogColorLocation;
+    private readonly int fogRangeLocation;
+    private Material material;
+
+    public SceneRenderer(GpuCache gpu)
+    {
+        this.gpu = gpu;
+        // raylib falls back to its default shader (without fog) when this one does not compile.
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        fogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
+        fogRangeLocation = Raylib.GetShaderLocation(shader, "fogRange");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public bool FogAvailable => fogRangeLocation >= 0;
+
+    /// <summary>Meshes drawn and meshes skipped as out of view, since the counters were last reset.</summary>
+    public int MeshesDrawn { get; set; }
+
+    public int MeshesCulled { get; set; }
+
+    /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture.</summary>
+    public void RenderCameras(Runtime runtime)
+    {
+        runtime.Rendering.SortedCameras(cameras);
+        foreach (var c in cameras) Render(runtime, c);
+        cameras.Clear();
+    }
+
+    public void Render(Runtime runtime, EngineCamera camera)
+    {
+        var target = camera.TargetTexture;
+        int width, height;
+        if (target != null)
+        {
+            Raylib.BeginTextureMode(gpu.RenderTexture(target));
+            width = target.Width;
+            height = target.Height;
+        }
+        else
+        {
+            width = runtime.Screen.Width;
+            height = runtime.Screen.Height;
+        }
+
+        var transform = camera.Transform;
+        var position = transform.Position;
+        var forward = transform.Forward;
+        var up = transform.Up;
+        var fov = Math.Clamp(float.IsFinite(camera.FieldOfView) ? camera.FieldOfView : 60f, 1f, 179f);
+        Clear(camera, runtime.RenderSettings, forward, fov, width, height);
+
+        var near = Math.Max(0.001f, camera.NearClip);
+        var far = Math.Max(near * 2f, camera.FarClip);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(new Camera3D
+        {
+            Position = Mirror(position),
+            Target = Mirror(position + forward),
+            Up = Mirror(up),
+            FovY = fov,
+            Projection = CameraProjection.Perspective,
+        });
+        Rlgl.Scalef(-1, 1, 1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(shader);
+        var settings = runtime.RenderSettings;
+        var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        var fogRange = settings.FogEnd > 0 ? new Vector2(Math.Max(0, settings.FogStart), settings.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(shader, fogColorLocation, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogRangeLocation, fogRange, ShaderUniformDataType.Vec2);
+
+        var view = new ViewVolume(transform.Rotation, position, fov, width / (float)Math.Max(1, height), near, far);
+        DrawMeshes(runtime, camera.CullingMask, view);
+        DrawLines(runtime, camera.CullingMask, position);
+        DrawBillboards(runtime, camera.CullingMask, transform.Right, up);
+
+        Raylib.EndShaderMode();
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private void Clear(EngineCamera camera, RenderSettings settings, Vector3 forward, float fov, int width, int height)
+    {
+        switch (camera.Clear)
+        {
+            case CameraClear.Sky:
+                Raylib.ClearBackground(Colors.ToRaylib(settings.SkyHorizon));
+                DrawSky(settings, forward, fov, width, height);
+                break;
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(Colors.ToRaylib(camera.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                // A clear leaves the colours alone while colour writes are masked off.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>The sky from the top of the view down to the horizon, by elevation, so that it moves with the
+    /// camera's pitch and a narrow scope view shows the colour of the sky it looks at.</summary>
+    private static void DrawSky(RenderSettings settings, Vector3 forward, float fov, int width, int height)
+    {
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        var tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        // Screen rows from the top (ny = 1) down to the horizon or the bottom, whichever comes first.
+        var horizonNy = MathF.Tan(-pitch) / tanHalf;
+        if (horizonNy >= 1f) return;
+        var bottomNy = Math.Max(-1f, horizonNy);
+        for (var i = 0; i < SkyBands; i++)
+        {
+            var ny0 = 1f - ((1f - bottomNy) * i / SkyBands);
+            var ny1 = 1f - ((1f - bottomNy) * (i + 1) / SkyBands);
+            var y0 = (int)MathF.Floor((1f - ny0) * 0.5f * height);
+            var y1 = (int)MathF.Ceiling((1f - ny1) * 0.5f * height);
+            if (y1 <= y0) continue;
+            Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, SkyAt(settings, pitch, ny0, tanHalf), SkyAt(settings, pitch, ny1, tanHalf));
+        }
+    }
+
+    private static Raylib_cs.Color SkyAt(RenderSettings settings, float pitch, float ny, float tanHalf)
+    {
+        var elevation = pitch + MathF.Atan(ny * tanHalf);
+        var t = MathF.Sqrt(Math.Clamp(elevation / SkySpan, 0f, 1f));
+        return Colors.ToRaylib(EngineColor.Lerp(settings.SkyHorizon, settings.SkyTop, t));
+    }
+
+    private void DrawMeshes(Runtime runtime, int mask, in ViewVolume view)
+    {
+        foreach (var renderer in runtime.Rendering.Meshes)
+        {
+            var mesh = renderer.Mesh;
+            if (mesh == null || (mask & (1 << renderer.GameObject.Layer)) == 0) continue;
+            var entry = gpu.Mesh(mesh);
+            if (entry == null) continue;
+            var world = renderer.Transform.LocalToWorld;
+            if (!view.Sees(Vector3.Transform(entry.Center, world), entry.Radius * MaxScale(world)))
+            {
+                MeshesCulled++;
+                continue;
+            }
+            material.Maps[0].Texture = renderer.Texture != null ? gpu.Texture(renderer.Texture) : gpu.White;
+            material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
+            // System.Numerics matrices take row vectors, raylib's take column vectors.
+            Raylib.DrawMesh(entry.Gpu, material, Matrix4x4.Transpose(world));
+            MeshesDrawn++;
+        }
+        material.Maps[0].Texture = gpu.White;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    /// <summary>Each line as a flat ribbon of its width, turned towards the camera.</summary>
+    private void DrawLines(Runtime runtime, int mask, Vector3 eye)
+    {
+        var lines = runtime.Rendering.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.SetTexture(gpu.White.Id);
+        foreach (var line in lines)
+        {
+            var count = line.PositionCount;
+            var half = line.Width * 0.5f;
+            if (count < 2 || !(half > 0f) || (mask & (1 << line.GameObject.Layer)) == 0) continue;
+            var c = Colors.ToRaylib(line.Color);
+            if (c.A == 0) continue;
+            Rlgl.CheckRenderBatchLimit((count - 1) * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var a = line.WorldPosition(0);
+            for (var i = 1; i < count; i++)
+            {
+                var b = line.WorldPosition(i);
+                var side = Vector3.Cross(b - a, eye - ((a + b) * 0.5f));
+                var length = side.Length();
+                if (length > 1e-6f)
+                {
+                    side *= half / length;
+                    Vertex(a - side, 0, 0);
+                    Vertex(b - side, 1, 0);
+                    Vertex(b + side, 1, 1);
+                    Vertex(a + side, 0, 1);
+                }
+                a = b;
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawBillboards(Runtime runtime, int mask, Vector3 right, Vector3 up)
+    {
+        foreach (var b in runtime.Rendering.Billboards)
+        {
+            if ((mask & (1 << b.GameObject.Layer)) == 0) continue;
+            var c = Colors.ToRaylib(b.Color);
+            if (c.A == 0) continue;
+            var texture = b.Texture != null ? gpu.Texture(b.Texture) : gpu.White;
+            var size = b.Size;
+            var w = size.X > 0 ? size.X : size.Y * texture.Width / Math.Max(1, texture.Height);
+            var h = size.Y;
+            var center = b.Transform.Position;
+            var r = right * (w * 0.5f);
+            var u = up * (h * 0.5f);
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(center - r + u, 0, 0);
+            Vertex(center - r - u, 0, 1);
+            Vertex(center + r - u, 1, 1);
+            Vertex(center + r + u, 1, 0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        // Only the material's own maps go with it: raylib keeps its default shader and texture.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        material.Maps[0].Texture = gpu.White;
+        Raylib.UnloadMaterial(material);
+        if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>The camera's view as a cone of four planes and two distances, for skipping what it cannot see.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Quaternion toCamera;
+        private readonly Vector3 eye;
+        private readonly float cosV, sinV, cosH, sinH, near, far;
+
+        public ViewVolume(Quaternion rotation, Vector3 eye, float fovDegrees, float aspect, float near, float far)
+        {
+            toCamera = Quaternion.Conjugate(rotation);
+            this.eye = eye;
+            var halfV = fovDegrees * 0.5f * MathUtil.Deg2Rad;
+            var halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+            (sinV, cosV) = MathF.SinCos(halfV);
+            (sinH, cosH) = MathF.SinCos(halfH);
+            this.near = near;
+            this.far = far;
+        }
+
+        /// <summary>False only when the sphere lies wholly outside the view.</summary>
+        public bool Sees(Vector3 center, float radius)
+        {
+            var p = Vector3.Transform(center - eye, toCamera);
+            if (p.Z + radius < near || p.Z - radius > far) return false;
+            if ((p.Y * cosV) - (p.Z * sinV) > radius) return false;
+            if ((-p.Y * cosV) - (p.Z * sinV) > radius) return false;
+            if ((p.X * cosH) - (p.Z * sinH) > radius) return false;
+            return (-p.X * cosH) - (p.Z * sinH) <= radius;
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Animation;
+
+namespace SkyQuarry.Game.Game;
+
+/// <summary>Drives a bird's wing cycle (a normal phase, then a slow one) and, when the bullet hits it, the fall.</summary>
+public class BirdAnimation : Behaviour
+{
+    /// <summary>The animation player of this object; its controller has the boolean "Slow".</summary>
+    public Animator? bird;
+
+    /// <summary>The wing cycle goes on while true; looked at only when a cycle begins.</summary>
+    public bool startAnimation = true;
+
+    private WaitForSeconds? wingsStart;
+    private WaitForSeconds? wingsStop;
+
+    private const float FallStep = 1.5f;
+    private const float GroundLine = 3f;
+
+    protected override void Start()
+    {
+        bird = GetComponent<Animator>();
+        wingsStart = new WaitForSeconds(3f);
+        wingsStop = new WaitForSeconds(2f);
+        StartCoroutine(WingCycle());
+    }
+
+    private IEnumerator WingCycle()
+    {
+        while (startAnimation)
+        {
+            yield return wingsStart;
+            bird?.SetBool("Slow", true);
+            yield return wingsStop;
+            bird?.SetBool("Slow", false);
+            yield return null;
+        }
+    }
+
+    /// <summary>The bird is hit: the wings stop, it spins and sinks until it is below the ground line.</summary>
+    public void birdFallDown()
+    {
+        startAnimation = false;
+        bird?.StopPlayback();
+        var spin = GetComponent<AS_rotation>();
+        if (spin != null) spin.Enabled = true;
+        StartCoroutine(Fall());
+    }
+
+    private IEnumerator Fall()
+    {
+        yield return new WaitForSeconds(0.2f);
+        while (true)
+        {
+            // A fixed step per frame, not per second: the fall stays visible under deep slow motion.
+            var p = Transform.Position;
+            p.Y -= FallStep;
+            Transform.Position = p;
+            if (p.Y < GroundLine)
+            {
+                Runtime.Destroy(GameObject);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Numerics;
+using SkyQuarry.Engine;
+
+namespace SkyQuarry.Game.Game;
+
+/// <summary>
+/// Creates the birds: from the start of play until the game is over, every 3 seconds of game time it may
+/// create one bird of four kinds at a spawn point on the right or the left, by a fixed cascade of draws.
+/// </summary>
+public class BirdSpawn : Behaviour
+{
+    /// <summary>0: ordinary bird from the right; 1: ordinary bird from the left; 2: protected bird from the
+    /// right; 3: protected bird from the left.</summary>
+    public List<Template> birds = [];
+
+    /// <summary>Right-side points; birds placed here fly towards negative x.</summary>
+    public List<Vector3> creatingPositions = [];
+
+    /// <summary>Left-side points; birds placed here fly towards positive x.</summary>
+    public List<Vector3> leftCreatePosition = [];
+
+    /// <summary>The spawner's own stop flag, copied from the play state.</summary>
+    public bool gameOver;
+
+    private readonly WaitForSeconds waitTime = new(3f);
+
+    protected override void Start() => startCreatingBirds();
+
+    /// <summary>A bird number, uniformly 0 to 9.</summary>
+    public int getBirdId() => Runtime.Random.Next(0, 10);
+
+    public void startCreatingBirds() => StartCoroutine(SpawnBirds());
+
+    private IEnumerator SpawnBirds()
+    {
+        while (!gameOver)
+        {
+            // First matching rule; each rule draws its second number only when its first condition
+            // holds, which is what gives the mix its shares (40 / 25.2 / 10.44 / 24.36 percent).
+            if (getBirdId() <= 3 && getBirdId() >= 0)
+            {
+                CreateBird(0, creatingPositions, fromRight: true);
+            }
+            else if (getBirdId() <= 6 && getBirdId() >= 4)
+            {
+                CreateBird(1, leftCreatePosition, fromRight: false);
+            }
+            else if (getBirdId() >= 7 && getBirdId() <= 10)
+            {
+                var side = Runtime.Random.Next(1, 3);
+                if (side == 2)
+                {
+                    Runtime.Log.Error($"DoNotKillBird from left{side}");
+                    CreateBird(3, leftCreatePosition, fromRight: false);
+                }
+                else
+                {
+                    Runtime.Log.Error($"DoNotKillBird from right{side}");
+                    CreateBird(2, creatingPositions, fromRight: true);
+                }
+            }
+
+            if (GameUI.instance != null && GameUI.instance.gameOver) gameOver = true;
+            yield return waitTime;
+            yield return null;
+        }
+    }
+
+    private void CreateBird(int template, List<Vector3> points, bool fromRight)
+    {
+        var prototype = birds[template];
+        // The last point of a list is never drawn; a list of one point gives that point.
+        var position = points[Runtime.Random.Next(0, points.Count - 1)];
+        var bird = Runtime.Instantiate(prototype, position, prototype.Rotation);
+        var mover = bird.GetComponentInChildren<HorseMoving>(true);
+        if (mover == null) return;
+        if (fromRight) mover.right = true;
+        else mover.left = true;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Rendering;
+
+namespace SkyQuarry.Game.Scenes;
+
+/// <summary>The objects of the play screen's interface that behaviours are wired to.</summary>
+internal sealed class PlayInterface
+{
+    public required GameObject ScoreShow { get; init; }
+    public required Text ScoreText { get; init; }
+    public required GameObject LifeImages { get; init; }
+    public required GameObject ShootText { get; init; }
+    public required Button PauseButton { get; init; }
+    public required Button ZoomButton { get; init; }
+    public required Button FireButton { get; init; }
+    public required GameObject ZoomUIScreen { get; init; }
+    public required GameObject PausePanel { get; init; }
+    public required Button ResumeButton { get; init; }
+    public required Button RestartButton { get; init; }
+    public required Button PauseHomeButton { get; init; }
+    public required GameObject GameOverPanel { get; init; }
+    public required Text FinalScoreText { get; init; }
+    public required Text HighScoreText { get; init; }
+    public required Button ReplayButton { get; init; }
+    public required Button GameOverHomeButton { get; init; }
+    public required GameObject ErrorPopUp { get; init; }
+}
+
+/// <summary>
+/// The play screen's interface in 1280x720 canvas units: score and lives at the top left, the shot message
+/// at the top, pause at the top right, zoom and fire at the bottom right, the scope overlay under them,
+/// and the pause panel, the game-over panel and the error pop-up over everything (hidden).
+/// </summary>
+internal static class PlayInterfaceScene
+{
+    public static readonly string[] HitMessages = ["Clean shot!", "Bird down!", "Right on target!", "Sharp eye!", "One shot, one bird!"];
+
+    public static readonly string[] MissMessages = ["Missed!", "Wide of the mark!", "Too slow!", "Lost in the wind!", "Steady your aim!"];
+
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopCenter = new(0.5f, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 BottomRight = new(1, 1);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static PlayInterface Build(Runtime rt)
+    {
+        var rounded = new Sprite(UiTextures.RoundedPanel(), "RoundedPanel");
+        var canvasObject = rt.CreateObject("PlayCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.Rect.Stretch();
+
+        // Drawn first, so the controls stay above the scope's black surround.
+        var zoomUI = ScopeOverlay(canvasObject);
+
+        var scoreShow = UiKit.Node(canvasObject, "ScoreShow", TopLeft, new Vector2(24, 20), new Vector2(210, 92));
+        var scoreBack = scoreShow.AddComponent<Image>();
+        scoreBack.Sprite = rounded;
+        scoreBack.Color = new Color(0.05f, 0.07f, 0.06f, 0.55f);
+        scoreBack.RaycastTarget = false;
+        var scoreLabel = UiKit.Label(scoreShow, "ScoreLabel", "SCORE", 20, TopCenter, new Vector2(0, 8), new Vector2(200, 24));
+        scoreLabel.Color = new Color(0.85f, 0.9f, 0.8f);
+        var scoreText = UiKit.Label(scoreShow, "ScoreText", "0", 46, TopCenter, new Vector2(0, 32), new Vector2(200, 54));
+        scoreText.Bold = true;
+
+        var heart = new Sprite(UiTextures.Heart(), "Heart");
+        var lives = UiKit.Node(canvasObject, "LifeImages", TopLeft, new Vector2(28, 124), new Vector2(168, 48));
+        for (var i = 0; i < 3; i++)
+        {
+            var icon = UiKit.Node(lives, $"Life{i}", TopLeft, new Vector2(i * 56, 0), new Vector2(46, 46));
+            var image = icon.AddComponent<Image>();
+            image.Sprite = heart;
+            image.RaycastTarget = false;
+        }
+
+        var shootText = UiKit.Label(canvasObject, "ShootText", "", 46, TopCenter, new Vector2(0, 118), new Vector2(760, 64));
+        shootText.Bold = true;
+        shootText.GameObject.SetActive(false);
+
+        var pause = IconButton(canvasObject, "PauseButton", new Sprite(UiTextures.PauseIcon(), "PauseIcon"), TopRight, new Vector2(-24, 20), new Vector2(80, 80));
+        var zoom = IconButton(canvasObject, "ZoomButton", new Sprite(UiTextures.ZoomIcon(), "ZoomIcon"), BottomRight, new Vector2(-210, -44), new Vector2(124, 124));
+        var fire = IconButton(canvasObject, "FireButton", new Sprite(UiTextures.FireIcon(), "FireIcon"), BottomRight, new Vector2(-40, -36), new Vector2(150, 150));
+        // The rifle is not on this screen yet: both buttons show, and take no taps, until it is.
+        foreach (var b in (Button[])[zoom, fire])
+        {
+            b.Interactable = false;
+            b.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.55f);
+        }
+
+        var (pausePanel, pauseBox) = Modal(canvasObject, "PausePanel", new Vector2(500, 440), rounded);
+        UiKit.Label(pauseBox, "PauseTitle", "Paused", 56, TopCenter, new Vector2(0, 30), new Vector2(460, 70)).Bold = true;
+        var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
+        var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
+        var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
+        pausePanel.SetActive(false);
+
+        var (gameOverPanel, overBox) = Modal(canvasObject, "GameOverPanel", new Vector2(560, 500), rounded);
+        var overTitle = UiKit.Label(overBox, "GameOverTitle", "Game Over", 60, TopCenter, new Vector2(0, 28), new Vector2(520, 76));
+        overTitle.Bold = true;
+        overTitle.Color = new Color(1f, 0.84f, 0.35f);
+        UiKit.Label(overBox, "FinalScoreLabel", "Score", 28, TopCenter, new Vector2(-120, 128), new Vector2(220, 36));
+        var finalScore = UiKit.Label(overBox, "FinalScoreText", "0", 58, TopCenter, new Vector2(-120, 166), new Vector2(220, 70));
+        finalScore.Bold = true;
+        UiKit.Label(overBox, "HighScoreLabel", "Best", 28, TopCenter, new Vector2(120, 128), new Vector2(220, 36));
+        var highScore = UiKit.Label(overBox, "HighScoreText", "0", 58, TopCenter, new Vector2(120, 166), new Vector2(220, 70));
+        highScore.Bold = true;
+        highScore.Color = new Color(1f, 0.84f, 0.35f);
+        var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(0, 280), new Vector2(320, 76));
+        var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(0, 376), new Vector2(320, 76));
+        gameOverPanel.SetActive(false);
+
+        var (errorPopUp, errorBox) = Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);
+        UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
+        UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
+        var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
+        ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
+        errorPopUp.SetActive(false);
+
+        return new PlayInterface
+        {
+            ScoreShow = scoreShow,
+            ScoreText = scoreText,
+            LifeImages = lives,
+            ShootText = shootText.GameObject,
+            PauseButton = pause,
+            ZoomButton = zoom,
+            FireButton = fire,
+            ZoomUIScreen = zoomUI,
+            PausePanel = pausePanel,
+            ResumeButton = resume,
+            RestartButton = restart,
+            PauseHomeButton = pauseHome,
+            GameOverPanel = gameOverPanel,
+            FinalScoreText = finalScore,
+            HighScoreText = highScore,
+            ReplayButton = replay,
+            GameOverHomeButton = overHome,
+            ErrorPopUp = errorPopUp,
+        };
+    }
+
+    private static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = UiKit.Node(parent, name, anchor, position, size);
+        var image = o.AddComponent<Image>();
+        image.Sprite = icon;
+        return o.AddComponent<Button>();
+    }
+
+    /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle.</summary>
+    private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded)
+    {
+        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
+        panel.Rect.Stretch();
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var box = UiKit.Node(panel, name + "Box", Center, Vector2.Zero, size);
+        var back = box.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Color = UiKit.PanelColor;
+        return (panel, box);
+    }
+
+    /// <summary>The scope overlay: a round lens in the middle and black to both sides, whatever the window's shape.</summary>
+    private static GameObject ScopeOverlay(GameObject canvas)
+    {
+        var overlay = canvas.Runtime.CreateObject("ZoomUIScreen", canvas.Transform);
+        overlay.Rect.Stretch();
+        var lens = UiKit.Node(overlay, "ScopeLens", Center, Vector2.Zero, new Vector2(720, 720));
+        var ring = lens.AddComponent<Image>();
+        ring.Sprite = new Sprite(UiTextures.ScopeRing(), "ScopeRing");
+        ring.RaycastTarget = false;
+        // From each edge of the screen to the edge of the lens, full height.
+        ScopeSide(overlay, "ScopeLeft", new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0.5f));
+        ScopeSide(overlay, "ScopeRight", new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(1, 0.5f));
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    private static void ScopeSide(GameObject overlay, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
+    {
+        var side = overlay.Runtime.CreateObject(name, overlay.Transform);
+        side.Rect.AnchorMin = anchorMin;
+        side.Rect.AnchorMax = anchorMax;
+        side.Rect.Pivot = pivot;
+        side.Rect.AnchoredPosition = Vector2.Zero;
+        side.Rect.SizeDelta = new Vector2(-360, 0);
+        var black = side.AddComponent<Image>();
+        black.Color = Color.Black;
+        black.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Rifle;
+
+namespace SkyQuarry.Game.Scenes;
+
+/// <summary>
+/// The play screen: the landscape, the player's view over it, the bullet-time camera, the play state and
+/// manager, the bird spawner with its templates and spawn points, and the interface, wired together.
+/// </summary>
+internal static class PlayScreenScene
+{
+    /// <summary>Height of the player's eye above the ground under it.</summary>
+    private const float EyeHeight = 1.8f;
+
+    /// <summary>Right-side spawn points: close enough that a bird is in view within about a second and a
+    /// half and crosses it in five to nine seconds. The last point is never drawn by the spawner.</summary>
+    public static readonly Vector3[] RightSpawnPoints =
+    [
+        new(96f, 19f, 60f),
+        new(118f, 27f, 82f),
+        new(136f, 15f, 100f),
+        new(108f, 33f, 72f),
+        new(150f, 23f, 112f),
+    ];
+
+    public static readonly Vector3[] LeftSpawnPoints =
+    [
+        new(-97f, 21f, 62f),
+        new(-120f, 29f, 84f),
+        new(-134f, 16f, 98f),
+        new(-110f, 34f, 74f),
+        new(-152f, 25f, 114f),
+    ];
+
+    public static void Build(Runtime rt)
+    {
+        LandscapeScene.Build(rt);
+        var (player, gunView, rifle) = PlayerRig(rt);
+        var actionCamera = ActionCamera(rt, player.Transform.Position);
+        var ui = PlayInterfaceScene.Build(rt);
+
+        var controller = rt.CreateObject("GameController");
+        var gameUI = controller.AddComponent<GameUI>();
+        gameUI.scoreText = ui.ScoreText;
+        gameUI.scoreDisplay = ui.FinalScoreText;
+        gameUI.highScoreText = ui.HighScoreText;
+        gameUI.lifeImages = ui.LifeImages;
+        gameUI.shootText = ui.ShootText;
+        gameUI.shootSuccessText = [.. PlayInterfaceScene.HitMessages];
+        gameUI.shootFailText = [.. PlayInterfaceScene.MissMessages];
+        gameUI.gun = rifle;
+        gameUI.HideGunview = gunView;
+        gameUI.zoomUIScreen = ui.ZoomUIScreen;
+        gameUI.pausebutton = ui.PauseButton.GameObject;
+        gameUI.ScoreShow = ui.ScoreShow;
+        gameUI.zoombutton = ui.ZoomButton.GameObject;
+        gameUI.firebutton = ui.FireButton.GameObject;
+        gameUI.gameOverPanel = ui.GameOverPanel;
+
+        var manager = controller.AddComponent<GameManager>();
+        manager.pausePanel = ui.PausePanel;
+        manager.ErrorPopUP = ui.ErrorPopUp;
+        manager.actionCamera = actionCamera;
+
+        ui.PauseButton.OnClick.AddListener(manager.pauseButtonClicked);
+        ui.ResumeButton.OnClick.AddListener(manager.resumeButtonĆlicked);
+        ui.RestartButton.OnClick.AddListener(manager.restartButtonClicked);
+        ui.PauseHomeButton.OnClick.AddListener(manager.homeButtonClicked);
+        ui.ReplayButton.OnClick.AddListener(gameUI.replayButtonClick);
+        ui.GameOverHomeButton.OnClick.AddListener(gameUI.homeButtonClick);
+
+        var spawner = rt.CreateObject("BirdSpawner").AddComponent<BirdSpawn>();
+        spawner.birds = BirdTemplates.Create(rt.RenderSettings);
+        spawner.creatingPositions = [.. RightSpawnPoints];
+        spawner.leftCreatePosition = [.. LeftSpawnPoints];
+    }
+
+    /// <summary>The player on the knoll, the main camera at the eye, and the holder of the gun view.</summary>
+    private static (GameObject Player, GameObject GunView, GameObject Rifle) PlayerRig(Runtime rt)
+    {
+        var player = rt.CreateObject("Player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, Terrain.Height(0, 0) + EyeHeight, 0);
+
+        var cameraObject = rt.CreateObject("Main Camera", player.Transform);
+        cameraObject.Tag = "MainCamera";
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 3000f;
+        camera.Clear = CameraClear.Sky;
+
+        // The gun view and the rifle in it; hidden while the lives are out and at game over.
+        var gunView = rt.CreateObject("GunView", cameraObject.Transform);
+        var rifle = rt.CreateObject("Rifle", gunView.Transform);
+        return (player, gunView, rifle);
+    }
+
+    /// <summary>The bullet-time camera: its own camera stays off until a bullet is followed.</summary>
+    private static AS_ActionCamera ActionCamera(Runtime rt, Vector3 eye)
+    {
+        var o = rt.CreateObject("ActionCamera");
+        o.Transform.Position = eye;
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 3000f;
+        camera.Depth = 1f;
+        camera.Enabled = false;
+        return o.AddComponent<AS_ActionCamera>();
+    }
+}

@@ -1,0 +1,70 @@
+namespace SkyQuarry.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var o = HostOptions.Parse(["--frames", "120", "--screenshot", "shot.png", "--data-dir=data", "--offline", "--size", "1600x900", "--fullscreen"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("data"), o.DataDir);
+        Assert.True(o.Offline);
+        Assert.True(o.Fullscreen);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.False(o.Headless);
+
+        var defaults = HostOptions.Parse([], out _)!;
+        Assert.Equal((1280, 720, null, null), (defaults.Width, defaults.Height, defaults.Frames, defaults.DataDir));
+        Assert.True(HostOptions.Parse(["--headless", "--frames=30"], out _)!.Headless);
+        Assert.True(HostOptions.Parse(["--help"], out _)!.Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("play", "Unexpected argument 'play'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --offline", "--frames needs a value")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames -3", "at least 1")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--frames 99999999999", "not '99999999999'")]
+    [InlineData("--size 1280", "WIDTHxHEIGHT")]
+    [InlineData("--size 1280x", "WIDTHxHEIGHT")]
+    [InlineData("--size 0x720", "WIDTHxHEIGHT")]
+    [InlineData("--size 99999x720", "WIDTHxHEIGHT")]
+    [InlineData("--size -5x720", "WIDTHxHEIGHT")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--offline=yes", "--offline takes no value")]
+    [InlineData("--headless --screenshot shot.png", "cannot be used with --headless")]
+    [InlineData("--headless --fullscreen", "cannot be used with --headless")]
+    public void A_bad_command_line_gives_one_line_that_says_what_is_wrong(string line, string expected)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Paths_that_cannot_be_used_are_refused()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Null(HostOptions.Parse(["--data-dir", file], out var error));
+            Assert.Contains("is a file", error);
+            Assert.Null(HostOptions.Parse(["--screenshot", Path.GetTempPath()], out error));
+            Assert.Contains("is a folder", error);
+            Assert.Null(HostOptions.Parse(["--data-dir", "a\0b"], out error));
+            Assert.Contains("not a usable", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Rendering;
+
+namespace SkyQuarry.Desktop.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public class SceneRendererTests(WindowFixture window)
+{
+    private const int CenterX = WindowFixture.Width / 2;
+    private const int CenterY = WindowFixture.Height / 2;
+
+    [WindowFact]
+    public void The_worlds_plus_x_is_on_the_right_and_plus_y_at_the_top()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        world.Box(new Vector3(3, 0, 10), 1, Color.Red);
+        world.Box(new Vector3(-3, 0, 10), 1, new Color(0, 0, 1));
+        world.Box(new Vector3(0, 3, 10), 1, Color.Green);
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        var red = picture.Find(Picture.Red)!.Value;
+        var blue = picture.Find(Picture.Blue)!.Value;
+        var green = picture.Find(Picture.Green)!.Value;
+        Assert.True(red.X > CenterX + 100, $"red at x {red.X}");
+        Assert.True(blue.X < CenterX - 100, $"blue at x {blue.X}");
+        Assert.InRange(red.Y, CenterY - 5, CenterY + 5);
+        Assert.True(green.Y < CenterY - 100, $"green at y {green.Y}");
+        Assert.InRange(green.X, CenterX - 5, CenterX + 5);
+
+        // Turned to look along +x (a yaw of 90 degrees), the red box is straight ahead and +z is on the left.
+        var camera = world.Runtime.FindObjectOfType<Camera>()!;
+        camera.Transform.Position = new Vector3(0, 0, 10);
+        camera.Transform.Rotation = MathUtil.Euler(new Vector3(0, 90, 0));
+        world.Box(new Vector3(8, 0, 13), 1, Color.Green);
+        picture = window.Frame(world.Runtime, world.Clock);
+        red = picture.Find(Picture.Red)!.Value;
+        green = picture.Find(Picture.Green)!.Value;
+        Assert.InRange(red.X, CenterX - 5, CenterX + 5);
+        Assert.True(green.X < CenterX - 100, $"green at x {green.X}");
+    }
+
+    [WindowFact]
+    public void A_mesh_goes_to_the_gpu_once_and_again_only_when_it_changes()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        var shared = World.BoxMesh(Color.Red);
+        world.Box(new Vector3(-1, 0, 8), 1, Color.Red, mesh: shared);
+        world.Box(new Vector3(1, 0, 8), 1, Color.Red, mesh: shared);
+        var gpu = window.Renderer.Gpu;
+
+        var before = gpu.MeshUploads;
+        window.Frame(world.Runtime, world.Clock);
+        window.Frame(world.Runtime, world.Clock);
+        Assert.Equal(before + 1, gpu.MeshUploads);
+
+        for (var i = 0; i < shared.Colors!.Length; i++) shared.Colors[i] = Color.Green;
+        shared.Apply();
+        var picture = window.Frame(world.Runtime, world.Clock);
+        Assert.Equal(before + 2, gpu.MeshUploads);
+        Assert.Null(picture.Find(Picture.Red));
+        // Both boxes, 1 unit either side of the centre at 8 units: 78 pixels from the middle.
+        Assert.True(Picture.Green(picture.At(CenterX - 78, CenterY)) && Picture.Green(picture.At(CenterX + 78, CenterY)));
+    }
+
+    [WindowFact]
+    public void A_mesh_with_an_index_outside_its_vertices_is_left_out_with_one_warning()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        var broken = World.BoxMesh(Color.Red, "broken-for-test");
+        broken.Indices[4] = broken.Vertices.Length + 1000;
+        broken.Apply();
+        world.Box(new Vector3(0, 0, 8), 1, Color.Red, mesh: broken);
+        world.Box(new Vector3(2, 0, 8), 1, Color.Green);
+
+        window.Frame(world.Runtime, world.Clock);
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        Assert.Null(picture.Find(Picture.Red));
+        Assert.NotNull(picture.Find(Picture.Green));
+        Assert.Single(window.Log.Lines, l => l.Contains("broken-for-test", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void Cameras_draw_in_depth_order_each_with_its_own_layers_and_clear()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity, CameraClear.Sky, depth: 0, mask: 1 << 0);
+        var overlay = world.Camera(Vector3.Zero, Quaternion.Identity, CameraClear.DepthOnly, depth: 1, mask: 1 << 3);
+        world.Box(new Vector3(0, 0, 5), 2, Color.Red, layer: 0);
+        // Farther away than the red box, but drawn by the later camera after its depth clear.
+        world.Box(new Vector3(0, 0, 20), 2, new Color(0, 0, 1), layer: 3);
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Blue(picture.At(CenterX, CenterY)));
+        Assert.NotNull(picture.Find(Picture.Red));
+        // The overlay kept the first camera's sky.
+        var corner = picture.At(5, 5);
+        Assert.True(corner.B > corner.R && corner.B > 150, $"corner {corner}");
+
+        overlay.Enabled = false;
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.Null(picture.Find(Picture.Blue));
+    }
+
+    [WindowFact]
+    public void What_the_camera_cannot_see_is_not_drawn()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        world.Box(new Vector3(0, 0, 10), 1, Color.Red);
+        world.Box(new Vector3(0, 0, -10), 1, Color.Green);
+        world.Box(new Vector3(500, 0, 10), 1, Color.Green);
+        world.Box(new Vector3(0, 0, 5000), 1, Color.Green);
+        var scene = window.Renderer.Scene;
+        scene.MeshesDrawn = scene.MeshesCulled = 0;
+
+        window.Frame(world.Runtime, world.Clock);
+
+        Assert.Equal((1, 3), (scene.MeshesDrawn, scene.MeshesCulled));
+    }
+
+    [WindowFact]
+    public void A_camera_renders_into_its_texture_which_a_raw_image_shows_upright()
+    {
+        using var world = new World();
+        world.Camera(new Vector3(0, 0, -100), Quaternion.Identity);
+        var inset = world.Camera(new Vector3(0, 50, 0), Quaternion.Identity);
+        inset.TargetTexture = new RenderTexture(256, 256);
+        // In the upper part of the inset camera's view only.
+        world.Box(new Vector3(0, 52.5f, 10), 1.5f, Color.Red);
+        world.Runtime.Build(() =>
+        {
+            var canvas = world.Runtime.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.Rect.Stretch();
+            var o = world.Runtime.CreateObject("Inset", canvas.Transform);
+            o.Rect.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+            o.AddComponent<RawImage>().Texture = inset.TargetTexture;
+        });
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        var red = picture.Find(Picture.Red)!.Value;
+        Assert.InRange(red.X, CenterX - 5, CenterX + 5);
+        Assert.InRange(red.Y, CenterY - 200, CenterY - 20);
+    }
+
+    [WindowFact]
+    public void The_sky_follows_the_cameras_pitch()
+    {
+        using var world = new World();
+        var camera = world.Camera(Vector3.Zero, Quaternion.Identity, CameraClear.Sky);
+        var settings = world.Runtime.RenderSettings;
+        settings.SkyTop = new Color(0, 0, 1);
+        settings.SkyHorizon = new Color(1, 1, 1);
+
+        var level = window.Frame(world.Runtime, world.Clock);
+        // Below the horizon there is no sky, only its horizon colour; above it the colour moves to the top's.
+        Assert.Equal((255, 255, 255), Rgb(level.At(CenterX, WindowFixture.Height - 2)));
+        Assert.True(level.At(CenterX, 1).R < 200);
+
+        camera.Transform.Rotation = MathUtil.Euler(new Vector3(-70, 0, 0));
+        var up = window.Frame(world.Runtime, world.Clock);
+        Assert.True(up.At(CenterX, WindowFixture.Height - 2).R < level.At(CenterX, 1).R, "looking up, even the bottom is deep sky");
+
+        camera.Transform.Rotation = MathUtil.Euler(new Vector3(70, 0, 0));
+        var down = window.Frame(world.Runtime, world.Clock);
+        Assert.Equal((255, 255, 255), Rgb(down.At(CenterX, 1)));
+    }
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
+}

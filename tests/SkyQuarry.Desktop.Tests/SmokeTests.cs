@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace SkyQuarry.Desktop.Tests;
+
+/// <summary>The built game as a player starts it: a real process, a real window under Xvfb.</summary>
+public sealed class SmokeTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "skyquarry-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public SmokeTests() => Directory.CreateDirectory(folder);
+
+    private sealed record Outcome(int ExitCode, string Output, string Errors);
+
+    private static Outcome Run(IEnumerable<string> args, string? display)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyQuarry.Desktop.exe" : "SkyQuarry.Desktop");
+        var start = File.Exists(exe)
+            ? new ProcessStartInfo(exe)
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "SkyQuarry.Desktop.dll") } };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"SkyQuarry.Desktop {string.Join(' ', args)} did not exit within {Patience.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Outcome(process.ExitCode, output.Result, errors.Result);
+    }
+
+    [WindowFact]
+    public void The_window_draws_the_game_and_leaves_by_itself_after_its_frames()
+    {
+        using var x = new Xvfb();
+        Assert.Null(x.SkipReason);
+        var shot = Path.Combine(folder, "shot.png");
+
+        var run = Run(["--frames", "120", "--screenshot", shot, "--data-dir", folder], x.Display);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(File.Exists(shot), "no screenshot");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // A scene, not a cleared window: many colours, spread widely.
+        var colours = new HashSet<int>();
+        double sum = 0, sumSquares = 0;
+        for (var i = 0; i < image.Data.Length; i += 3)
+        {
+            colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            var luma = (image.Data[i] + image.Data[i + 1] + image.Data[i + 2]) / 3.0;
+            sum += luma;
+            sumSquares += luma * luma;
+        }
+        var n = image.Data.Length / 3;
+        var variance = (sumSquares / n) - ((sum / n) * (sum / n));
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        Assert.True(variance > 100, $"brightness variance {variance:F1}");
+        Assert.DoesNotContain("Exception", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_with_code_2_and_says_why_in_one_line()
+    {
+        var run = Run(["--size", "huge"], display: null);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--size", line);
+    }
+
+    [Fact]
+    public void Headless_the_game_runs_its_frames_without_any_display()
+    {
+        var run = Run(["--headless", "--frames", "30", "--data-dir", folder, "--offline"], display: null);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(File.Exists(Path.Combine(folder, "logs", "skyquarry.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_fails_with_a_message_and_no_trace()
+    {
+        var run = Run(["--frames", "5", "--data-dir", folder], display: null);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Cannot open a window", run.Errors);
+        Assert.Contains("--headless", run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using SkyQuarry.Engine.Physics;
+
+namespace SkyQuarry.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void A_body_landing_on_the_ground_begins_one_contact_on_both_sides_however_long_it_rests()
+    {
+        using var h = Scene.Stepped();
+        var ground = Scene.Box(h, "Ground", Vector3.Zero, new Vector3(20, 1, 20));
+        var crate = Scene.Body(h, "Crate", new Vector3(0, 3, 0));
+        var groundLog = ground.GameObject.AddComponent<ContactLog>();
+        var crateLog = crate.GameObject.AddComponent<ContactLog>();
+
+        // Long enough to land, settle and fall asleep.
+        h.Frames(300);
+        Assert.Equal(["contact:Crate"], groundLog.Events);
+        Assert.Equal(["contact:Ground"], crateLog.Events);
+        Assert.Equal(1f, crate.Transform.Position.Y, 1);
+
+        // Woken and pushed along the ground, it is still the same contact.
+        crate.AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange);
+        h.Frames(30);
+        Assert.True(crate.Transform.Position.X > 0.5f);
+        Assert.Equal(["contact:Crate"], groundLog.Events);
+
+        // Lifted off and dropped again: a new contact.
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        h.Frames(100);
+        Assert.Equal(["contact:Crate", "contact:Crate"], groundLog.Events);
+    }
+
+    [Fact]
+    public void A_collider_moved_by_its_transform_into_a_static_box_reports_the_contact_once_per_entry()
+    {
+        using var h = Scene.Stepped();
+        var remover = Scene.Box(h, "Remover", Vector3.Zero, new Vector3(2, 2, 2));
+        var bird = Scene.Sphere(h, "Bird", new Vector3(-5, 0, 0));
+        var removerLog = remover.GameObject.AddComponent<ContactLog>();
+        var birdLog = bird.GameObject.AddComponent<ContactLog>();
+
+        // Flies through in steps of 0.5, pausing inside for a while, then back.
+        for (var i = 0; i < 20; i++)
+        {
+            bird.Transform.Position += new Vector3(0.5f, 0, 0);
+            h.Frames(i == 10 ? 5 : 1);
+        }
+        Assert.Equal(["contact:Bird"], removerLog.Events);
+        Assert.Equal(["contact:Remover"], birdLog.Events);
+        for (var i = 0; i < 20; i++)
+        {
+            bird.Transform.Position -= new Vector3(0.5f, 0, 0);
+            h.Frames(1);
+        }
+        Assert.Equal(["contact:Bird", "contact:Bird"], removerLog.Events);
+
+        // Two scenery colliders that never move never report each other.
+        var rock = Scene.Box(h, "Rock", new Vector3(0.5f, 0, 0));
+        h.Frames(1);
+        var rockLog = rock.GameObject.AddComponent<ContactLog>();
+        h.Frames(20);
+        Assert.Empty(rockLog.Events);
+    }
+
+    [Fact]
+    public void A_trigger_reports_what_enters_it_and_pushes_nothing()
+    {
+        using var h = Scene.Stepped();
+        var zone = Scene.Box(h, "Zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var bird = Scene.Sphere(h, "Bird", new Vector3(-5, 0, 0));
+        var birdLog = bird.GameObject.AddComponent<ContactLog>();
+        var stone = Scene.Body(h, "Stone", new Vector3(0, 3, 0));
+
+        for (var i = 0; i < 20; i++)
+        {
+            bird.Transform.Position += new Vector3(0.5f, 0, 0);
+            h.Frames(1);
+        }
+        h.Frames(40);
+
+        Assert.Equal(["trigger:Bird", "trigger:Stone"], zoneLog.Events.Order());
+        Assert.Equal(["trigger:Zone"], birdLog.Events);
+        // The stone fell straight through.
+        Assert.True(stone.Transform.Position.Y < -2, $"stone at {stone.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_collider_spawned_inside_a_trigger_reports_it_in_the_first_step()
+    {
+        using var h = Scene.Stepped();
+        var zone = Scene.Box(h, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        h.Frames(2);
+        Scene.Sphere(h, "Bird", Vector3.Zero);
+        h.Frames(1);
+        Assert.Equal(["trigger:Bird"], log.Events);
+        h.Frames(10);
+        Assert.Single(log.Events);
+    }
+
+    [Fact]
+    public void A_child_collider_reports_to_its_own_object_and_to_its_rigid_body_object()
+    {
+        using var h = Scene.Stepped();
+        Scene.Box(h, "Ground", Vector3.Zero, new Vector3(20, 1, 20));
+        var body = Scene.Body(h, "Ragdoll", new Vector3(0, 3, 0), collider: false);
+        var bodyLog = body.GameObject.AddComponent<ContactLog>();
+        var limb = h.Build(rt =>
+        {
+            var o = rt.CreateObject("Leg", body.Transform);
+            o.Transform.LocalPosition = new Vector3(0, -1, 0);
+            o.AddComponent<SphereCollider>();
+            return o.AddComponent<ContactLog>();
+        });
+        h.Frames(60);
+        Assert.Equal(["contact:Ground"], limb.Events);
+        Assert.Equal(["contact:Ground"], bodyLog.Events);
+    }
+}

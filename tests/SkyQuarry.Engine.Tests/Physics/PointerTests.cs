@@ -1,0 +1,63 @@
+using System.Numerics;
+using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Testing;
+
+namespace SkyQuarry.Engine.Tests.Physics;
+
+public class PointerTests
+{
+    private static ContactLog Knob(Harness h)
+    {
+        h.Build(rt =>
+        {
+            var cam = rt.CreateObject("Camera");
+            cam.Tag = "MainCamera";
+            return cam.AddComponent<Camera>();
+        });
+        var box = Scene.Box(h, "Knob", new Vector3(0, 0, 10), new Vector3(2));
+        return box.GameObject.AddComponent<ContactLog>();
+    }
+
+    [Fact]
+    public void A_finger_pressed_on_a_collider_presses_it_and_its_release_anywhere_releases_it()
+    {
+        using var h = new Harness();
+        var log = Knob(h);
+        var center = new Vector2(640, 360);
+
+        h.Touch(3, center, TouchPhase.Began).Frames(1);
+        Assert.Equal(["down"], log.Events);
+        h.Touch(3, new Vector2(100, 100), TouchPhase.Moved).Frames(1);
+        h.Touch(3, new Vector2(100, 100), TouchPhase.Ended).Frames(1);
+        Assert.Equal(["down", "up"], log.Events);
+
+        // A press beside the collider is nobody's, and its release neither; a cancelled finger releases.
+        h.Touch(4, new Vector2(100, 100), TouchPhase.Began).Frames(1);
+        h.Touch(4, center, TouchPhase.Ended).Frames(1);
+        h.Touch(5, center, TouchPhase.Began).Frames(1);
+        h.Touch(5, center, TouchPhase.Canceled).Frames(1);
+        Assert.Equal(["down", "up", "down", "up"], log.Events);
+    }
+
+    [Fact]
+    public void A_finger_that_lands_on_the_interface_presses_nothing_behind_it()
+    {
+        using var h = new Harness();
+        var log = Knob(h);
+        h.Build(rt =>
+        {
+            var canvas = rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = rt.CreateObject("Panel", canvas.Transform);
+            panel.AddComponent<Image>();
+            panel.Rect.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+            return panel;
+        });
+        h.Frames(1);
+        h.Touch(1, new Vector2(640, 360), TouchPhase.Began).Frames(1);
+        h.Touch(1, new Vector2(640, 360), TouchPhase.Ended).Frames(1);
+        Assert.Empty(log.Events);
+    }
+}

@@ -1,0 +1,45 @@
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Scenes;
+
+namespace SkyQuarry.Game.Tests;
+
+/// <summary>Starts the real play screen headlessly, and reads its state back by object name.</summary>
+internal static class PlayScreen
+{
+    /// <param name="settings">Values already in the settings store when the screen loads.</param>
+    public static Harness Start(params (string Key, int Value)[] settings)
+    {
+        var h = new Harness(GameScreens.Register);
+        foreach (var (key, value) in settings) h.Runtime.Settings.SetInt(key, value);
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        return h;
+    }
+
+    public static GameUI UI => GameUI.instance ?? throw new InvalidOperationException("No play state.");
+
+    public static GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("No game manager.");
+
+    public static bool Showing(this Harness h, string name) => h.Find(name).ActiveInHierarchy;
+
+    /// <summary>Shots that hit nothing, each checked as the rifle does at the end of its bolt cycle.</summary>
+    public static void Miss(this Harness h, int shots = 1)
+    {
+        for (var i = 0; i < shots; i++)
+        {
+            UI.checkGameOver();
+            h.Frames(1);
+        }
+    }
+
+    /// <summary>Birds hit by the bullet: each sets the hit flag and scores one.</summary>
+    public static void Hit(this Harness h, int birds = 1)
+    {
+        for (var i = 0; i < birds; i++)
+        {
+            UI.hitted = true;
+            UI.increaseScore(1);
+        }
+        h.Frames(1);
+    }
+}
