@@ -101,6 +101,10 @@ public sealed class Runtime : IDisposable
 
     public AnimationSystem Animation { get; }
 
+    /// <summary>Counts every change of a transform of this runtime; physics uses it to know when collider
+    /// poses must be pushed to the physics engine.</summary>
+    internal long TransformChangeStamp { get; set; }
+
     /// <summary>Every live object, in creation order.</summary>
     public ListView<GameObject> Objects => new(objects);
 

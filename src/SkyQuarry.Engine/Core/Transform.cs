@@ -26,9 +26,6 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Counts every change of any transform in the process; physics uses it to know when
-    /// collider poses must be pushed to the physics engine.</summary>
-    internal static long ChangeStamp;
 
     public Transform Root
     {
@@ -179,7 +176,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        ChangeStamp++;
+        GameObject.Runtime.TransformChangeStamp++;
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();

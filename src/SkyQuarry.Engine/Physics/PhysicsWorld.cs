@@ -376,7 +376,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Sync()
     {
         if (dirty.Count > 0) ApplyRebuilds();
-        var stamp = Transform.ChangeStamp;
+        var stamp = runtime.TransformChangeStamp;
         if (stamp == syncedStamp) return;
         syncedStamp = stamp;
         for (var i = 0; i < bodyList.Count; i++)
@@ -567,7 +567,7 @@ public sealed class PhysicsWorld : IDisposable
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (runtime.Ui.FingersOnInterface.Contains(-99)) break;
+                    if (runtime.Ui.FingersOnInterface.Contains(touch.FingerId)) break;
                     var camera = Camera.Main(runtime);
                     if (camera == null) break;
                     var ray = camera.ScreenPointToRay(touch.Position);
