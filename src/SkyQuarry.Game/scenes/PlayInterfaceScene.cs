@@ -47,7 +47,7 @@ internal static class PlayInterfaceScene
 
     public static PlayInterface Build(Runtime rt)
     {
-        var rounded = new Sprite(UiTextures.RoundedPanel(), "RoundedPanel");
+        var rounded = UiKit.Rounded;
         var canvasObject = rt.CreateObject("PlayCanvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.Rect.Stretch();

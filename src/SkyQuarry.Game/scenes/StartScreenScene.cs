@@ -5,14 +5,17 @@ using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Scenes;
 
-/// <summary>A plain start screen: the title over the sky and one button into play.</summary>
+/// <summary>A plain start screen: the title over a view of the valley and one button into play.</summary>
 internal static class StartScreenScene
 {
     public static void Build(Runtime rt)
     {
+        LandscapeScene.Build(rt);
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 6, 0);
+        // A little above the player's knoll, looking out over the valley to the quarry.
+        cameraObject.Transform.Position = new Vector3(0, Terrain.Height(0, 0) + 14f, -20f);
+        cameraObject.Transform.Rotation = MathUtil.Euler(6, 12, 0);
         cameraObject.AddComponent<Camera>();
 
         var canvas = rt.CreateObject("StartCanvas");

@@ -1,13 +1,14 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Scenes;
 
 /// <summary>Small builders for the interface objects the screens are made of, in 1280x720 canvas units.</summary>
 internal static class UiKit
 {
-    public static readonly Color ButtonColor = new(0.10f, 0.14f, 0.12f, 0.78f);
+    public static readonly Color ButtonColor = new(0.22f, 0.36f, 0.24f, 0.95f);
     public static readonly Color PanelColor = new(0.05f, 0.07f, 0.06f, 0.86f);
 
     public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -26,19 +27,18 @@ internal static class UiKit
         return t;
     }
 
-    public static Image Panel(GameObject parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = Node(parent, name, anchor, position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
+    /// <summary>A rounded shape the panels and buttons share; made once, its pixels never change.</summary>
+    public static Sprite Rounded => rounded ??= new Sprite(UiTextures.RoundedPanel(), "RoundedPanel");
 
-    /// <summary>A button with a background and a centred caption; the caption takes no taps.</summary>
+    private static Sprite? rounded;
+
+    /// <summary>A button with a rounded background and a centred caption; the caption takes no taps.</summary>
     public static Button TextButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 34)
     {
         var o = Node(parent, name, anchor, position, size);
-        o.AddComponent<Image>().Color = ButtonColor;
+        var back = o.AddComponent<Image>();
+        back.Sprite = Rounded;
+        back.Color = ButtonColor;
         var button = o.AddComponent<Button>();
         var label = parent.Runtime.CreateObject(name + "Caption", o.Transform);
         label.Rect.Stretch();

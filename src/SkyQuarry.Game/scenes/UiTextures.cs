@@ -74,10 +74,10 @@ internal static class UiTextures
     });
 
     /// <summary>A softly rounded panel background, tinted by the image colour.</summary>
-    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 64, (x, y) =>
+    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 128, (x, y) =>
     {
         var d = RoundedBox(x, y, 0.98f, 0.98f, 0.3f);
-        return Color.White.WithAlpha(Coverage(d, 64));
+        return Color.White.WithAlpha(Coverage(d, 128));
     });
 
     private static Color RoundBase(float x, float y)
