@@ -14,7 +14,9 @@ internal static class WindowBenchmark
     public const int Birds = 30;
     private const double GoalP99Ms = 12.0;
 
-    public static int Run(double seconds, double warmup)
+    /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
+    /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
+    public static int Run(double seconds, double warmup, float? fov, string? screenshot)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyquarry-windowbench-" + Environment.ProcessId);
         var options = new HostOptions { DataDir = data, Offline = true };
@@ -41,17 +43,29 @@ internal static class WindowBenchmark
             var placed = PlaceBirds(session.Runtime);
             var host = new WindowHost(session, renderer, options) { PaceFrames = false };
             var counters = new Counters(renderer);
-            var play = Measure(seconds, warmup, () => host.RunFrame(), onMeasureStart: counters.Start);
+            var mainCamera = Camera.Main(session.Runtime);
+            var play = Measure(seconds, warmup, () =>
+            {
+                if (fov is float f && mainCamera != null) mainCamera.FieldOfView = f;
+                return host.RunFrame();
+            }, onMeasureStart: counters.Start);
             counters.Stop(play.Frames);
+            if (screenshot != null)
+            {
+                Raylib.BeginDrawing();
+                session.Step(renderer.Render);
+                Screenshot.Write(screenshot, Screenshot.CapturePng());
+                Raylib.EndDrawing();
+            }
 
             Console.WriteLine();
             Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|");
             Console.WriteLine(floor.Row("empty raylib window (floor)"));
-            Console.WriteLine(play.Row($"play screen, {placed} birds in view"));
+            Console.WriteLine(play.Row($"play screen, {placed} birds in view, field of view {Camera.Main(session.Runtime)?.FieldOfView:0.#}°"));
             Console.WriteLine();
-            Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} meshes drawn, {counters.CulledPerFrame:F1} culled, " +
-                $"{counters.BytesPerFrame:F0} bytes allocated; during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
+            Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} mesh pieces drawn ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} culled, " +
+                $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
                 $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds alive at the end: {CountBirds(session.Runtime)}.");
             var verdict = play.P99 <= GoalP99Ms ? "met" : "missed";
             Console.WriteLine($"goal: p99 within {GoalP99Ms} ms on software rendering: {verdict} ({play.P99:F2} ms; the floor's p99 is {floor.P99:F2} ms).");
@@ -107,7 +121,8 @@ internal static class WindowBenchmark
             var distance = 40f + (70f * i / Birds);
             var halfHeight = distance * tan * 0.7f;
             var halfWidth = distance * tan * aspect * 0.6f;
-            var center = eye + (forward * distance) + (up * ((float)(random.NextDouble() * 2) - 1) * halfHeight);
+            // Mostly in the upper part of the view, clear of the hills, whose colliders remove a bird that touches them.
+            var center = eye + (forward * distance) + (up * ((float)random.NextDouble() - 0.2f) * halfHeight);
             runtime.Build(() =>
             {
                 var bird = runtime.Instantiate(template, center, template.Rotation);
@@ -168,14 +183,18 @@ internal static class WindowBenchmark
     /// <summary>What the renderer and the collector did during the measured frames.</summary>
     private sealed class Counters(FrameRenderer renderer)
     {
-        private long bytes;
+        private long bytes, rendererBytes;
         private int gen0, gen1, gen2, meshUploads, textureUploads;
 
         public double MeshesPerFrame { get; private set; }
 
         public double CulledPerFrame { get; private set; }
 
+        public double TrianglesPerFrame { get; private set; }
+
         public double BytesPerFrame { get; private set; }
+
+        public double RendererBytesPerFrame { get; private set; }
 
         public int MeshUploads { get; private set; }
 
@@ -190,20 +209,24 @@ internal static class WindowBenchmark
         public void Start()
         {
             renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
+            renderer.Scene.TrianglesDrawn = 0;
             meshUploads = renderer.Gpu.MeshUploads;
             textureUploads = renderer.Gpu.TextureUploads;
             gen0 = GC.CollectionCount(0);
             gen1 = GC.CollectionCount(1);
             gen2 = GC.CollectionCount(2);
             bytes = GC.GetAllocatedBytesForCurrentThread();
+            rendererBytes = renderer.AllocatedBytes;
         }
 
         public void Stop(int frames)
         {
             var n = Math.Max(1, frames);
             BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n;
+            RendererBytesPerFrame = (renderer.AllocatedBytes - rendererBytes) / (double)n;
             MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
             CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;
+            TrianglesPerFrame = renderer.Scene.TrianglesDrawn / (double)n;
             MeshUploads = renderer.Gpu.MeshUploads - meshUploads;
             TextureUploads = renderer.Gpu.TextureUploads - textureUploads;
             Gen0 = GC.CollectionCount(0) - gen0;

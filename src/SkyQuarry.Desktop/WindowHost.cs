@@ -42,7 +42,7 @@ internal sealed class WindowHost
             var log = session.Runtime.Log;
             if (device == null) log.Warning("No audio device could be opened; the game plays without sound.");
             using var renderer = new FrameRenderer(log, FrameRenderer.DefaultFontFolder);
-            log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open; data in {session.Runtime.Application.DataPath}.");
+            log.Info($"Window open ({(options.Fullscreen ? "full screen" : $"{options.Width}x{options.Height}")}); data in {session.Runtime.Application.DataPath}.");
             var host = new WindowHost(session, renderer, options);
             while (!stop.IsCancellationRequested && host.RunFrame())
             {

@@ -36,13 +36,18 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>The drawing step to hand to <see cref="Runtime.Frame"/>.</summary>
     public Action<Runtime> Render { get; }
 
+    /// <summary>Bytes the drawing itself allocated, all frames together; steady drawing adds nothing.</summary>
+    public long AllocatedBytes { get; private set; }
+
     private void Draw(Runtime runtime)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Gpu.BeginFrame();
         // Whatever no camera covers is black, not last frame's leftovers.
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         Scene.RenderCameras(runtime);
         Interface.Draw(runtime);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public void Dispose()

@@ -21,6 +21,11 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private const int SweepEvery = 300;
 
+    /// <summary>Meshes with more triangles than this are drawn in pieces of about <see cref="ChunkTarget"/>.</summary>
+    public const int ChunkAbove = 2048;
+
+    public const int ChunkTarget = 1024;
+
     // raylib's vertex buffer slots.
     private const int PositionBuffer = 0;
     private const int TexCoordBuffer = 1;
@@ -56,22 +61,22 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         frame++;
         if (frame % SweepEvery != 0) return;
-        Sweep(meshes, static m => m.Free());
-        Sweep(textures, static t => t.Free());
-        Sweep(renderTextures, static t => t.Free());
+        Sweep(meshes);
+        Sweep(textures);
+        Sweep(renderTextures);
     }
 
-    private void Sweep<TKey, TValue>(Dictionary<TKey, TValue> cache, Action<TValue> free) where TKey : class where TValue : GpuEntry
+    private void Sweep<TKey, TValue>(Dictionary<TKey, TValue> cache) where TKey : class where TValue : GpuEntry
     {
         sweepList.Clear();
-        foreach (var (key, entry) in cache)
+        foreach (var pair in cache)
         {
-            if (frame - entry.LastUsed > KeepFrames) sweepList.Add(key);
+            if (frame - pair.Value.LastUsed > KeepFrames) sweepList.Add(pair.Key);
         }
         foreach (var key in sweepList)
         {
             var k = (TKey)key;
-            free(cache[k]);
+            cache[k].Free();
             cache.Remove(k);
         }
         sweepList.Clear();
@@ -91,7 +96,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Upload(mesh, entry);
         }
         entry.LastUsed = frame;
-        return entry.Drawable ? entry : null;
+        return entry.Parts.Count > 0 ? entry : null;
     }
 
     private void Upload(EngineMesh mesh, GpuMesh entry)
@@ -108,44 +113,136 @@ internal sealed unsafe class GpuCache : IDisposable
         }
 
         var n = mesh.Vertices.Length;
-        var indexCount = mesh.Indices.Length;
+        var triangles = mesh.Indices.Length / 3;
         var hasUvs = mesh.Uvs != null && mesh.Uvs.Length == n;
-        var sameShape = entry.Drawable && entry.Gpu.VertexCount == n && entry.IndexCount == indexCount && entry.HasUvs == hasUvs;
-        if (!sameShape)
+        var whole = triangles <= ChunkAbove;
+        if (whole && entry.Parts.Count == 1 && entry.Parts[0].Gpu.VertexCount == n && entry.Parts[0].Gpu.TriangleCount == triangles && entry.HasUvs == hasUvs)
         {
-            entry.Free();
-            entry.Gpu = new RaylibMesh
-            {
-                VertexCount = n,
-                TriangleCount = indexCount / 3,
-                Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-                Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
-                Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
-                TexCoords = hasUvs ? (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))) : null,
-            };
+            // Same shape as before: the buffers are refilled in place, which is what a mesh rebuilt often needs.
+            var part = entry.Parts[0];
+            FillWhole(mesh, ref part.Gpu, hasUvs);
+            Raylib.UpdateMeshBuffer(part.Gpu, PositionBuffer, part.Gpu.Vertices, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(part.Gpu, ColorBuffer, part.Gpu.Colors, n * 4, 0);
+            if (hasUvs) Raylib.UpdateMeshBuffer(part.Gpu, TexCoordBuffer, part.Gpu.TexCoords, n * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(part.Gpu, IndexBuffer, part.Gpu.Indices, triangles * 3 * sizeof(ushort), 0);
+            part.SetBounds(mesh.Bounds);
+            return;
         }
-        Fill(mesh, ref entry.Gpu, hasUvs);
-        if (sameShape)
+
+        // A mesh that changed after its first upload is likely to change again.
+        var dynamic = entry.Uploads > 0;
+        entry.Free();
+        entry.HasUvs = hasUvs;
+        if (whole)
         {
-            Raylib.UpdateMeshBuffer(entry.Gpu, PositionBuffer, entry.Gpu.Vertices, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(entry.Gpu, ColorBuffer, entry.Gpu.Colors, n * 4, 0);
-            if (hasUvs) Raylib.UpdateMeshBuffer(entry.Gpu, TexCoordBuffer, entry.Gpu.TexCoords, n * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(entry.Gpu, IndexBuffer, entry.Gpu.Indices, indexCount * sizeof(ushort), 0);
+            var part = new GpuPart { Gpu = Allocate(n, triangles, hasUvs) };
+            FillWhole(mesh, ref part.Gpu, hasUvs);
+            part.SetBounds(mesh.Bounds);
+            Raylib.UploadMesh(ref part.Gpu, dynamic);
+            entry.Parts.Add(part);
         }
         else
         {
-            // A mesh that changed after its first upload is likely to change again.
-            Raylib.UploadMesh(ref entry.Gpu, entry.Uploads > 0);
+            Chunk(mesh, entry, hasUvs, dynamic);
         }
         entry.Uploads++;
-        entry.IndexCount = indexCount;
-        entry.HasUvs = hasUvs;
-        entry.Drawable = true;
-
-        var (min, max) = mesh.Bounds;
-        entry.Center = (min + max) * 0.5f;
-        entry.Radius = (max - min).Length() * 0.5f;
     }
+
+    /// <summary>
+    /// Splits a large mesh into compact pieces by where its triangles lie (halving the longest side, at the
+    /// median, until a piece is small), so that the pieces out of view are skipped: software rendering pays
+    /// for every triangle it is given, and merged scenery spans the whole field while a camera, above all a
+    /// zoomed one, sees a small part of it.
+    /// </summary>
+    private void Chunk(EngineMesh mesh, GpuMesh entry, bool hasUvs, bool dynamic)
+    {
+        var triangles = mesh.Indices.Length / 3;
+        var centroids = new Vector3[triangles];
+        var order = new int[triangles];
+        for (var t = 0; t < triangles; t++)
+        {
+            centroids[t] = (mesh.Vertices[mesh.Indices[t * 3]] + mesh.Vertices[mesh.Indices[(t * 3) + 1]] + mesh.Vertices[mesh.Indices[(t * 3) + 2]]) / 3f;
+            order[t] = t;
+        }
+        var keys = new float[triangles];
+        var remap = new int[mesh.Vertices.Length];
+        Array.Fill(remap, -1);
+        var pending = new Stack<(int Start, int Count)>();
+        pending.Push((0, triangles));
+        while (pending.Count > 0)
+        {
+            var (start, count) = pending.Pop();
+            if (count <= ChunkTarget)
+            {
+                var part = ChunkPart(mesh, order.AsSpan(start, count), remap, hasUvs);
+                Raylib.UploadMesh(ref part.Gpu, dynamic);
+                entry.Parts.Add(part);
+                continue;
+            }
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var i = start; i < start + count; i++)
+            {
+                min = Vector3.Min(min, centroids[order[i]]);
+                max = Vector3.Max(max, centroids[order[i]]);
+            }
+            var size = max - min;
+            var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+            for (var i = start; i < start + count; i++)
+            {
+                var c = centroids[order[i]];
+                keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            }
+            Array.Sort(keys, order, start, count);
+            var half = count / 2;
+            pending.Push((start + half, count - half));
+            pending.Push((start, half));
+        }
+    }
+
+    private static GpuPart ChunkPart(EngineMesh mesh, ReadOnlySpan<int> triangles, int[] remap, bool hasUvs)
+    {
+        var used = new List<int>(triangles.Length * 3);
+        foreach (var t in triangles)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var v = mesh.Indices[(t * 3) + k];
+                if (remap[v] >= 0) continue;
+                remap[v] = used.Count;
+                used.Add(v);
+            }
+        }
+        var part = new GpuPart { Gpu = Allocate(used.Count, triangles.Length, hasUvs) };
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < used.Count; i++)
+        {
+            var p = mesh.Vertices[used[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            WriteVertex(mesh, used[i], i, ref part.Gpu, hasUvs);
+        }
+        var j = 0;
+        foreach (var t in triangles)
+        {
+            for (var k = 0; k < 3; k++) part.Gpu.Indices[j++] = (ushort)remap[mesh.Indices[(t * 3) + k]];
+        }
+        // The next piece starts from a clean map.
+        foreach (var v in used) remap[v] = -1;
+        part.SetBounds((min, max));
+        return part;
+    }
+
+    private static RaylibMesh Allocate(int vertices, int triangles, bool hasUvs) => new()
+    {
+        VertexCount = vertices,
+        TriangleCount = triangles,
+        Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+        Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * 3 * sizeof(ushort))),
+        TexCoords = hasUvs ? (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))) : null,
+    };
 
     /// <summary>Why a mesh cannot go to the GPU as it is, or null. Indices are checked because the GPU
     /// would read past the vertex buffer with a bad one.</summary>
@@ -162,36 +259,31 @@ internal sealed unsafe class GpuCache : IDisposable
         return null;
     }
 
-    private static void Fill(EngineMesh mesh, ref RaylibMesh gpu, bool hasUvs)
+    private static void FillWhole(EngineMesh mesh, ref RaylibMesh gpu, bool hasUvs)
     {
-        var n = mesh.Vertices.Length;
-        for (var i = 0; i < n; i++)
-        {
-            var v = mesh.Vertices[i];
-            gpu.Vertices[(i * 3) + 0] = v.X;
-            gpu.Vertices[(i * 3) + 1] = v.Y;
-            gpu.Vertices[(i * 3) + 2] = v.Z;
-        }
-        var colors = mesh.Colors;
-        for (var i = 0; i < n; i++)
-        {
-            var c = colors != null && i < colors.Length ? Colors.ToRaylib(colors[i]) : Raylib_cs.Color.White;
-            gpu.Colors[(i * 4) + 0] = c.R;
-            gpu.Colors[(i * 4) + 1] = c.G;
-            gpu.Colors[(i * 4) + 2] = c.B;
-            gpu.Colors[(i * 4) + 3] = c.A;
-        }
-        if (hasUvs)
-        {
-            var uvs = mesh.Uvs!;
-            for (var i = 0; i < n; i++)
-            {
-                gpu.TexCoords[(i * 2) + 0] = uvs[i].X;
-                gpu.TexCoords[(i * 2) + 1] = uvs[i].Y;
-            }
-        }
+        for (var i = 0; i < mesh.Vertices.Length; i++) WriteVertex(mesh, i, i, ref gpu, hasUvs);
         var indices = mesh.Indices;
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
+    }
+
+    private static void WriteVertex(EngineMesh mesh, int from, int to, ref RaylibMesh gpu, bool hasUvs)
+    {
+        var v = mesh.Vertices[from];
+        gpu.Vertices[(to * 3) + 0] = v.X;
+        gpu.Vertices[(to * 3) + 1] = v.Y;
+        gpu.Vertices[(to * 3) + 2] = v.Z;
+        var colors = mesh.Colors;
+        var c = colors != null && from < colors.Length ? Colors.ToRaylib(colors[from]) : Raylib_cs.Color.White;
+        gpu.Colors[(to * 4) + 0] = c.R;
+        gpu.Colors[(to * 4) + 1] = c.G;
+        gpu.Colors[(to * 4) + 2] = c.B;
+        gpu.Colors[(to * 4) + 3] = c.A;
+        if (hasUvs)
+        {
+            var uv = mesh.Uvs![from];
+            gpu.TexCoords[(to * 2) + 0] = uv.X;
+            gpu.TexCoords[(to * 2) + 1] = uv.Y;
+        }
     }
 
     /// <summary>The GPU texture for an engine texture of either kind; white for one that cannot be drawn.</summary>
@@ -275,27 +367,38 @@ internal sealed unsafe class GpuCache : IDisposable
 internal abstract class GpuEntry
 {
     public long LastUsed;
+
+    public abstract void Free();
 }
 
 internal sealed class GpuMesh : GpuEntry
 {
-    public RaylibMesh Gpu;
     public int Version = -1;
-    public int IndexCount;
     public int Uploads;
     public bool HasUvs;
-    public bool Drawable;
     public bool Reported;
 
-    /// <summary>Bounding sphere in the mesh's own space, for culling.</summary>
+    /// <summary>The pieces the mesh is drawn in: one, or for a large mesh several by place.</summary>
+    public List<GpuPart> Parts { get; } = [];
+
+    public override void Free()
+    {
+        foreach (var p in Parts) Raylib.UnloadMesh(p.Gpu);
+        Parts.Clear();
+    }
+}
+
+/// <summary>One GPU mesh and its bounding sphere in the engine mesh's own space, for culling.</summary>
+internal sealed class GpuPart
+{
+    public RaylibMesh Gpu;
     public Vector3 Center;
     public float Radius;
 
-    public void Free()
+    public void SetBounds((Vector3 Min, Vector3 Max) bounds)
     {
-        if (Drawable) Raylib.UnloadMesh(Gpu);
-        Gpu = default;
-        Drawable = false;
+        Center = (bounds.Min + bounds.Max) * 0.5f;
+        Radius = (bounds.Max - bounds.Min).Length() * 0.5f;
     }
 }
 
@@ -305,7 +408,7 @@ internal sealed class GpuTexture : GpuEntry
     public int Version = -1;
     public bool Smooth;
 
-    public void Free()
+    public override void Free()
     {
         if (Gpu.Id != 0) Raylib.UnloadTexture(Gpu);
         Gpu = default;
@@ -316,7 +419,7 @@ internal sealed class GpuRenderTexture : GpuEntry
 {
     public RenderTexture2D Target;
 
-    public void Free()
+    public override void Free()
     {
         if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
         Target = default;

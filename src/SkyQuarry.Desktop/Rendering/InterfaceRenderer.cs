@@ -16,7 +16,7 @@ namespace SkyQuarry.Desktop.Rendering;
 /// </summary>
 internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRenderer scene)
 {
-    // The tints a pressed or switched-off button takes, as phone interfaces show them.
+    // The tints a pressed or switched-off button takes, so that a tap can be seen to land.
     private static readonly EngineColor PressedTint = new(0.78f, 0.78f, 0.78f);
     private static readonly EngineColor DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
@@ -46,13 +46,13 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
 
         foreach (var command in runtime.Gui.Commands)
         {
-            if (command.Kind == Engine.Interface.GuiCommandKind.Texture)
+            if (command.Kind == GuiCommandKind.Texture)
             {
                 DrawPicture(command.Texture, FullSource(command.Texture), command.Rect, Vector2.Zero, 0f, command.Color);
             }
             else if (command.Camera is { IsDestroyed: false } camera)
             {
-                // Like a phone engine's explicit render, this works for a camera that is switched off too.
+                // An explicit render draws a camera even while it is switched off.
                 scene.Render(runtime, camera);
                 camera.RenderRequests = 0;
             }

@@ -20,7 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float SkySpan = 1.0f;
     private const int SkyBands = 6;
 
-    private const string VertexShader = """
+    // Two programs with the same fog: one for textured drawing, and one without the texture look-up, its
+    // coordinates and the per-pixel fog for the vertex-coloured meshes most of the world is made of, since
+    // software rendering pays for every value it interpolates across a triangle.
+    private const string TexturedVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -39,7 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    private const string TexturedFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -57,30 +60,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // Fog per vertex: the colour is final when it leaves the vertex, so a triangle interpolates one value.
+    private const string PlainVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 fragColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 c = colDiffuse * vertexColor;
+            float f = fogRange.y > fogRange.x ? clamp((gl_Position.w - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            fragColor = vec4(mix(c.rgb, fogColor, f), c.a);
+        }
+        """;
+
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private readonly GpuCache gpu;
     private readonly List<EngineCamera> cameras = [];
-    private readonly Shader shader;
-    private readonly int fogColorLocation;
-    private readonly int fogRangeLocation;
+    private readonly FogShader textured;
+    private readonly FogShader plain;
     private Material material;
 
     public SceneRenderer(GpuCache gpu)
     {
         this.gpu = gpu;
-        // raylib falls back to its default shader (without fog) when this one does not compile.
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        fogColorLocation = Raylib.GetShaderLocation(shader, "fogColor");
-        fogRangeLocation = Raylib.GetShaderLocation(shader, "fogRange");
+        textured = new FogShader(TexturedVertexShader, TexturedFragmentShader);
+        plain = new FogShader(PlainVertexShader, PlainFragmentShader);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = textured.Shader;
     }
 
-    public bool FogAvailable => fogRangeLocation >= 0;
+    /// <summary>False when the shaders did not compile and raylib's own (without fog) stand in.</summary>
+    public bool FogAvailable => textured.HasFog && plain.HasFog;
 
-    /// <summary>Meshes drawn and meshes skipped as out of view, since the counters were last reset.</summary>
+    /// <summary>Mesh pieces drawn and pieces skipped as out of view, since the counters were last reset.</summary>
     public int MeshesDrawn { get; set; }
 
     public int MeshesCulled { get; set; }
+
+    /// <summary>Triangles handed to the GPU: under software rendering the cost of a frame grows with them.</summary>
+    public long TrianglesDrawn { get; set; }
 
     /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture.</summary>
     public void RenderCameras(Runtime runtime)
@@ -126,12 +159,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         });
         Rlgl.Scalef(-1, 1, 1);
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(shader);
         var settings = runtime.RenderSettings;
-        var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
-        var fogRange = settings.FogEnd > 0 ? new Vector2(Math.Max(0, settings.FogStart), settings.FogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(shader, fogColorLocation, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogRangeLocation, fogRange, ShaderUniformDataType.Vec2);
+        textured.SetFog(settings);
+        plain.SetFog(settings);
+        // Lines and billboards go through raylib's batch, which draws with the shader in use.
+        Raylib.BeginShaderMode(textured.Shader);
 
         var view = new ViewVolume(transform.Rotation, position, fov, width / (float)Math.Max(1, height), near, far);
         DrawMeshes(runtime, camera.CullingMask, view);
@@ -206,16 +238,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var entry = gpu.Mesh(mesh);
             if (entry == null) continue;
             var world = renderer.Transform.LocalToWorld;
-            if (!view.Sees(Vector3.Transform(entry.Center, world), entry.Radius * MaxScale(world)))
+            var scale = MaxScale(world);
+            var prepared = false;
+            foreach (var part in entry.Parts)
             {
-                MeshesCulled++;
-                continue;
+                if (!view.Sees(Vector3.Transform(part.Center, world), part.Radius * scale))
+                {
+                    MeshesCulled++;
+                    continue;
+                }
+                if (!prepared)
+                {
+                    var texture = renderer.Texture;
+                    material.Shader = texture != null ? textured.Shader : plain.Shader;
+                    material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
+                    material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
+                    prepared = true;
+                }
+                // System.Numerics matrices take row vectors, raylib's take column vectors.
+                Raylib.DrawMesh(part.Gpu, material, Matrix4x4.Transpose(world));
+                MeshesDrawn++;
+                TrianglesDrawn += part.Gpu.TriangleCount;
             }
-            material.Maps[0].Texture = renderer.Texture != null ? gpu.Texture(renderer.Texture) : gpu.White;
-            material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
-            // System.Numerics matrices take row vectors, raylib's take column vectors.
-            Raylib.DrawMesh(entry.Gpu, material, Matrix4x4.Transpose(world));
-            MeshesDrawn++;
         }
         material.Maps[0].Texture = gpu.White;
     }
@@ -304,7 +348,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         material.Maps[0].Texture = gpu.White;
         Raylib.UnloadMaterial(material);
-        if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+        textured.Dispose();
+        plain.Dispose();
+    }
+
+    /// <summary>A program with distance fog; raylib falls back to its default one (without fog) when it
+    /// does not compile.</summary>
+    private sealed class FogShader : IDisposable
+    {
+        private readonly int colorLocation;
+        private readonly int rangeLocation;
+
+        public FogShader(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            colorLocation = Raylib.GetShaderLocation(Shader, "fogColor");
+            rangeLocation = Raylib.GetShaderLocation(Shader, "fogRange");
+        }
+
+        public Shader Shader { get; }
+
+        public bool HasFog => rangeLocation >= 0;
+
+        public void SetFog(RenderSettings settings)
+        {
+            if (!HasFog) return;
+            var color = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+            var range = settings.FogEnd > 0 ? new Vector2(Math.Max(0, settings.FogStart), settings.FogEnd) : Vector2.Zero;
+            Raylib.SetShaderValue(Shader, colorLocation, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, rangeLocation, range, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose()
+        {
+            if (Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+        }
     }
 
     /// <summary>The camera's view as a cone of four planes and two distances, for skipping what it cannot see.</summary>

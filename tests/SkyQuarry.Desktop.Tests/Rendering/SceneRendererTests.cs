@@ -127,6 +127,31 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn()
+    {
+        using var world = new World();
+        var camera = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 0, 0)));
+        camera.FieldOfView = 20;
+        var builder = new MeshBuilder { Unlit = true };
+        builder.HeightField(new Vector2(-400, -400), new Vector2(400, 400), 100, (_, _) => 0f, (_, _, _) => Color.Green);
+        var field = builder.ToMesh("field");
+        world.Box(Vector3.Zero, 1, Color.Green, mesh: field);
+        var scene = window.Renderer.Scene;
+        scene.MeshesDrawn = scene.MeshesCulled = 0;
+        scene.TrianglesDrawn = 0;
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        Assert.True(scene.MeshesCulled > 2 * scene.MeshesDrawn, $"{scene.MeshesDrawn} pieces drawn, {scene.MeshesCulled} skipped");
+        Assert.True(scene.TrianglesDrawn < field.TriangleCount / 3, $"{scene.TrianglesDrawn} of {field.TriangleCount} triangles drawn");
+        // No piece in view is missing: the ground fills the view below the horizon.
+        for (var y = CenterY; y < WindowFixture.Height; y += 20)
+        {
+            for (var x = 0; x < WindowFixture.Width; x += 20) Assert.True(Picture.Green(picture.At(x, y)), $"hole at {x},{y}");
+        }
+    }
+
+    [WindowFact]
     public void A_camera_renders_into_its_texture_which_a_raw_image_shows_upright()
     {
         using var world = new World();
