@@ -7,7 +7,7 @@ namespace SkyQuarry.Engine.Interface;
 /// Anchors are fractions of the parent (0,0 top left, 1,1 bottom right); <see cref="Pivot"/> is the point
 /// of the rectangle that sits at the anchor plus <see cref="AnchoredPosition"/>; <see cref="SizeDelta"/> is
 /// the size beyond the anchor box (the whole size when both anchors are the same point). Lengths are in
-/// canvas units, which the canvas scales to pixels.
+/// canvas units, which the canvas scales to pixels. The rectangle of a canvas itself is always the screen.
 /// </summary>
 public sealed class UiRect
 {
@@ -65,10 +65,11 @@ public sealed class UiRect
         get
         {
             var scale = Scale;
-            Rect parent;
+            var screen = new Rect(0, 0, owner.Runtime.Screen.Width, owner.Runtime.Screen.Height);
+            // A canvas covers the screen whatever its own rectangle says, as the interface's root.
+            if (owner.GetComponent<Canvas>() != null) return screen;
             var parentObj = owner.Transform.Parent?.GameObject;
-            if (parentObj != null && parentObj.HasRect && owner.GetComponent<Canvas>() == null) parent = parentObj.Rect.ScreenRect;
-            else parent = new Rect(0, 0, owner.Runtime.Screen.Width, owner.Runtime.Screen.Height);
+            var parent = parentObj != null && parentObj.HasRect ? parentObj.Rect.ScreenRect : screen;
 
             var aMin = new Vector2(parent.X + (AnchorMin.X * parent.Width), parent.Y + (AnchorMin.Y * parent.Height));
             var aMax = new Vector2(parent.X + (AnchorMax.X * parent.Width), parent.Y + (AnchorMax.Y * parent.Height));

@@ -68,5 +68,7 @@ public class TapTests
         h.Runtime.Screen.Height = 1440;
         var r = under.GameObject.Rect.ScreenRect;
         Assert.Equal(new Rect(1280 - 200, 720 - 100, 400, 200), r);
+        // The canvas itself always covers the screen, whatever its own rectangle was left at.
+        Assert.Equal(new Rect(0, 0, 2560, 1440), under.GameObject.Transform.Parent!.GameObject.Rect.ScreenRect);
     }
 }
