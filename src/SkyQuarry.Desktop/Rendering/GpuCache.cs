@@ -24,7 +24,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Meshes with more triangles than this are drawn in pieces of about <see cref="ChunkTarget"/>.</summary>
     public const int ChunkAbove = 2048;
 
-    public const int ChunkTarget = 1024;
+    // Small enough that a piece at the edge of the view hands few triangles outside it to the rasterizer,
+    // large enough that the pieces of the play screen stay well within its draw-call budget.
+    public const int ChunkTarget = 384;
 
     // raylib's vertex buffer slots.
     private const int PositionBuffer = 0;

@@ -11,14 +11,19 @@ namespace SkyQuarry.Desktop.Rendering;
 /// Draws the world through the engine's cameras: clear (sky, colour, depth only), meshes, lines and
 /// billboards of the layers a camera sees, with distance fog. The engine's world is left-handed and
 /// raylib's right-handed: the camera pose is given to raylib mirrored in x and the model-view matrix
-/// mirrors everything drawn once more, so +x ends up on the right of the screen; the mirror turns
-/// every triangle's winding round, so nothing is culled by facing.
+/// mirrors everything drawn once more, so +x ends up on the right of the screen. Meshes face out
+/// clockwise (see <see cref="SkyQuarry.Engine.Rendering.Mesh.Indices"/>), and the picture is the world's own, so they are
+/// clockwise on screen too: what GL calls the front face is the inside, and that is the side culled.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Elevation above the horizon at which the sky has reached its top colour.
     private const float SkySpan = 1.0f;
     private const int SkyBands = 6;
+
+    // rlgl's names for the two sides of a triangle.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     // Two programs with the same fog: one for textured drawing, and one without the texture look-up, its
     // coordinates and the per-pixel fog for the vertex-coloured meshes most of the world is made of, since
@@ -158,7 +163,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         });
         Rlgl.Scalef(-1, 1, 1);
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
         var settings = runtime.RenderSettings;
         textured.SetFog(settings);
         plain.SetFog(settings);
@@ -167,11 +173,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = new ViewVolume(transform.Rotation, position, fov, width / (float)Math.Max(1, height), near, far);
         DrawMeshes(runtime, camera.CullingMask, view);
+        // Lines and billboards are cards turned to the camera, whichever way round their corners come;
+        // they go through the batch, which takes the culling state of the moment it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         DrawLines(runtime, camera.CullingMask, position);
         DrawBillboards(runtime, camera.CullingMask, transform.Right, up);
 
         Raylib.EndShaderMode();
         Raylib.EndMode3D();
+        // raylib's own state, which the interface is drawn in.
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         if (target != null) Raylib.EndTextureMode();
     }
@@ -231,6 +243,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshes(Runtime runtime, int mask, in ViewVolume view)
     {
+        var mirrored = false;
         foreach (var renderer in runtime.Rendering.Meshes)
         {
             var mesh = renderer.Mesh;
@@ -253,6 +266,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     material.Shader = texture != null ? textured.Shader : plain.Shader;
                     material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
                     material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
+                    // A mirroring transform (a negative scale) turns the winding round once more.
+                    if (mirrored != world.GetDeterminant() < 0)
+                    {
+                        mirrored = !mirrored;
+                        Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                    }
                     prepared = true;
                 }
                 // System.Numerics matrices take row vectors, raylib's take column vectors.
@@ -262,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         material.Maps[0].Texture = gpu.White;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -18,7 +18,8 @@ public sealed class Mesh
 
     public Vector2[]? Uvs { get; set; }
 
-    /// <summary>Three indices a triangle, counter-clockwise seen from outside.</summary>
+    /// <summary>Three indices a triangle, wound so that (b − a) × (c − a) points out of the face: in the
+    /// world's left-handed axes that is clockwise seen from outside. The renderer draws only that side.</summary>
     public int[] Indices { get; set; } = [];
 
     public int Version { get; private set; }

@@ -7,6 +7,12 @@ namespace SkyQuarry.Engine.Rendering;
 /// time, so drawing costs no lighting work. Several shapes go into one builder so that static scenery
 /// becomes a few large meshes instead of many small ones.
 /// </summary>
+/// <remarks>
+/// Every shape comes out wound the way <see cref="Mesh.Indices"/> states: (b − a) × (c − a) points out of
+/// the face, which in the world's left-handed axes is clockwise seen from outside. The renderer culls the
+/// other side, so each shape settles its winding here, after <see cref="Transform"/>, rather than trusting
+/// the order its corners were listed in.
+/// </remarks>
 public sealed class MeshBuilder
 {
     private readonly List<Vector3> vertices = [];
@@ -47,12 +53,38 @@ public sealed class MeshBuilder
             baseColor.A);
     }
 
-    /// <summary>One triangle, corners counter-clockwise seen from the side its face looks to.</summary>
+    /// <summary>One triangle as its corners are given: it faces the side that (b − a) × (c − a) points to
+    /// once <see cref="Transform"/> is applied (clockwise seen from that side).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         a = Vector3.Transform(a, Transform);
         b = Vector3.Transform(b, Transform);
         c = Vector3.Transform(c, Transform);
+        Add(a, b, c, color);
+    }
+
+    /// <summary>One triangle that faces <paramref name="facing"/> (a direction before <see cref="Transform"/>),
+    /// whatever order its corners are given in.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Color color)
+    {
+        a = Vector3.Transform(a, Transform);
+        b = Vector3.Transform(b, Transform);
+        c = Vector3.Transform(c, Transform);
+        var outward = Vector3.TransformNormal(facing, Transform);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) Add(a, c, b, color);
+        else Add(a, b, c, color);
+    }
+
+    /// <summary>A flat card seen from both sides (wings, leaves): one triangle facing each way.</summary>
+    public void TwoSidedTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, b, color);
+    }
+
+    /// <summary>A triangle already in the builder's output space, wound as given.</summary>
+    private void Add(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-20f) return;
         n = Vector3.Normalize(n);
@@ -71,10 +103,18 @@ public sealed class MeshBuilder
         indices.Add(i + 2);
     }
 
+    /// <summary>A planar quad, corners in order round its edge, wound as <see cref="Triangle(Vector3, Vector3, Vector3, Color)"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         Triangle(a, b, c, color);
         Triangle(a, c, d, color);
+    }
+
+    /// <summary>A planar quad that faces <paramref name="facing"/>, corners in order round its edge.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing, Color color)
+    {
+        Triangle(a, b, c, facing, color);
+        Triangle(a, c, d, facing, color);
     }
 
     public void Box(Vector3 center, Vector3 size, Color color) => Box(center, size, Quaternion.Identity, color);
@@ -83,8 +123,6 @@ public sealed class MeshBuilder
     {
         var h = size / 2;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
-        // Outward faces; the runtime's world is left-handed, so "counter-clockwise from outside" is computed
-        // with the cross product of the first two edges pointing out.
         Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), center, color);
         Face(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), center, color);
         Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), center, color);
@@ -93,12 +131,11 @@ public sealed class MeshBuilder
         Face(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), center, color);
     }
 
-    /// <summary>A quad whose winding is chosen so that its normal points away from <paramref name="inside"/>.</summary>
+    /// <summary>A planar quad of a closed shape, facing away from <paramref name="inside"/>.</summary>
     private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside, Color color)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (Vector3.Dot(n, a - inside) < 0) Quad(a, d, c, b, color);
-        else Quad(a, b, c, d, color);
+        OutwardTriangle(a, b, c, inside, color);
+        OutwardTriangle(a, c, d, inside, color);
     }
 
     /// <summary>An ellipsoid of <paramref name="rings"/> bands and <paramref name="segments"/> slices.</summary>
@@ -128,8 +165,10 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A cone standing on <paramref name="baseCenter"/> with its tip <paramref name="height"/> above.</summary>
-    public void Cone(Vector3 baseCenter, float radius, float height, Color color, int segments = 7)
+    /// <summary>A cone standing on <paramref name="baseCenter"/> with its tip <paramref name="height"/> above;
+    /// without <paramref name="capped"/> its base is left open, for a cone that stands in the ground or
+    /// is only seen from above.</summary>
+    public void Cone(Vector3 baseCenter, float radius, float height, Color color, int segments = 7, bool capped = true)
     {
         var tip = baseCenter + new Vector3(0, height, 0);
         var mid = baseCenter + new Vector3(0, height * 0.3f, 0);
@@ -140,11 +179,13 @@ public sealed class MeshBuilder
             var a = baseCenter + new Vector3(MathF.Cos(t0) * radius, 0, MathF.Sin(t0) * radius);
             var b = baseCenter + new Vector3(MathF.Cos(t1) * radius, 0, MathF.Sin(t1) * radius);
             OutwardTriangle(a, b, tip, mid, color);
-            OutwardTriangle(a, b, baseCenter, mid, color);
+            if (capped) OutwardTriangle(a, b, baseCenter, mid, color);
         }
     }
 
-    public void Cylinder(Vector3 baseCenter, float radius, float height, Color color, int segments = 6)
+    /// <summary>An upright cylinder, open at the foot (it stands on something); without
+    /// <paramref name="capped"/> its top is left open too, for a trunk that goes into a crown.</summary>
+    public void Cylinder(Vector3 baseCenter, float radius, float height, Color color, int segments = 6, bool capped = true)
     {
         var top = baseCenter + new Vector3(0, height, 0);
         var mid = baseCenter + new Vector3(0, height / 2, 0);
@@ -156,7 +197,7 @@ public sealed class MeshBuilder
             var o1 = new Vector3(MathF.Cos(t1) * radius, 0, MathF.Sin(t1) * radius);
             OutwardTriangle(baseCenter + o0, baseCenter + o1, top + o1, mid, color);
             OutwardTriangle(baseCenter + o0, top + o1, top + o0, mid, color);
-            OutwardTriangle(top + o0, top + o1, top, mid, color);
+            if (capped) OutwardTriangle(top + o0, top + o1, top, mid, color);
         }
     }
 
@@ -181,22 +222,24 @@ public sealed class MeshBuilder
                 var cx = (x0 + x1) / 2;
                 var cz = (z0 + z1) / 2;
                 var col = color(cx, height(cx, cz), cz);
-                UpTriangle(a, b, c, col);
-                UpTriangle(a, c, d, col);
+                Triangle(a, b, c, Vector3.UnitY, col);
+                Triangle(a, c, d, Vector3.UnitY, col);
             }
         }
     }
 
-    /// <summary>Adds another mesh's triangles with its own colours (or <paramref name="tint"/>), transformed.</summary>
+    /// <summary>Adds another mesh's triangles with its own colours (or <paramref name="tint"/>), transformed;
+    /// a mirroring transform keeps them facing out.</summary>
     public void Append(Mesh mesh, Matrix4x4 transform, Color? tint = null)
     {
         var saved = Transform;
         Transform = transform * saved;
+        var mirrored = Transform.GetDeterminant() < 0;
         for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
         {
             var ia = mesh.Indices[t];
-            var ib = mesh.Indices[t + 1];
-            var ic = mesh.Indices[t + 2];
+            var ib = mesh.Indices[t + (mirrored ? 2 : 1)];
+            var ic = mesh.Indices[t + (mirrored ? 1 : 2)];
             var col = tint ?? mesh.Colors?[ia] ?? Color.White;
             var a = Vector3.Transform(mesh.Vertices[ia], Transform);
             var b = Vector3.Transform(mesh.Vertices[ib], Transform);
@@ -226,15 +269,8 @@ public sealed class MeshBuilder
         var wc = Vector3.Transform(c, Transform);
         var wi = Vector3.Transform(inside, Transform);
         var n = Vector3.Cross(wb - wa, wc - wa);
-        if (Vector3.Dot(n, ((wa + wb + wc) / 3) - wi) < 0) Triangle(a, c, b, color);
-        else Triangle(a, b, c, color);
-    }
-
-    private void UpTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.Y < 0) Triangle(a, c, b, color);
-        else Triangle(a, b, c, color);
+        if (Vector3.Dot(n, ((wa + wb + wc) / 3) - wi) < 0) Add(wa, wc, wb, color);
+        else Add(wa, wb, wc, color);
     }
 
     /// <summary>The shapes added so far as one mesh (at most <see cref="Mesh.MaxVertices"/> vertices).</summary>

@@ -141,17 +141,11 @@ internal static class BirdTemplates
             var midBack = P(1.2f, 0.12f, -0.4f);
             var tipFront = P(2.35f, 0.2f, 0.15f);
             var tipBack = P(2.15f, 0.18f, -0.3f);
-            TwoSided(b, rootFront, midFront, midBack, p.WingInner);
-            TwoSided(b, rootFront, midBack, rootBack, p.WingInner);
-            TwoSided(b, midFront, tipFront, tipBack, p.WingTip);
-            TwoSided(b, midFront, tipBack, midBack, p.WingTip);
+            b.TwoSidedTriangle(rootFront, midFront, midBack, p.WingInner);
+            b.TwoSidedTriangle(rootFront, midBack, rootBack, p.WingInner);
+            b.TwoSidedTriangle(midFront, tipFront, tipBack, p.WingTip);
+            b.TwoSidedTriangle(midFront, tipBack, midBack, p.WingTip);
             return b.ToMesh(side > 0 ? "BirdWingRight" : "BirdWingLeft");
-        }
-
-        private static void TwoSided(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, Color color)
-        {
-            b.Triangle(a, c, d, color);
-            b.Triangle(a, d, c, color);
         }
     }
 }

@@ -64,57 +64,17 @@ internal static class LandscapeScene
 
     // ----- Ground -----
 
-    /// <summary>Grid lines from <paramref name="min"/> to <paramref name="max"/>: a fine step at the player
-    /// (whose eye is low, so the nearest cells fill much of the view), widening to 8 units over the field
-    /// and growing again beyond <paramref name="fieldEnd"/>, where the land is only seen from afar.</summary>
-    private static List<float> Lines(float min, float max, float fieldEnd, float farGrowth)
-    {
-        var lines = new List<float> { 0f };
-        foreach (var sign in (ReadOnlySpan<float>)[1f, -1f])
-        {
-            var limit = sign > 0 ? max : -min;
-            var step = 1.2f;
-            for (var v = 0f; v < limit;)
-            {
-                step = v < fieldEnd ? MathF.Min(8f, step * 1.07f) : step * farGrowth;
-                v = MathF.Min(limit, v + step);
-                lines.Add(sign * v);
-            }
-        }
-        lines.Sort();
-        return lines;
-    }
-
+    /// <summary>The ground from just behind the player to the foot of the mountains, across the whole
+    /// width the view can reach, in cells sized by their distance from the player (whose eye is low, so
+    /// the nearest cells fill much of the view).</summary>
     private static List<Mesh> GroundMeshes(RenderSettings sky)
     {
-        var xs = Lines(-2100f, 2100f, 360f, 1.12f);
-        var zs = Lines(-40f, 1950f, 600f, 1.1f);
+        var cells = new GroundCells(Terrain.Height, new Vector2(-2176f, -40f), (17, 8), 256f, 1f);
+        cells.Layout();
         var b = Builder(sky);
         var random = new Random(LayoutSeed);
-        for (var i = 0; i + 1 < xs.Count; i++)
-        {
-            for (var j = 0; j + 1 < zs.Count; j++)
-            {
-                float x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
-                var a = new Vector3(x0, Terrain.Height(x0, z0), z0);
-                var bb = new Vector3(x1, Terrain.Height(x1, z0), z0);
-                var c = new Vector3(x1, Terrain.Height(x1, z1), z1);
-                var d = new Vector3(x0, Terrain.Height(x0, z1), z1);
-                var color = GroundColor((x0 + x1) / 2, (z0 + z1) / 2, random);
-                UpTriangle(b, a, bb, c, color);
-                // The two halves of a cell differ a shade, which reads as texture up close.
-                UpTriangle(b, a, c, d, color * 0.96f);
-            }
-        }
+        cells.Build(b, (x, z) => GroundColor(x, z, random));
         return b.ToMeshes("Ground");
-    }
-
-    /// <summary>A ground-like triangle, wound so that its face looks up.</summary>
-    public static void UpTriangle(MeshBuilder b, Vector3 p, Vector3 q, Vector3 r, Color color)
-    {
-        var n = Vector3.Cross(q - p, r - p);
-        if (n.Y < 0) b.Triangle(p, r, q, color);
-        else b.Triangle(p, q, r, color);
     }
 
     private static Color GroundColor(float x, float z, Random random)

@@ -8,6 +8,9 @@ namespace SkyQuarry.Game.Scenes;
 /// grass and bushes near the player, farm houses and clouds, merged into as few meshes as fit.</summary>
 internal static class Scenery
 {
+    /// <summary>Distance ahead out to which grass tufts and flowers grow: beyond it they are a pixel or two.</summary>
+    private const float SmallCoverReach = 70f;
+
     public static List<Mesh> Meshes(RenderSettings sky, int seed)
     {
         var b = LandscapeScene.Builder(sky);
@@ -47,8 +50,8 @@ internal static class Scenery
                 var d = new Vector3(x0, r0 * rows[k + 1].F, rows[k + 1].Z);
                 var top = MathF.Max(MathF.Max(a.Y, bb.Y), MathF.Max(c.Y, d.Y));
                 var color = top > 300f && k >= 2 ? snow : Color.Lerp(rock, new Color(0.36f, 0.46f, 0.40f), k == 0 ? 0.6f : 0f);
-                LandscapeScene.UpTriangle(b, a, bb, c, color);
-                LandscapeScene.UpTriangle(b, a, c, d, color);
+                b.Triangle(a, bb, c, Vector3.UnitY, color);
+                b.Triangle(a, c, d, Vector3.UnitY, color);
             }
         }
     }
@@ -61,7 +64,7 @@ internal static class Scenery
         var saved = b.Ambient;
         b.Ambient = new Color(0.75f, 0.80f, 0.85f);
         b.Quad(new Vector3(cx - 190f, Terrain.WaterLevel, cz - 110f), new Vector3(cx - 190f, Terrain.WaterLevel, cz + 110f),
-            new Vector3(cx + 190f, Terrain.WaterLevel, cz + 110f), new Vector3(cx + 190f, Terrain.WaterLevel, cz - 110f), water);
+            new Vector3(cx + 190f, Terrain.WaterLevel, cz + 110f), new Vector3(cx + 190f, Terrain.WaterLevel, cz - 110f), Vector3.UnitY, water);
         b.Ambient = saved;
     }
 
@@ -75,13 +78,29 @@ internal static class Scenery
             if (!TreeFits(x, z, random)) continue;
             var y = Terrain.Height(x, z);
             var size = 0.8f + ((float)random.NextDouble() * 0.8f);
-            if (random.NextDouble() < 0.6) Conifer(b, new Vector3(x, y - 0.3f, z), size, random);
-            else Broadleaf(b, new Vector3(x, y - 0.3f, z), size, random);
+            var detail = TreeDetail(x, z);
+            if (random.NextDouble() < 0.6) Conifer(b, new Vector3(x, y - 0.3f, z), size, detail, random);
+            else Broadleaf(b, new Vector3(x, y - 0.3f, z), size, detail, random);
             placed++;
         }
         // A few big trees near the player frame the view at its sides.
         (float X, float Z, float S)[] framing = [(-42f, 38f, 1.5f), (-58f, 64f, 1.3f), (47f, 44f, 1.4f), (64f, 78f, 1.2f), (-30f, 95f, 1.1f)];
-        foreach (var (x, z, s) in framing) Conifer(b, new Vector3(x, Terrain.Height(x, z) - 0.3f, z), s, random);
+        foreach (var (x, z, s) in framing) Conifer(b, new Vector3(x, Terrain.Height(x, z) - 0.3f, z), s, Detail.Near, random);
+    }
+
+    /// <summary>How finely a thing is made: most of the woods are far off, where a tree is a few pixels
+    /// across and each of its faces still costs as much to draw as one near by.</summary>
+    private enum Detail
+    {
+        Near,
+        Middle,
+        Far,
+    }
+
+    private static Detail TreeDetail(float x, float z)
+    {
+        var distance = MathF.Sqrt((x * x) + (z * z));
+        return distance < 160f ? Detail.Near : distance < 420f ? Detail.Middle : Detail.Far;
     }
 
     private static bool TreeFits(float x, float z, Random random)
@@ -98,22 +117,45 @@ internal static class Scenery
         return random.NextDouble() < chance;
     }
 
-    private static void Conifer(MeshBuilder b, Vector3 at, float s, Random random)
+    /// <summary>A fir of three tiers; from the middle distance on, of two and then one, with fewer sides,
+    /// and with the undersides left open that are seen from below only near by.</summary>
+    private static void Conifer(MeshBuilder b, Vector3 at, float s, Detail detail, Random random)
     {
         var shade = (float)random.NextDouble();
         var needles = Color.Lerp(new Color(0.13f, 0.32f, 0.17f), new Color(0.22f, 0.40f, 0.19f), shade);
-        b.Cylinder(at, 0.35f * s, 2.4f * s, new Color(0.38f, 0.26f, 0.16f), 5);
-        b.Cone(at + new Vector3(0, 1.8f * s, 0), 2.8f * s, 5.2f * s, needles, 6);
-        b.Cone(at + new Vector3(0, 4.2f * s, 0), 2.1f * s, 4.6f * s, needles * 1.08f, 6);
-        b.Cone(at + new Vector3(0, 6.6f * s, 0), 1.4f * s, 4.2f * s, needles * 1.15f, 6);
+        var bark = new Color(0.38f, 0.26f, 0.16f);
+        switch (detail)
+        {
+            case Detail.Near:
+                b.Cylinder(at, 0.35f * s, 2.4f * s, bark, 5, capped: false);
+                b.Cone(at + new Vector3(0, 1.8f * s, 0), 2.8f * s, 5.2f * s, needles, 6);
+                b.Cone(at + new Vector3(0, 4.2f * s, 0), 2.1f * s, 4.6f * s, needles * 1.08f, 6);
+                b.Cone(at + new Vector3(0, 6.6f * s, 0), 1.4f * s, 4.2f * s, needles * 1.15f, 6);
+                break;
+            case Detail.Middle:
+                b.Cylinder(at, 0.35f * s, 2.4f * s, bark, 4, capped: false);
+                b.Cone(at + new Vector3(0, 1.8f * s, 0), 2.8f * s, 6.4f * s, needles, 5, capped: false);
+                b.Cone(at + new Vector3(0, 5.4f * s, 0), 1.9f * s, 5.4f * s, needles * 1.12f, 5, capped: false);
+                break;
+            default:
+                b.Cylinder(at, 0.35f * s, 2.4f * s, bark, 3, capped: false);
+                b.Cone(at + new Vector3(0, 1.8f * s, 0), 2.6f * s, 9f * s, needles * 1.06f, 5, capped: false);
+                break;
+        }
     }
 
-    private static void Broadleaf(MeshBuilder b, Vector3 at, float s, Random random)
+    private static void Broadleaf(MeshBuilder b, Vector3 at, float s, Detail detail, Random random)
     {
         var shade = (float)random.NextDouble();
         var leaves = Color.Lerp(new Color(0.27f, 0.47f, 0.18f), new Color(0.45f, 0.58f, 0.22f), shade);
-        b.Cylinder(at, 0.4f * s, 3.6f * s, new Color(0.40f, 0.29f, 0.18f), 5);
-        b.Ellipsoid(at + new Vector3(0, 6f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, leaves, 4, 7);
+        var (trunkSides, rings, segments) = detail switch
+        {
+            Detail.Near => (5, 4, 7),
+            Detail.Middle => (4, 3, 6),
+            _ => (3, 3, 5),
+        };
+        b.Cylinder(at, 0.4f * s, 3.6f * s, new Color(0.40f, 0.29f, 0.18f), trunkSides, capped: false);
+        b.Ellipsoid(at + new Vector3(0, 6f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, leaves, rings, segments);
     }
 
     private static void Rocks(MeshBuilder b, Random random)
@@ -126,23 +168,24 @@ internal static class Scenery
             if (Terrain.IsLake(x, z) || MathF.Abs(x) < 12f && z < 40f) continue;
             var nearQuarry = Terrain.QuarryFace(x, z, out _) > 0f || Terrain.Slope(x, z) > 0.5f;
             if (!nearQuarry && random.NextDouble() < 0.55) continue;
-            Rock(b, new Vector3(x, Terrain.Height(x, z), z), 1.2f + ((float)random.NextDouble() * 3.5f), random);
+            Rock(b, new Vector3(x, Terrain.Height(x, z), z), 1.2f + ((float)random.NextDouble() * 3.5f), TreeDetail(x, z) == Detail.Far ? 4 : 6, random);
             placed++;
         }
         // Boulders on the player's knoll, close enough to read as the ground under the rifle.
         (float X, float Z, float S)[] near = [(-13f, 17f, 2.2f), (-8f, 24f, 1.2f), (15f, 19f, 1.8f), (22f, 30f, 2.6f)];
-        foreach (var (x, z, s) in near) Rock(b, new Vector3(x, Terrain.Height(x, z), z), s, random);
+        foreach (var (x, z, s) in near) Rock(b, new Vector3(x, Terrain.Height(x, z), z), s, 6, random);
     }
 
-    private static void Rock(MeshBuilder b, Vector3 at, float s, Random random)
+    private static void Rock(MeshBuilder b, Vector3 at, float s, int segments, Random random)
     {
         var grey = 0.42f + ((float)random.NextDouble() * 0.16f);
         var color = new Color(grey, grey * 0.97f, grey * 0.92f);
         var turn = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6.28f, ((float)random.NextDouble() - 0.5f) * 0.5f, ((float)random.NextDouble() - 0.5f) * 0.5f);
-        b.Ellipsoid(at + new Vector3(0, 0.25f * s, 0), new Vector3(1.2f, 0.7f, 1f) * s, turn, color, 3, 6);
+        b.Ellipsoid(at + new Vector3(0, 0.25f * s, 0), new Vector3(1.2f, 0.7f, 1f) * s, turn, color, 3, segments);
     }
 
-    /// <summary>Grass tufts, flowers and bushes in the near field, where the eye looks for detail.</summary>
+    /// <summary>Grass tufts, flowers and bushes in the near field, where the eye looks for detail: tufts and
+    /// flowers only as far as they are more than a speck, bushes a little farther.</summary>
     private static void GroundCover(MeshBuilder b, Random random)
     {
         Color[] petals = [new(1f, 0.95f, 0.85f), new(1f, 0.85f, 0.2f), new(0.75f, 0.45f, 0.9f), new(0.95f, 0.4f, 0.35f)];
@@ -156,27 +199,40 @@ internal static class Scenery
             // Right under the eye only short grass grows, or it would fill the view.
             if (z < 12f) pick *= 0.7;
             var tall = MathF.Min(1f, z / 14f);
+            var small = z < SmallCoverReach;
+            // What is left out still draws its numbers, so that the rest of the layout stays where it is.
             if (pick < 0.72)
             {
                 var green = Color.Lerp(new Color(0.30f, 0.52f, 0.18f), new Color(0.62f, 0.66f, 0.28f), (float)random.NextDouble());
                 for (var blade = 0; blade < 3; blade++)
                 {
                     var offset = new Vector3(((float)random.NextDouble() - 0.5f) * 0.6f, 0, ((float)random.NextDouble() - 0.5f) * 0.6f);
-                    b.Cone(at + offset, 0.05f + ((float)random.NextDouble() * 0.04f), (0.25f + ((float)random.NextDouble() * 0.35f)) * tall, green, 3);
+                    var radius = 0.05f + ((float)random.NextDouble() * 0.04f);
+                    var height = (0.25f + ((float)random.NextDouble() * 0.35f)) * tall;
+                    if (small) b.Cone(at + offset, radius, height, green, 3, capped: false);
                 }
             }
             else if (pick < 0.9)
             {
                 var petal = petals[random.Next(petals.Length)];
-                b.Cone(at, 0.1f, 0.3f, new Color(0.30f, 0.50f, 0.20f), 3);
+                if (!small) continue;
+                b.Cone(at, 0.1f, 0.3f, new Color(0.30f, 0.50f, 0.20f), 3, capped: false);
                 b.Box(at + new Vector3(0, 0.3f, 0), new Vector3(0.14f, 0.08f, 0.14f), petal);
             }
             else if (z > 18f)
             {
                 var leaves = Color.Lerp(new Color(0.20f, 0.40f, 0.16f), new Color(0.34f, 0.50f, 0.20f), (float)random.NextDouble());
                 var s = 0.7f + ((float)random.NextDouble() * 0.9f);
-                b.Ellipsoid(at + new Vector3(0, 0.6f * s, 0), new Vector3(1.4f, 1f, 1.3f) * s, leaves, 3, 6);
-                b.Ellipsoid(at + new Vector3(0.9f * s, 0.45f * s, 0.3f * s), new Vector3(0.9f, 0.7f, 0.9f) * s, leaves * 1.1f, 3, 6);
+                if (small)
+                {
+                    b.Ellipsoid(at + new Vector3(0, 0.6f * s, 0), new Vector3(1.4f, 1f, 1.3f) * s, leaves, 3, 6);
+                    b.Ellipsoid(at + new Vector3(0.9f * s, 0.45f * s, 0.3f * s), new Vector3(0.9f, 0.7f, 0.9f) * s, leaves * 1.1f, 3, 6);
+                }
+                else
+                {
+                    // Farther off the two lobes read as one.
+                    b.Ellipsoid(at + new Vector3(0.35f * s, 0.6f * s, 0.1f * s), new Vector3(1.8f, 1f, 1.4f) * s, leaves, 3, 5);
+                }
             }
         }
     }
@@ -191,11 +247,13 @@ internal static class Scenery
             b.Box(new Vector3(x, y + 3f, z), new Vector3(12f, 6f, 8f), rotation, new Color(0.86f, 0.82f, 0.72f));
             // A pitched roof over the long side.
             Vector3 P(float px, float py, float pz) => new Vector3(x, y, z) + Vector3.Transform(new Vector3(px, py, pz), rotation);
+            Vector3 D(float px, float py, float pz) => Vector3.Transform(new Vector3(px, py, pz), rotation);
             var roof = new Color(0.66f, 0.24f, 0.18f);
-            b.Quad(P(-6.6f, 6f, -4.6f), P(-6.6f, 9.5f, 0f), P(6.6f, 9.5f, 0f), P(6.6f, 6f, -4.6f), roof);
-            b.Quad(P(6.6f, 6f, 4.6f), P(6.6f, 9.5f, 0f), P(-6.6f, 9.5f, 0f), P(-6.6f, 6f, 4.6f), roof);
-            b.Triangle(P(-6f, 6f, 4f), P(-6f, 9.5f, 0f), P(-6f, 6f, -4f), new Color(0.80f, 0.76f, 0.66f));
-            b.Triangle(P(6f, 6f, -4f), P(6f, 9.5f, 0f), P(6f, 6f, 4f), new Color(0.80f, 0.76f, 0.66f));
+            var gable = new Color(0.80f, 0.76f, 0.66f);
+            b.Quad(P(-6.6f, 6f, -4.6f), P(-6.6f, 9.5f, 0f), P(6.6f, 9.5f, 0f), P(6.6f, 6f, -4.6f), D(0, 1, -1), roof);
+            b.Quad(P(6.6f, 6f, 4.6f), P(6.6f, 9.5f, 0f), P(-6.6f, 9.5f, 0f), P(-6.6f, 6f, 4.6f), D(0, 1, 1), roof);
+            b.Triangle(P(-6f, 6f, 4f), P(-6f, 9.5f, 0f), P(-6f, 6f, -4f), D(-1, 0, 0), gable);
+            b.Triangle(P(6f, 6f, -4f), P(6f, 9.5f, 0f), P(6f, 6f, 4f), D(1, 0, 0), gable);
         }
     }
 
@@ -213,7 +271,7 @@ internal static class Scenery
             {
                 var offset = new Vector3(((float)random.NextDouble() - 0.5f) * 160f, ((float)random.NextDouble() - 0.3f) * 18f, ((float)random.NextDouble() - 0.5f) * 60f);
                 var radii = new Vector3(45f + ((float)random.NextDouble() * 50f), 14f + ((float)random.NextDouble() * 10f), 30f + ((float)random.NextDouble() * 25f));
-                b.Ellipsoid(center + offset, radii, Color.White, 4, 8);
+                b.Ellipsoid(center + offset, radii, Color.White, 4, 6);
             }
         }
         (b.Ambient, b.Sun) = saved;

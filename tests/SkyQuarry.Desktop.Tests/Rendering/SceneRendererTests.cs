@@ -152,6 +152,44 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Closed_shapes_and_the_ground_show_their_outer_side_only()
+    {
+        using var world = new World();
+        var camera = world.Camera(Vector3.Zero, Quaternion.Identity);
+        var box = world.Box(new Vector3(0, 0, 10), 4, Color.Red);
+        var builder = new MeshBuilder { Unlit = true };
+        builder.HeightField(new Vector2(-200, -200), new Vector2(200, 200), 20, (x, z) => -3f + (0.3f * MathF.Sin(x * 0.1f)), (_, _, _) => Color.Green);
+        world.Box(Vector3.Zero, 1, Color.Green, mesh: builder.ToMesh("ground"));
+
+        // From outside: the box's near faces, and the ground seen from above.
+        var picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Green(picture.At(CenterX, WindowFixture.Height - 10)));
+
+        // From inside the box every face turns its back: nothing of it is drawn, only the ground below.
+        camera.Transform.Position = new Vector3(0, 0, 10);
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.Null(picture.Find(Picture.Red));
+        Assert.True(Picture.Green(picture.At(CenterX, WindowFixture.Height - 10)));
+
+        // From under the ground, looking up, the ground is not drawn either.
+        camera.Transform.Position = new Vector3(0, -20, -30);
+        camera.Transform.Rotation = MathUtil.Euler(new Vector3(-20, 0, 0));
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.Null(picture.Find(Picture.Green));
+
+        // A mirroring scale keeps the box's outside the drawn side.
+        camera.Transform.Position = Vector3.Zero;
+        camera.Transform.Rotation = Quaternion.Identity;
+        box.Transform.LocalScale = new Vector3(-4, 4, 4);
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        box.Transform.Position = new Vector3(0, 0, 0);
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.Null(picture.Find(Picture.Red));
+    }
+
+    [WindowFact]
     public void A_camera_renders_into_its_texture_which_a_raw_image_shows_upright()
     {
         using var world = new World();

@@ -30,7 +30,7 @@ public class RaycastTests
         Assert.All(hits, x => Assert.Same(x.Collider.Transform, x.Transform));
 
         // The convenience form gives the same, and a short ray stops before the far ones.
-        var array = h.Runtime.Physics.RaycastAll(new Rendering.Ray(Vector3.Zero, Vector3.UnitZ), 6f);
+        var array = h.Runtime.Physics.RaycastAll(new Engine.Rendering.Ray(Vector3.Zero, Vector3.UnitZ), 6f);
         Assert.Equal(["Crate"], array.Select(x => x.Collider.GameObject.Name));
         Assert.True(h.Runtime.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var nearest, 100f, PhysicsWorld.AllLayers));
         Assert.Equal("Crate", nearest.Collider.GameObject.Name);
@@ -118,7 +118,7 @@ public class RaycastTests
     public void A_concave_mesh_crossed_twice_is_reported_once_at_its_nearest_face()
     {
         using var h = new Harness();
-        var mesh = new Rendering.Mesh
+        var mesh = new Engine.Rendering.Mesh
         {
             // Two parallel walls facing -z, at z = 0 and z = 4 of the object.
             Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0), new(-1, -1, 4), new(-1, 1, 4), new(1, 1, 4), new(1, -1, 4)],
@@ -252,7 +252,7 @@ public class RaycastTests
     public void Broken_scene_data_keeps_what_is_sound_and_never_stops_the_step()
     {
         using var h = Scene.Stepped();
-        var mesh = new Rendering.Mesh
+        var mesh = new Engine.Rendering.Mesh
         {
             Vertices = [new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1)],
             // A sound triangle, one naming a vertex that is not there, and a stray index.
