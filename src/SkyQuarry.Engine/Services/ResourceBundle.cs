@@ -42,7 +42,6 @@ public sealed class ResourceBundle
     // cannot be a bundle that loads.
     private const long MaxArchiveBytes = MaxTotalBytes + (MaxEntries * 1024L);
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     private readonly Dictionary<string, SpriteEntry> sprites;
     private readonly Dictionary<string, byte[]> pictures;
@@ -191,32 +190,13 @@ public sealed class ResourceBundle
         var bytes = output.ToArray();
         // The zip reader stops at the size an entry declares, so a lying size would pass as a short entry:
         // the checksum over what was inflated tells.
-        if (Crc32(bytes) != entry.Crc32)
+        if (Services.Crc32.Compute(bytes) != entry.Crc32)
         {
             problem = $"entry \"{entry.FullName}\" is damaged: its checksum does not match";
             return null;
         }
         left -= bytes.Length;
         return bytes;
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 
     private static List<SpriteEntry>? ReadManifest(byte[] manifest, Dictionary<string, byte[]> contents, out string problem)

@@ -7,7 +7,6 @@ namespace SkyQuarry.Engine.Tests.Services;
 /// <summary>Makes small PNG files for the tests (8-bit RGBA, no filtering).</summary>
 internal static class TestPng
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static byte[] Solid(int width, int height, byte r, byte g, byte b, byte a = 255) =>
         Make(width, height, (_, _) => (r, g, b, a));
@@ -50,7 +49,7 @@ internal static class TestPng
         var copy = (byte[])png.Clone();
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
-        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), Crc(copy.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), SkyQuarry.Engine.Services.Crc32.Compute(copy.AsSpan(12, 17)));
         return copy;
     }
 
@@ -63,26 +62,7 @@ internal static class TestPng
         Encoding.ASCII.GetBytes(type, typed);
         data.CopyTo(typed, 4);
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(word, SkyQuarry.Engine.Services.Crc32.Compute(typed));
         png.Write(word);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
