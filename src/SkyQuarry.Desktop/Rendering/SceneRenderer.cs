@@ -171,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Lines and billboards go through raylib's batch, which draws with the shader in use.
         Raylib.BeginShaderMode(textured.Shader);
 
-        var view = new ViewVolume(transform.Rotation, position, fov, width / (float)Math.Max(1, height), near, far);
+        var view = new ViewVolume(transform.Rotation, position, fov, width / (float)Math.Max(1, height), near, far, height);
         DrawMeshes(runtime, camera.CullingMask, view);
         // Lines and billboards are cards turned to the camera, whichever way round their corners come;
         // they go through the batch, which takes the culling state of the moment it is flushed.
@@ -248,10 +248,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = renderer.Mesh;
             if (mesh == null || (mask & (1 << renderer.GameObject.Layer)) == 0) continue;
-            var entry = gpu.Mesh(mesh);
-            if (entry == null) continue;
             var world = renderer.Transform.LocalToWorld;
             var scale = MaxScale(world);
+            if (renderer.DistantMesh != null)
+            {
+                var (min, max) = mesh.Bounds;
+                var center = Vector3.Transform((min + max) * 0.5f, world);
+                if (view.PixelHeight(center, (max - min).Length() * 0.5f * scale) < renderer.DistantBelowPixels) mesh = renderer.DistantMesh;
+            }
+            var entry = gpu.Mesh(mesh);
+            if (entry == null) continue;
             var prepared = false;
             foreach (var part in entry.Parts)
             {
@@ -410,9 +416,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly Quaternion toCamera;
         private readonly Vector3 eye;
-        private readonly float cosV, sinV, cosH, sinH, near, far;
+        private readonly float cosV, sinV, cosH, sinH, near, far, pixelsAtUnitDistance;
 
-        public ViewVolume(Quaternion rotation, Vector3 eye, float fovDegrees, float aspect, float near, float far)
+        public ViewVolume(Quaternion rotation, Vector3 eye, float fovDegrees, float aspect, float near, float far, int screenHeight)
         {
             toCamera = Quaternion.Conjugate(rotation);
             this.eye = eye;
@@ -422,7 +428,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             (sinH, cosH) = MathF.SinCos(halfH);
             this.near = near;
             this.far = far;
+            pixelsAtUnitDistance = screenHeight * 0.5f / MathF.Tan(halfV);
         }
+
+        /// <summary>Pixels of screen height a sphere covers, seen from the eye.</summary>
+        public float PixelHeight(Vector3 center, float radius) =>
+            2f * radius * pixelsAtUnitDistance / MathF.Max(near, Vector3.Distance(center, eye));
 
         /// <summary>False only when the sphere lies wholly outside the view.</summary>
         public bool Sees(Vector3 center, float radius)

@@ -29,21 +29,29 @@ public sealed class Mesh
     /// <summary>Marks the mesh changed so the renderer uploads it again.</summary>
     public void Apply() => Version++;
 
+    /// <summary>The box round the vertices, worked out again only after the mesh changed.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var min = Vertices[0];
-            var max = Vertices[0];
+            if (boundsOf == Vertices && boundsVersion == Version) return bounds;
+            var min = Vertices.Length > 0 ? Vertices[0] : Vector3.Zero;
+            var max = min;
             foreach (var v in Vertices)
             {
                 min = Vector3.Min(min, v);
                 max = Vector3.Max(max, v);
             }
-            return (min, max);
+            bounds = (min, max);
+            boundsOf = Vertices;
+            boundsVersion = Version;
+            return bounds;
         }
     }
+
+    private (Vector3 Min, Vector3 Max) bounds;
+    private Vector3[]? boundsOf;
+    private int boundsVersion = -1;
 }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -53,7 +53,9 @@ internal static class BirdTemplates
         new(name, rt =>
         {
             var root = rt.CreateObject(name);
-            root.AddComponent<MeshRenderer>().Mesh = meshes.Body;
+            var body = root.AddComponent<MeshRenderer>();
+            body.Mesh = meshes.Body;
+            body.DistantMesh = meshes.DistantBody;
             var left = rt.CreateObject(WingLeft, root.Transform);
             left.Transform.LocalPosition = new Vector3(-0.28f, 0.2f, 0.15f) * Size;
             left.AddComponent<MeshRenderer>().Mesh = meshes.LeftWing;
@@ -114,6 +116,7 @@ internal static class BirdTemplates
             b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.2f, 1.22f) * Matrix4x4.CreateScale(Size);
             b.Cone(Vector3.Zero, 0.13f, 0.42f, p.Beak, 6);
             Body = b.ToMesh("BirdBody");
+            DistantBody = Distant(p, sky);
             RightWing = Wing(p, sky, 1f);
             LeftWing = Wing(p, sky, -1f);
         }
@@ -124,6 +127,21 @@ internal static class BirdTemplates
         };
 
         public Mesh Body { get; }
+
+        /// <summary>The same bird in a fifth of the triangles, for when it is a few pixels across.</summary>
+        public Mesh DistantBody { get; }
+
+        private static Mesh Distant(Plumage p, RenderSettings sky)
+        {
+            var b = Builder(p, sky);
+            b.Ellipsoid(Vector3.Zero, new Vector3(0.42f, 0.40f, 1.0f), p.Body, 3, 5);
+            b.Ellipsoid(new Vector3(0, 0.24f, 0.95f), new Vector3(0.33f, 0.32f, 0.36f), p.Head, 2, 4);
+            b.Ellipsoid(new Vector3(0, 0.08f, -1.0f), new Vector3(0.36f, 0.13f, 0.42f), p.WingTip, 2, 4);
+            if (p.Crest) b.Cone(new Vector3(0, 0.5f, 0.9f), 0.13f, 0.45f, p.WingTip, 3);
+            b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.2f, 1.22f) * Matrix4x4.CreateScale(Size);
+            b.Cone(Vector3.Zero, 0.13f, 0.42f, p.Beak, 3);
+            return b.ToMesh("BirdBodyDistant");
+        }
 
         public Mesh LeftWing { get; }
 

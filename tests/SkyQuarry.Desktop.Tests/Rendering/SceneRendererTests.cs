@@ -127,6 +127,26 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_mesh_with_a_distant_form_uses_it_only_while_it_is_small_on_screen()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        var box = world.Box(new Vector3(0, 0, 10), 1, Color.Red);
+        box.DistantMesh = World.BoxMesh(new Color(0, 0, 1), "far box");
+
+        // One unit at ten units covers far more than the threshold: the full mesh.
+        var picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.Null(picture.Find(Picture.Blue));
+
+        // Far off it shrinks below the threshold and the distant form stands in.
+        box.Transform.Position = new Vector3(0, 0, 400);
+        picture = window.Frame(world.Runtime, world.Clock);
+        Assert.NotNull(picture.Find(Picture.Blue));
+        Assert.Null(picture.Find(Picture.Red));
+    }
+
+    [WindowFact]
     public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn()
     {
         using var world = new World();
