@@ -116,48 +116,38 @@ public class RaycastBenchmarks
     /// <summary>The floor: the same one-unit rays on the engine's tree, every hit seen and refused, as the runtime does.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = ShortCasts)]
     [BenchmarkCategory("6000 one-unit casts")]
-    public int RawTreeAllHits()
-    {
-        rawHits = 0;
-        for (var i = 0; i < ShortCasts; i++)
-        {
-            var o = shortOrigins[i];
-            var d = shortDirections[i];
-            tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), 1f, null, countAll, out _, out _, out _);
-        }
-        return rawHits;
-    }
+    public int RawTreeAllHits() => RawCasts(shortOrigins, shortDirections, 1f);
 
     [Benchmark(OperationsPerInvoke = ShortCasts)]
     [BenchmarkCategory("6000 one-unit casts")]
-    public int RuntimeRaycastAll()
-    {
-        var total = 0;
-        for (var i = 0; i < ShortCasts; i++) total += physics.RaycastAll(shortOrigins[i], shortDirections[i], 1f, PhysicsWorld.DefaultRaycastLayers, hits);
-        return total;
-    }
+    public int RuntimeRaycastAll() => RuntimeCasts(shortOrigins, shortDirections, 1f);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = LongRays)]
     [BenchmarkCategory("long rays across the field")]
-    public int RawTreeAllHitsLong()
-    {
-        rawHits = 0;
-        for (var i = 0; i < LongRays; i++)
-        {
-            var o = longOrigins[i];
-            var d = longDirections[i];
-            tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), 200f, null, countAll, out _, out _, out _);
-        }
-        return rawHits;
-    }
+    public int RawTreeAllHitsLong() => RawCasts(longOrigins, longDirections, 200f);
 
     /// <summary>Rays a second = 1 / this time.</summary>
     [Benchmark(OperationsPerInvoke = LongRays)]
     [BenchmarkCategory("long rays across the field")]
-    public int RuntimeRaycastAllLong()
+    public int RuntimeRaycastAllLong() => RuntimeCasts(longOrigins, longDirections, 200f);
+
+    /// <summary>Every ray on the raw tree, every hit seen and refused so the tree goes on along the ray.</summary>
+    private int RawCasts(Vector3[] origins, Vector3[] directions, float length)
+    {
+        rawHits = 0;
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var o = origins[i];
+            var d = directions[i];
+            tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), length, null, countAll, out _, out _, out _);
+        }
+        return rawHits;
+    }
+
+    private int RuntimeCasts(Vector3[] origins, Vector3[] directions, float length)
     {
         var total = 0;
-        for (var i = 0; i < LongRays; i++) total += physics.RaycastAll(longOrigins[i], longDirections[i], 200f, PhysicsWorld.DefaultRaycastLayers, hits);
+        for (var i = 0; i < origins.Length; i++) total += physics.RaycastAll(origins[i], directions[i], length, PhysicsWorld.DefaultRaycastLayers, hits);
         return total;
     }
 

@@ -275,12 +275,12 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    public List<GameObject> FindGameObjectsWithTag(string tag)
+    public List<GameObject> FindGameObjectsWithTag(string tag, bool includeInactive = false)
     {
         var list = new List<GameObject>();
         foreach (var o in objects)
         {
-            if (o.IsAlive && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+            if (o.IsAlive && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
         }
         return list;
     }

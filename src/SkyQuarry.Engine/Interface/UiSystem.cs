@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkyQuarry.Engine.Input;
 
 namespace SkyQuarry.Engine.Interface;
@@ -34,19 +35,13 @@ public sealed class UiSystem
             var c = o.GetComponent<Canvas>();
             if (c != null && c.Enabled && o.GetComponentInParentExcludingSelf<Canvas>() == null) canvases.Add(c);
         }
-        // Stable insertion sort by sort order.
-        for (var i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            var j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
+        StableSort.Sort(CollectionsMarshal.AsSpan(canvases), default(BySortOrder));
         foreach (var c in canvases) Collect(c.GameObject);
+    }
+
+    private readonly struct BySortOrder : ISortKey<Canvas>
+    {
+        public float Of(Canvas canvas) => canvas.SortOrder;
     }
 
     private void Collect(GameObject o)

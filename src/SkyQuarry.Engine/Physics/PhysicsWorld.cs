@@ -111,7 +111,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             castResults = null;
         }
-        SortByDistance(CollectionsMarshal.AsSpan(results));
+        // Few hits a ray; equal distances keep the engine's order.
+        StableSort.Sort(CollectionsMarshal.AsSpan(results), default(ByDistance));
         return results.Count;
     }
 
@@ -173,20 +174,9 @@ public sealed class PhysicsWorld : IDisposable
         return false;
     }
 
-    private static void SortByDistance(Span<RaycastHit> hits)
+    private readonly struct ByDistance : ISortKey<RaycastHit>
     {
-        // Few hits a ray: an insertion sort is quick and keeps equal distances in the engine's order.
-        for (var i = 1; i < hits.Length; i++)
-        {
-            var h = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = h;
-        }
+        public float Of(RaycastHit hit) => hit.Distance;
     }
 
     private static bool Normalise(Vector3 direction, out Vector3 unit)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SkyQuarry.Engine.Rendering;
 
@@ -152,22 +153,16 @@ public sealed class RenderRegistry
 
     internal void Remove(Light l) => lights.Remove(l);
 
+    private readonly struct ByDepth : ISortKey<Camera>
+    {
+        public float Of(Camera camera) => camera.Depth;
+    }
+
     /// <summary>Enabled cameras in drawing order (lowest depth first, ties in the order they were enabled).</summary>
     public void SortedCameras(List<Camera> into)
     {
         into.Clear();
         into.AddRange(cameras);
-        // Insertion sort: stable and allocation-free for the handful of cameras a screen has.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].Depth > c.Depth)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = c;
-        }
+        StableSort.Sort(CollectionsMarshal.AsSpan(into), default(ByDepth));
     }
 }

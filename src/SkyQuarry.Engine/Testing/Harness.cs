@@ -181,15 +181,8 @@ public sealed class Harness : IDisposable
 
     public GameObject? TryFind(string name) => Runtime.FindIncludingInactive(name);
 
-    public List<GameObject> FindWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var o in Runtime.Objects)
-        {
-            if (o.IsAlive && o.Tag == tag) list.Add(o);
-        }
-        return list;
-    }
+    /// <summary>Every live object with this tag, active or not.</summary>
+    public List<GameObject> FindWithTag(string tag) => Runtime.FindGameObjectsWithTag(tag, includeInactive: true);
 
     /// <summary>Every live behaviour of type <typeparamref name="T"/>, active or not.</summary>
     public List<T> FindAll<T>() where T : class => Runtime.FindObjectsOfType<T>(includeInactive: true);
