@@ -28,6 +28,7 @@ internal static class RaylibInput
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.M, Key.M),
     ];
 
     public static void Read(ref RawInput raw)

@@ -34,6 +34,10 @@ public enum Key
     Down,
     Left,
     Right,
+    /// <summary>Turns the desktop's mouse-look mode on and off.</summary>
+    M,
+    /// <summary>The left mouse button while the pointer is locked for mouse-look: a button, not a finger.</summary>
+    MouseLeft,
 }
 
 /// <summary>
@@ -50,6 +54,7 @@ public sealed class InputState
     private readonly HashSet<Key> up = [];
     private readonly HashSet<Key> pendingTaps = [];
     private Vector2 pendingPointer;
+    private Vector2 pendingPointerDelta;
     private float pendingScroll;
     private bool pendingSecondary;
 
@@ -62,7 +67,15 @@ public sealed class InputState
     /// <summary>Pointer position in pixels, origin at the bottom left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>How far the pointer moved this frame, in pixels with y up; while the pointer is locked it
+    /// is the mouse's motion, which no longer moves a visible pointer.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
     public float ScrollDelta { get; private set; }
+
+    /// <summary>Asked by the game: the host locks and hides the pointer (mouse-look) while this is set, and
+    /// the left button then arrives as <see cref="Key.MouseLeft"/> instead of a finger.</summary>
+    public bool CursorLocked { get; set; }
 
     /// <summary>The desktop's secondary (right) button is held.</summary>
     public bool SecondaryHeld { get; private set; }
@@ -88,6 +101,9 @@ public sealed class InputState
 
     public void FeedScroll(float delta) => pendingScroll += delta;
 
+    /// <summary>Adds pointer motion (pixels, y up) to the next frame.</summary>
+    public void FeedPointerDelta(Vector2 delta) => pendingPointerDelta += delta;
+
     public void FeedSecondary(bool heldDown) => pendingSecondary = heldDown;
 
     /// <summary>Sets whether a key is held in the next frame.</summary>
@@ -108,6 +124,8 @@ public sealed class InputState
         PointerPosition = pendingPointer;
         ScrollDelta = pendingScroll;
         pendingScroll = 0;
+        PointerDelta = pendingPointerDelta;
+        pendingPointerDelta = Vector2.Zero;
         SecondaryDown = pendingSecondary && !SecondaryHeld;
         SecondaryHeld = pendingSecondary;
 
