@@ -8,6 +8,8 @@ public enum AnimatedProperty
     /// <summary>Keyed as Euler angles in degrees, blended between keys.</summary>
     LocalEuler,
     LocalScale,
+    /// <summary>The opacity of the object's interface graphic, keyed in x (0 clear, 1 opaque).</summary>
+    GraphicAlpha,
 }
 
 public readonly record struct Keyframe(float Time, Vector3 Value);
@@ -84,6 +86,14 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                 case AnimatedProperty.LocalEuler:
                     var q = MathUtil.Euler(v);
                     target.LocalRotation = weight >= 1 ? q : MathUtil.Lerp(target.LocalRotation, q, weight);
+                    break;
+                case AnimatedProperty.GraphicAlpha:
+                    if (target.GameObject.GetComponent<Interface.Graphic>() is { } graphic)
+                    {
+                        var colour = graphic.Color;
+                        var a = weight >= 1 ? v.X : MathUtil.Lerp(colour.A, v.X, weight);
+                        graphic.Color = colour with { A = a };
+                    }
                     break;
             }
         }

@@ -299,15 +299,49 @@ public sealed class Runtime : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Clears <paramref name="into"/> and fills it with every live behaviour of type <typeparamref name="T"/>;
+    /// allocates nothing once the list has grown.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         foreach (var o in objects)
         {
             if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var b in o.Behaviours)
             {
-                if (b is T t && !b.IsDestroyed) list.Add(t);
+                if (b is T t && !b.IsDestroyed) into.Add(t);
             }
         }
-        return list;
+    }
+
+    /// <summary>Whether a copy of <paramref name="template"/> would carry a <typeparamref name="T"/> anywhere in its
+    /// tree. The copy is built inactive and removed at once: none of its behaviours is ever called.</summary>
+    public bool TemplateHas<T>(Template template) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject? root = null;
+        buildDepth++;
+        try
+        {
+            root = template.Build(this);
+            root.SetActive(false);
+            return root.GetComponentInChildren<T>(includeInactive: true) != null;
+        }
+        finally
+        {
+            buildDepth--;
+            if (root != null)
+            {
+                buildList.RemoveAll(o => o.Transform.Root == root.Transform || o == root);
+                DestroyNow(root);
+                Compact();
+            }
+        }
     }
 
     // ----- Application events -----

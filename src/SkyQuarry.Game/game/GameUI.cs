@@ -202,11 +202,21 @@ public class GameUI : Behaviour
         }
     }
 
-    /// <summary>The lives-out state: the player's choice is awaited with the gun view hidden; nothing else changes.</summary>
+    /// <summary>The lives-out state: the continue offer opens and the player's choice is awaited with the gun
+    /// view hidden. A screen without an offer to make ends the game at once.</summary>
     public void ContinueOption()
     {
+        if (!OfferContinue())
+        {
+            CancellContinue();
+            return;
+        }
         StartCoroutine(HideGunViewLater());
     }
+
+    /// <summary>Opens the continue offer; false when this screen has none (the promotion popup that carries it
+    /// is not part of the play screen yet).</summary>
+    private static bool OfferContinue() => false;
 
     private IEnumerator HideGunViewLater()
     {
@@ -252,6 +262,7 @@ public class GameUI : Behaviour
     public void showGameOver()
     {
         hidewhengameover();
+        // The game-over interstitial is asked for here once the advertising controllers exist.
         gun?.SetActive(false);
         gameOver = true;
         if (scoreDisplay != null) scoreDisplay.Value = score.ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
+using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
@@ -34,22 +35,27 @@ internal static class BirdTemplates
     private static readonly Quaternion FacingLeft = MathUtil.Euler(0, -90, 0);
     private static readonly Quaternion FacingRight = MathUtil.Euler(0, 90, 0);
 
-    public static List<Template> Create(RenderSettings sky)
+    /// <param name="feathers">What a bullet leaves where it strikes a bird.</param>
+    /// <param name="impactSounds">The sounds of a bullet striking a bird.</param>
+    public static List<Template> Create(RenderSettings sky, Template feathers, List<AudioClip> impactSounds)
     {
+        var hit = new BirdHit(feathers, impactSounds);
         var controller = WingController();
         var brown = new BirdMeshes(Brown, sky);
         var grey = new BirdMeshes(Grey, sky);
         var gold = new BirdMeshes(WhiteGold, sky);
         return
         [
-            Make("BrownBird", brown, "Bird", FacingLeft, controller, 1f),
-            Make("GreyBird", grey, "Bird", FacingRight, controller, 1.1f),
-            Make("GoldenDove", gold, "DoNotKillBird", FacingLeft, controller, 0.85f),
-            Make("GoldenDove", gold, "DoNotKillBird", FacingRight, controller, 0.85f),
+            Make("BrownBird", brown, "Bird", FacingLeft, controller, 1f, hit),
+            Make("GreyBird", grey, "Bird", FacingRight, controller, 1.1f, hit),
+            Make("GoldenDove", gold, "DoNotKillBird", FacingLeft, controller, 0.85f, hit),
+            Make("GoldenDove", gold, "DoNotKillBird", FacingRight, controller, 0.85f, hit),
         ];
     }
 
-    private static Template Make(string name, BirdMeshes meshes, string tag, Quaternion facing, AnimatorController controller, float beat) =>
+    private readonly record struct BirdHit(Template Feathers, List<AudioClip> Sounds);
+
+    private static Template Make(string name, BirdMeshes meshes, string tag, Quaternion facing, AnimatorController controller, float beat, BirdHit hit) =>
         new(name, rt =>
         {
             var root = rt.CreateObject(name);
@@ -69,6 +75,7 @@ internal static class BirdTemplates
             var box = hitBox.AddComponent<BoxCollider>();
             box.Center = new Vector3(0, 0.15f, 0.1f) * Size;
             box.Size = new Vector3(4.4f, 1.1f, 2.6f) * Size;
+            ShotScene.BirdReceiver(hitBox, root, hit.Feathers, hit.Sounds);
 
             root.AddComponent<HorseMoving>();
             var animator = root.AddComponent<Animator>();

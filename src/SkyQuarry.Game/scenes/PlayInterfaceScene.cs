@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 
@@ -26,6 +27,7 @@ internal sealed class PlayInterface
     public required Button ReplayButton { get; init; }
     public required Button GameOverHomeButton { get; init; }
     public required GameObject ErrorPopUp { get; init; }
+    public required Animator Blood { get; init; }
 }
 
 /// <summary>
@@ -54,6 +56,8 @@ internal static class PlayInterfaceScene
 
         // Drawn first, so the controls stay above the scope's black surround.
         var zoomUI = ScopeOverlay(canvasObject);
+        // Over the view and the scope, under the controls and panels.
+        var blood = ShotScene.BloodOverlay(canvasObject, null);
 
         var scoreShow = UiKit.Node(canvasObject, "ScoreShow", TopLeft, new Vector2(24, 20), new Vector2(210, 92));
         var scoreBack = scoreShow.AddComponent<Image>();
@@ -138,6 +142,7 @@ internal static class PlayInterfaceScene
             ReplayButton = replay,
             GameOverHomeButton = overHome,
             ErrorPopUp = errorPopUp,
+            Blood = blood,
         };
     }
 

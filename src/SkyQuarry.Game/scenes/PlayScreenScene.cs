@@ -2,7 +2,6 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
-using SkyQuarry.Game.Rifle;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -39,7 +38,7 @@ internal static class PlayScreenScene
     {
         LandscapeScene.Build(rt);
         var (player, gunView, rifle) = PlayerRig(rt);
-        var actionCamera = ActionCamera(rt, player.Transform.Position);
+        var actionCamera = ShotScene.ActionCamera(rt, player.Transform.Position);
         var ui = PlayInterfaceScene.Build(rt);
 
         var controller = rt.CreateObject("GameController");
@@ -64,6 +63,8 @@ internal static class PlayScreenScene
         manager.pausePanel = ui.PausePanel;
         manager.ErrorPopUP = ui.ErrorPopUp;
         manager.actionCamera = actionCamera;
+        manager.blood = ui.Blood;
+        ShotScene.Sound(rt, null, null);
 
         ui.PauseButton.OnClick.AddListener(manager.pauseButtonClicked);
         ui.ResumeButton.OnClick.AddListener(manager.resumeButtonĆlicked);
@@ -73,7 +74,7 @@ internal static class PlayScreenScene
         ui.GameOverHomeButton.OnClick.AddListener(gameUI.homeButtonClick);
 
         var spawner = rt.CreateObject("BirdSpawner").AddComponent<BirdSpawn>();
-        spawner.birds = BirdTemplates.Create(rt.RenderSettings);
+        spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), []);
         spawner.creatingPositions = [.. RightSpawnPoints];
         spawner.leftCreatePosition = [.. LeftSpawnPoints];
     }
@@ -97,18 +98,5 @@ internal static class PlayScreenScene
         var gunView = rt.CreateObject("GunView", cameraObject.Transform);
         var rifle = rt.CreateObject("Rifle", gunView.Transform);
         return (player, gunView, rifle);
-    }
-
-    /// <summary>The bullet-time camera: its own camera stays off until a bullet is followed.</summary>
-    private static AS_ActionCamera ActionCamera(Runtime rt, Vector3 eye)
-    {
-        var o = rt.CreateObject("ActionCamera");
-        o.Transform.Position = eye;
-        var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClip = 3000f;
-        camera.Depth = 1f;
-        camera.Enabled = false;
-        return o.AddComponent<AS_ActionCamera>();
     }
 }

@@ -13,7 +13,7 @@ public class BirdFlightTests
     /// <summary>A bird of the play screen's kind <paramref name="template"/>, made in an empty scene.</summary>
     private static GameObject Bird(Harness h, int template, Vector3 at, bool fromRight = false, bool fromLeft = false)
     {
-        var templates = BirdTemplates.Create(h.Runtime.RenderSettings);
+        var templates = BirdTemplates.Create(h.Runtime.RenderSettings, ShotScene.Feathers(), []);
         var bird = h.Runtime.Instantiate(templates[template], at, templates[template].Rotation);
         var mover = bird.GetComponent<HorseMoving>()!;
         mover.right = fromRight;

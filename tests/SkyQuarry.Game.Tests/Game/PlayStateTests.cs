@@ -84,31 +84,27 @@ public class PlayStateTests
     }
 
     [Fact]
-    public void Losing_the_last_life_hides_the_controls_then_the_gun_view_and_waits_for_a_choice()
+    public void Losing_the_last_life_without_a_continue_offer_ends_the_game_at_once()
     {
         using var h = PlayScreen.Start();
         h.CaptureLog();
         h.Find("ZoomUIScreen").SetActive(true);
-        h.Miss(2);
-        PlayScreen.UI.checkGameOver();
+        h.Hit(2);
+        // The first check takes the hits; three misses follow.
+        h.Miss(4);
 
         var ui = PlayScreen.UI;
         Assert.Equal(0, ui.totalLifes);
-        foreach (var control in (string[])["PauseButton", "ScoreShow", "ZoomButton", "FireButton", "ZoomUIScreen", "LifeImages"])
+        Assert.True(ui.gameOver);
+        Assert.True(h.Showing("GameOverPanel"));
+        Assert.Equal("2", h.Find("HighScoreText").GetComponent<Text>()!.Value);
+        foreach (var control in (string[])["PauseButton", "ScoreShow", "ZoomButton", "FireButton", "ZoomUIScreen", "LifeImages", "Rifle"])
         {
             Assert.False(h.Showing(control), control);
         }
+        // The scope was up when the controls went: a continue would have brought it back.
         Assert.True(ui.hideBool);
         Assert.Contains(h.LogLines, l => l.Message == "hideBool=True");
-        Assert.True(h.Showing("GunView"));
-
-        h.Seconds(0.05);
-        Assert.True(h.Showing("GunView"));
-        h.Seconds(0.07);
-        Assert.False(h.Showing("GunView"));
-        Assert.False(h.Showing("Rifle"));
-        Assert.False(ui.gameOver);
-        Assert.False(h.Showing("GameOverPanel"));
     }
 
     [Fact]
@@ -120,7 +116,11 @@ public class PlayStateTests
         {
             // The scope is up when the lives run out the first time only.
             h.Find("ZoomUIScreen").SetActive(round == 0);
-            h.Miss(round == 0 ? 3 : 1);
+            h.Miss(round == 0 ? 2 : 0);
+            // The lives run out with the continue offer open, as it will be once this screen carries one.
+            PlayScreen.UI.totalLifes = 0;
+            PlayScreen.UI.manageLifeImages();
+            PlayScreen.UI.hidewhengameover();
             h.SetPaused(true).Frames(1);
             Assert.True(PlayScreen.Manager.gamePaused);
             h.Seconds(0.2);
