@@ -8,7 +8,8 @@ namespace SkyQuarry.Engine.Testing;
 
 /// <summary>
 /// Drives the runtime without a window: a fresh runtime on a manual clock, a silent audio backend and
-/// a data folder of its own. Build or load a screen, feed touches, keys and taps, advance by frames or by
+/// a data folder of its own; creating a harness clears the behaviours' static fields (the managers'
+/// <c>instance</c>) first. Build or load a screen, feed touches, keys and taps, advance by frames or by
 /// seconds of real time, and read objects back. Exceptions thrown by behaviours fail the step that ran them.
 /// </summary>
 public sealed class Harness : IDisposable
@@ -22,6 +23,7 @@ public sealed class Harness : IDisposable
         ownsDataPath = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "skyquarry-test-" + Guid.NewGuid().ToString("N"));
         Audio = new SilentAudioBackend();
+        BehaviourStatics.Clear();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = clock,
