@@ -239,9 +239,10 @@ public sealed class Runtime : IDisposable
         if (!destroyBehaviourQueue.Contains(b)) destroyBehaviourQueue.Add(b);
     }
 
-    /// <summary>Keeps an object (with its subtree) across screen loads; it must be a root.</summary>
+    /// <summary>Keeps an object, with the whole tree it sits in, across screen loads; the object must be one of this runtime's.</summary>
     public void DontDestroyOnLoad(GameObject obj)
     {
+        if (obj.Runtime != this) throw new ArgumentException($"{obj.Name} belongs to another runtime.", nameof(obj));
         var root = obj.Transform.Root.GameObject;
         root.SurvivesScreenLoad = true;
     }
