@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
@@ -86,8 +87,9 @@ public sealed class Harness : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public Harness Until(Func<bool> condition, int maxFrames = 10_000)
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>
+    /// with <paramref name="description"/>, which is the condition's own source text unless the test names it.</summary>
+    public Harness Until(Func<bool> condition, int maxFrames = 10_000, [CallerArgumentExpression(nameof(condition))] string description = "")
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -95,7 +97,7 @@ public sealed class Harness : IDisposable
             Step(FrameTime);
         }
         if (condition()) return this;
-        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+        throw new TimeoutException($"Still waiting after {maxFrames} frames for: {description}");
     }
 
     /// <summary>One frame of <paramref name="realSeconds"/> real time.</summary>
