@@ -7,13 +7,13 @@ namespace SkyQuarry.WindowBench;
 /// whole measurement (the game's own flight carries them out of it in a few seconds).</summary>
 public sealed class KeepInView : Behaviour
 {
-    public Vector3 Center;
+    public Vector3 Center { get; set; }
 
-    public float HalfWidth = 10f;
+    public float HalfWidth { get; set; } = 10f;
 
-    public float Speed = 6f;
+    public float Speed { get; set; } = 6f;
 
-    public float Phase;
+    public float Phase { get; set; }
 
     protected override void Update()
     {

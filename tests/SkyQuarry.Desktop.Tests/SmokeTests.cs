@@ -14,7 +14,7 @@ public sealed class SmokeTests : IDisposable
 
     private sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    private static Outcome Run(IEnumerable<string> args, string? display)
+    private static async Task<Outcome> Run(IEnumerable<string> args, string? display)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyQuarry.Desktop.exe" : "SkyQuarry.Desktop");
         var start = File.Exists(exe)
@@ -31,23 +31,26 @@ public sealed class SmokeTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Patience))
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(Patience);
+        }
+        catch (TimeoutException)
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail($"SkyQuarry.Desktop {string.Join(' ', args)} did not exit within {Patience.TotalSeconds} s.");
         }
-        process.WaitForExit();
-        return new Outcome(process.ExitCode, output.Result, errors.Result);
+        return new Outcome(process.ExitCode, await output, await errors);
     }
 
     [WindowFact]
-    public void The_window_draws_the_game_and_leaves_by_itself_after_its_frames()
+    public async Task The_window_draws_the_game_and_leaves_by_itself_after_its_frames()
     {
         using var x = new Xvfb();
         Assert.Null(x.SkipReason);
         var shot = Path.Combine(folder, "shot.png");
 
-        var run = Run(["--frames", "120", "--screenshot", shot, "--data-dir", folder], x.Display);
+        var run = await Run(["--frames", "120", "--screenshot", shot, "--data-dir", folder], x.Display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(shot), "no screenshot");
@@ -71,26 +74,26 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_option_exits_with_code_2_and_says_why_in_one_line()
+    public async Task A_bad_option_exits_with_code_2_and_says_why_in_one_line()
     {
-        var run = Run(["--size", "huge"], display: null);
+        var run = await Run(["--size", "huge"], display: null);
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--size", line);
     }
 
     [Fact]
-    public void Headless_the_game_runs_its_frames_without_any_display()
+    public async Task Headless_the_game_runs_its_frames_without_any_display()
     {
-        var run = Run(["--headless", "--frames", "30", "--data-dir", folder, "--offline"], display: null);
+        var run = await Run(["--headless", "--frames", "30", "--data-dir", folder, "--offline"], display: null);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(Path.Combine(folder, "logs", "skyquarry.log")));
     }
 
     [Fact]
-    public void Without_a_display_the_window_fails_with_a_message_and_no_trace()
+    public async Task Without_a_display_the_window_fails_with_a_message_and_no_trace()
     {
-        var run = Run(["--frames", "5", "--data-dir", folder], display: null);
+        var run = await Run(["--frames", "5", "--data-dir", folder], display: null);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("Cannot open a window", run.Errors);
         Assert.Contains("--headless", run.Errors);

@@ -156,7 +156,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// for every triangle it is given, and merged scenery spans the whole field while a camera, above all a
     /// zoomed one, sees a small part of it.
     /// </summary>
-    private void Chunk(EngineMesh mesh, GpuMesh entry, bool hasUvs, bool dynamic)
+    private static void Chunk(EngineMesh mesh, GpuMesh entry, bool hasUvs, bool dynamic)
     {
         var triangles = mesh.Indices.Length / 3;
         var centroids = new Vector3[triangles];

@@ -54,7 +54,6 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
             {
                 // An explicit render draws a camera even while it is switched off.
                 scene.Render(runtime, camera);
-                camera.RenderRequests = 0;
             }
         }
     }
@@ -65,7 +64,7 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
         var button = graphic.GameObject.GetComponent<Button>();
         if (button == null || button.TargetGraphic != graphic) return color;
         if (!button.Interactable) return color * DisabledTint;
-        return button.Pressed ? color * PressedTint : color;
+        return button.IsPressed ? color * PressedTint : color;
     }
 
     private void DrawImage(Image image, EngineRect rect, EngineColor color)

@@ -41,7 +41,6 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         clock = options.Clock;
-        StaticState.Reset();
         Application = new ApplicationInfo(options.Identity, options.DataPath);
         Log = new Log(Application.DataPath, options.LogToConsole, options.LogToFile);
         Time = new GameTime();
@@ -240,9 +239,10 @@ public sealed class Runtime : IDisposable
         if (!destroyBehaviourQueue.Contains(b)) destroyBehaviourQueue.Add(b);
     }
 
-    /// <summary>Keeps an object (with its subtree) across screen loads; it must be a root.</summary>
+    /// <summary>Keeps an object, with the whole tree it sits in, across screen loads; the object must be one of this runtime's.</summary>
     public void DontDestroyOnLoad(GameObject obj)
     {
+        if (obj.Runtime != this) throw new ArgumentException($"{obj.Name} belongs to another runtime.", nameof(obj));
         var root = obj.Transform.Root.GameObject;
         root.SurvivesScreenLoad = true;
     }
@@ -623,7 +623,7 @@ public sealed class ScreenInfo(int width, int height)
     public int Height { get; set; } = height;
 }
 
-/// <summary>Process-wide caches and the reset of the game's static manager references.</summary>
+/// <summary>The process-wide cache of which callbacks each behaviour type overrides.</summary>
 internal static class StaticState
 {
     private static readonly Dictionary<Type, BehaviourCallbacks> Callbacks = [];
@@ -653,45 +653,6 @@ internal static class StaticState
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Clears every static field of a behaviour type that holds a behaviour (the managers'
-    /// <c>instance</c> references), so that a new runtime starts clean.</summary>
-    public static void Reset()
-    {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (asm.IsDynamic || !References(asm)) continue;
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.Where(t => t != null).Cast<Type>()];
-            }
-            foreach (var t in types)
-            {
-                if (!typeof(Behaviour).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (typeof(Behaviour).IsAssignableFrom(f.FieldType) && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, null);
-                }
-            }
-        }
-    }
-
-    private static bool References(Assembly asm)
-    {
-        var engine = typeof(Behaviour).Assembly;
-        if (asm == engine) return true;
-        var name = engine.GetName().Name;
-        foreach (var r in asm.GetReferencedAssemblies())
-        {
-            if (r.Name == name) return true;
         }
         return false;
     }

@@ -45,7 +45,6 @@ public sealed class Gui
 
     internal void RenderCamera(Camera camera)
     {
-        camera.RenderRequests++;
         commands.Add(new GuiCommand(GuiCommandKind.Camera, new Rect(0, 0, runtime.Screen.Width, runtime.Screen.Height), null, Color.White, camera));
     }
 

@@ -89,7 +89,7 @@ public sealed class UiSystem
                     if (button != null && button.Interactable && button.IsActiveAndEnabled)
                     {
                         pressed[t.FingerId] = button;
-                        button.Pressed = true;
+                        button.IsPressed = true;
                     }
                     break;
                 case TouchPhase.Ended:
@@ -97,7 +97,7 @@ public sealed class UiSystem
                     FingersOnInterface.Remove(t.FingerId);
                     if (pressed.Remove(t.FingerId, out var b))
                     {
-                        b.Pressed = false;
+                        b.IsPressed = false;
                         if (t.Phase == TouchPhase.Ended && ButtonAt(p) == b) b.Click();
                     }
                     break;

@@ -83,7 +83,9 @@ public sealed class Button : Behaviour
     /// <summary>The graphic that is tinted while pressed, if any.</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    internal bool Pressed { get; set; }
+    /// <summary>True while a finger that went down on this button is still down (wherever it has moved);
+    /// the renderer tints <see cref="TargetGraphic"/> meanwhile. Only the interface's pointer pass sets it.</summary>
+    public bool IsPressed { get; internal set; }
 
     protected internal override void Awake()
     {

@@ -337,7 +337,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Rigidbody = null;
     }
 
-    internal void ApplyMass(PhysicsBody body)
+    internal static void ApplyMass(PhysicsBody body)
     {
         if (body.Rigidbody is not { } rb || !body.IsDynamic) return;
         var mass = rb.EffectiveMass;

@@ -73,7 +73,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             mass = value;
-            if (Body != null) World?.ApplyMass(Body);
+            if (Body != null && World != null) PhysicsWorld.ApplyMass(Body);
         }
     }
 

@@ -34,9 +34,6 @@ public sealed class Camera : Behaviour
 
     public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>Set when game code asked for an extra render of this camera this frame.</summary>
-    internal int RenderRequests { get; set; }
-
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main(Runtime runtime)
     {

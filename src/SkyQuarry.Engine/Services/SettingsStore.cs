@@ -6,7 +6,9 @@ namespace SkyQuarry.Engine.Services;
 /// Integer values under case-sensitive text keys, kept in a JSON file in the data folder. Every change is
 /// written through at once, atomically (a temporary file, flushed to disk, renamed over the old one), so
 /// a crash at any moment leaves either the old file or the new one. A file that cannot be read is kept
-/// aside under a new name and the store starts empty, with one log line.
+/// aside under a new name and the store starts empty, with one log line. A file that reads but holds
+/// values that are not integers is kept aside too; its integer keys are kept and written back, with one
+/// log line for each key dropped.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -42,27 +44,67 @@ public sealed class SettingsStore
     private void Load()
     {
         if (!File.Exists(Path)) return;
+        List<string> dropped;
         try
         {
-            var bytes = File.ReadAllBytes(Path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
-            if (parsed == null) throw new JsonException("The settings file holds no object.");
-            foreach (var (k, v) in parsed) values[k] = v;
+            dropped = Read(File.ReadAllBytes(Path));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
+            var kept = SetAside(out var moveError);
+            log.Error(kept != null
+                ? $"Settings file {Path} could not be read ({e.Message}); kept as {kept}, starting with empty settings."
+                : $"Settings file {Path} could not be read ({e.Message}) nor moved aside ({moveError}); starting with empty settings.");
+            return;
+        }
+        if (dropped.Count == 0) return;
+
+        // One bad value must not cost the player every other key: keep what reads, set the original aside
+        // (it may be all that is left of the dropped values) and write the readable keys in its place.
+        var aside = SetAside(out var error);
+        var where = aside != null ? $"the file is kept as {aside}" : $"the file could not be moved aside ({error})";
+        foreach (var key in dropped) log.Error($"Settings file {Path}: the value of key {key} is not a 32-bit integer and was dropped; {where}.");
+        if (aside != null) Save();
+    }
+
+    /// <summary>Reads every key whose value is a 32-bit integer and gives the keys that were not, quoted
+    /// and escaped so that each fits on one log line. Throws when the file is not one JSON object.</summary>
+    private List<string> Read(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The settings file holds no object.");
+        var dropped = new List<string>();
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var v))
+            {
+                values[property.Name] = v;
+            }
+            else
+            {
+                values.Remove(property.Name);
+                dropped.Add(JsonSerializer.Serialize(property.Name));
+            }
+        }
+        return dropped;
+    }
+
+    /// <summary>Moves the settings file aside under a new name and gives that name, or null and the reason.</summary>
+    private string? SetAside(out string? error)
+    {
+        error = null;
+        try
+        {
             var aside = AsideName();
-            try
-            {
-                // Never over an earlier file set aside: each one may be all that is left of someone's progress.
-                File.Move(Path, aside, false);
-                log.Error($"Settings file {Path} could not be read ({e.Message}); kept as {aside}, starting with empty settings.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"Settings file {Path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty settings.");
-            }
+            // Never over an earlier file set aside: each one may be all that is left of someone's progress.
+            File.Move(Path, aside, false);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
         }
     }
 

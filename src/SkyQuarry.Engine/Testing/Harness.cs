@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
@@ -8,7 +9,8 @@ namespace SkyQuarry.Engine.Testing;
 
 /// <summary>
 /// Drives the runtime without a window: a fresh runtime on a manual clock, a silent audio backend and
-/// a data folder of its own. Build or load a screen, feed touches, keys and taps, advance by frames or by
+/// a data folder of its own; creating a harness clears the behaviours' static fields (the managers'
+/// <c>instance</c>) first. Build or load a screen, feed touches, keys and taps, advance by frames or by
 /// seconds of real time, and read objects back. Exceptions thrown by behaviours fail the step that ran them.
 /// </summary>
 public sealed class Harness : IDisposable
@@ -22,6 +24,7 @@ public sealed class Harness : IDisposable
         ownsDataPath = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "skyquarry-test-" + Guid.NewGuid().ToString("N"));
         Audio = new SilentAudioBackend();
+        BehaviourStatics.Clear();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = clock,
@@ -84,8 +87,9 @@ public sealed class Harness : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public Harness Until(Func<bool> condition, int maxFrames = 10_000)
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>
+    /// with <paramref name="description"/>, which is the condition's own source text unless the test names it.</summary>
+    public Harness Until(Func<bool> condition, int maxFrames = 10_000, [CallerArgumentExpression(nameof(condition))] string description = "")
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -93,7 +97,7 @@ public sealed class Harness : IDisposable
             Step(FrameTime);
         }
         if (condition()) return this;
-        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+        throw new TimeoutException($"Still waiting after {maxFrames} frames for: {description}");
     }
 
     /// <summary>One frame of <paramref name="realSeconds"/> real time.</summary>

@@ -173,7 +173,7 @@ public class LifecycleTests
     }
 }
 
-/// <summary>Every new runtime clears behaviours' static fields, so tests that rely on one run alone.</summary>
+/// <summary>Every new harness clears behaviours' static fields, so tests that rely on one run alone.</summary>
 [CollectionDefinition("Static instances", DisableParallelization = true)]
 public sealed class StaticInstancesCollection;
 
@@ -228,12 +228,17 @@ public class SingletonScreenTests
     }
 
     [Fact]
-    public void A_fresh_harness_clears_the_static_instances_of_behaviours()
+    public void A_plain_runtime_leaves_the_static_instances_of_behaviours_alone_and_a_fresh_harness_clears_them()
     {
         using (var h = new Harness(rt => rt.Screens.Register(0, r => r.CreateObject("Keeper").AddComponent<Survivor>())))
         {
             h.LoadScreen(0);
             Assert.NotNull(Survivor.instance);
+        }
+        var kept = Survivor.instance;
+        using (new Runtime(new RuntimeOptions { Clock = new ManualClock(), DataPath = Path.Combine(Path.GetTempPath(), "skyquarry-test-" + Guid.NewGuid().ToString("N")), LogToConsole = false, LogToFile = false }))
+        {
+            Assert.Same(kept, Survivor.instance);
         }
         using var fresh = new Harness();
         Assert.Null(Survivor.instance);

@@ -154,4 +154,20 @@ public class TimeTests
         Assert.Equal(h.Time.MaximumDeltaTime, h.Time.DeltaTime, 5);
         Assert.Equal(5.0, h.Time.RealTime, 5);
     }
+
+    [Fact]
+    public void Until_runs_frames_until_its_condition_holds_and_a_timeout_names_what_it_waited_for()
+    {
+        using var h = new Harness();
+        h.Until(() => h.Time.FrameCount >= 3);
+        Assert.Equal(3, h.Time.FrameCount);
+
+        var timeout = Assert.Throws<TimeoutException>(() => h.Until(() => h.Time.FrameCount > 100, maxFrames: 5));
+        Assert.Contains("5 frames", timeout.Message);
+        Assert.EndsWith("h.Time.FrameCount > 100", timeout.Message);
+        Assert.Equal(8, h.Time.FrameCount);
+
+        var named = Assert.Throws<TimeoutException>(() => h.Until(() => false, 1, "the bird to land"));
+        Assert.EndsWith("the bird to land", named.Message);
+    }
 }

@@ -49,13 +49,18 @@ public class TapTests
     }
 
     [Fact]
-    public void A_finger_that_lifts_away_from_the_button_does_not_click_it()
+    public void A_button_stays_pressed_while_its_finger_is_down_and_a_finger_that_lifts_away_does_not_click_it()
     {
         using var h = new Harness();
-        var (_, _, clicks) = Scene(h);
+        var (under, over, clicks) = Scene(h);
         var center = new Vector2(640, 360);
         h.Touch(1, center, Input.TouchPhase.Began).Frames(1);
+        Assert.True(under.IsPressed);
+        Assert.False(over.IsPressed);
+        h.Touch(1, new Vector2(10, 10), Input.TouchPhase.Moved).Frames(1);
+        Assert.True(under.IsPressed);
         h.Touch(1, new Vector2(10, 10), Input.TouchPhase.Ended).Frames(1);
+        Assert.False(under.IsPressed);
         Assert.Empty(clicks);
     }
 

@@ -60,9 +60,6 @@ public sealed class SettingsStoreTests : IDisposable
         { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
         { "a string", Encoding.UTF8.GetBytes("\"HS\"") },
         { "null", Encoding.UTF8.GetBytes("null") },
-        { "a text value", Encoding.UTF8.GetBytes("{\"HS\": \"twelve\"}") },
-        { "a fraction", Encoding.UTF8.GetBytes("{\"HS\": 1.5}") },
-        { "a value beyond 32 bits", Encoding.UTF8.GetBytes("{\"HS\": 4294967296}") },
     };
 
     [Theory]
@@ -83,6 +80,38 @@ public sealed class SettingsStoreTests : IDisposable
         using var again = StartRuntime();
         Assert.Equal(10, again.Settings.GetInt("Money"));
         Assert.Single(AsideFiles());
+    }
+
+    public static TheoryData<string, string[]> FilesWithBadValues => new()
+    {
+        { """{"HS": 12, "Money": "twelve", "SC": 1}""", ["\"Money\""] },
+        { """{"HS": 12, "Money": 1.5, "SC": 1}""", ["\"Money\""] },
+        { """{"HS": 12, "Money": 4294967296, "SC": 1}""", ["\"Money\""] },
+        { """{"HS": 12, "Money": null, "SC": 1, "UL": true, "list": [1]}""", ["\"Money\"", "\"UL\"", "\"list\""] },
+        { """{"HS": 12, "SC": 1, "line\nbreak": {"a": 1}}""", ["\"line\\nbreak\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithBadValues))]
+    public void A_value_that_is_not_an_integer_is_dropped_alone_and_the_file_is_kept_aside(string content, string[] dropped)
+    {
+        File.WriteAllText(SettingsFile, content);
+
+        using (var runtime = StartRuntime())
+        {
+            Assert.Equal(new Dictionary<string, int> { ["HS"] = 12, ["SC"] = 1 }, runtime.Settings.Values);
+        }
+
+        Assert.Equal(content, File.ReadAllText(Assert.Single(AsideFiles())));
+        var lines = LogLines();
+        Assert.All(lines, l => Assert.Contains("ERROR", l));
+        Assert.Equal(dropped, lines.Select(l => dropped.Single(key => l.Contains($"key {key} ", StringComparison.Ordinal))));
+        // The readable keys were written back: the next start reads them without setting anything aside.
+        using var again = StartRuntime();
+        Assert.Equal(12, again.Settings.GetInt("HS"));
+        Assert.Equal(1, again.Settings.GetInt("SC"));
+        Assert.Single(AsideFiles());
+        Assert.Equal(dropped.Length, LogLines().Length);
     }
 
     [Fact]
