@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
+using SkyQuarry.Bench;
 
 // dotnet run -c Release --project bench/SkyQuarry.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/SkyQuarry.Bench -- prediction
+if (args.Length > 0 && args[0] == "prediction") PredictionBench.Run();
+else BenchmarkSwitcher.FromAssembly(typeof(PredictionBench).Assembly).Run(args);

@@ -419,23 +419,26 @@ public class AS_Bullet : Behaviour
 
         var p = initialPosition;
         var v = initialVelocity;
+        var fall = 0.5f * g * t * t;
+        var gravityStep = g * t;
+        var windStep = WindSpeed * t;
         var inChunk = 0;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
+        var min = p;
+        var max = p;
         for (var step = 1; step <= n; step++)
         {
-            var next = p + (v * t) + (0.5f * g * t * t);
-            v = v + (g * t) + (WindSpeed * t);
+            // Written as the step-by-step walk writes it, so that every point is the same to the last bit.
+            var next = p + (v * t) + fall;
+            v = v + gravityStep + windStep;
             chunkFrom[inChunk] = p;
             chunkTo[inChunk] = next;
             inChunk++;
-            // The ray of a step reaches one unit from its start towards the next point.
-            var rayEnd = p + Direction(next - p);
-            min = Vector3.Min(min, Vector3.Min(p, rayEnd));
-            max = Vector3.Max(max, Vector3.Max(p, rayEnd));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
             p = next;
             if (inChunk < PredictionChunk && step < n) continue;
-            if (NearAReceiver(min, max))
+            // Each step's ray reaches one unit from its start: the box of the starts, one unit larger, holds them all.
+            if (NearAReceiver(min - Vector3.One, max + Vector3.One))
             {
                 for (var i = 0; i < inChunk; i++)
                 {
@@ -443,8 +446,7 @@ public class AS_Bullet : Behaviour
                 }
             }
             inChunk = 0;
-            min = new Vector3(float.PositiveInfinity);
-            max = new Vector3(float.NegativeInfinity);
+            min = max = p;
         }
     }
 
