@@ -23,9 +23,24 @@ public class BirdSpawn : Behaviour
     /// <summary>The spawner's own stop flag, copied from the play state.</summary>
     public bool gameOver;
 
+    /// <summary>Birds created so far on this screen.</summary>
+    public int birdsCreated;
+
     private readonly WaitForSeconds waitTime = new(3f);
 
-    protected override void Start() => startCreatingBirds();
+    private static readonly string[] Kinds = ["ordinary bird from the right", "ordinary bird from the left", "protected bird from the right", "protected bird from the left"];
+
+    protected override void Start()
+    {
+        // Faults of the scene data are told once, here; the kinds they concern are then never created.
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            if (i >= birds.Count || birds[i] == null) Runtime.Log.Error($"Bird spawner: no template for the {Kinds[i]}; none will come.");
+        }
+        if (creatingPositions.Count == 0) Runtime.Log.Error("Bird spawner: no spawn points on the right; no bird will come from there.");
+        if (leftCreatePosition.Count == 0) Runtime.Log.Error("Bird spawner: no spawn points on the left; no bird will come from there.");
+        startCreatingBirds();
+    }
 
     /// <summary>A bird number, uniformly 0 to 9.</summary>
     public int getBirdId() => Runtime.Random.Next(0, 10);
@@ -69,10 +84,13 @@ public class BirdSpawn : Behaviour
 
     private void CreateBird(int template, List<Vector3> points, bool fromRight)
     {
+        if (template >= birds.Count || points.Count == 0) return;
         var prototype = birds[template];
+        if (prototype == null) return;
         // The last point of a list is never drawn; a list of one point gives that point.
         var position = points[Runtime.Random.Next(0, points.Count - 1)];
         var bird = Runtime.Instantiate(prototype, position, prototype.Rotation);
+        birdsCreated++;
         var mover = bird.GetComponentInChildren<HorseMoving>(true);
         if (mover == null) return;
         if (fromRight) mover.right = true;

@@ -149,4 +149,27 @@ public class BirdSpawnTests
         Decisions(h, 50);
         Assert.Equal(last, spawned.Count);
     }
+
+    [Fact]
+    public void Missing_templates_and_an_empty_side_are_told_once_at_load_and_the_rest_keeps_coming()
+    {
+        using var h = new Harness(seed: 5);
+        h.CaptureLog();
+        var (spawner, _, spawned) = Scene(h, rightPoints: 0);
+        spawner.birds[1] = null!;
+        spawner.birds.RemoveAt(3);
+        Decisions(h, 400);
+
+        var faults = h.LogLines.Where(l => l.Level == Engine.Services.LogLevel.Error && l.Message.StartsWith("Bird spawner", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, faults.Count);
+        // The left kinds have no template, the right side no points: nothing comes, and nothing throws.
+        Assert.Empty(spawned);
+        Assert.Equal(0, spawner.birdsCreated);
+
+        spawner.creatingPositions.Add(new Vector3(100, 20, 60));
+        Decisions(h, 100);
+        Assert.NotEmpty(spawned);
+        Assert.All(spawned, s => Assert.True(s.Template is 0 or 2));
+        Assert.Equal(spawned.Count, spawner.birdsCreated);
+    }
 }
