@@ -35,10 +35,10 @@ internal static class PredictionBench
         {
             var bullet = Unstarted(h, eye, aim);
             var game = Measure(() => Game(bullet));
-            var plain = Measure(() => Plain(h, bullet));
+            var plain = Measure(() => Plain(bullet));
             Console.WriteLine($"{name,-24}  game   {game}");
             Console.WriteLine($"{"",-24}  plain  {plain}");
-            Console.WriteLine($"{"",-24}  plain / game at the median: {plain.Median / game.Median:0.0}x, at p99: {plain.P99 / game.P99:0.0}x; same lock: {SameLock(h, bullet)}");
+            Console.WriteLine($"{"",-24}  plain / game at the median: {plain.Median / game.Median:0.0}x, at p99: {plain.P99 / game.P99:0.0}x; same lock: {SameLock(bullet)}");
             h.Runtime.Destroy(bullet.GameObject);
         }
     }
@@ -74,27 +74,17 @@ internal static class PredictionBench
         b.PredictionTrajectory();
     }
 
-    private static void Plain(Harness h, AS_Bullet b)
+    private static void Plain(AS_Bullet b)
     {
         b.targetLocked = null;
-        var g = h.Runtime.Physics.Gravity;
-        var t = 1f / b.initialVelocity.Length();
-        var p = b.initialPosition;
-        var v = b.initialVelocity;
-        for (var step = 1; step <= (int)b.DetectorLength; step++)
-        {
-            var next = p + (v * t) + (0.5f * g * t * t);
-            v = v + (g * t) + (b.WindSpeed * t);
-            if (b.RayPrediction(p, next, b.initialPosition, t)) return;
-            p = next;
-        }
+        b.PredictionTrajectoryStepByStep();
     }
 
-    private static string SameLock(Harness h, AS_Bullet b)
+    private static string SameLock(AS_Bullet b)
     {
         Game(b);
         var (target, offset) = (b.targetLocked, b.targetLockedOffset);
-        Plain(h, b);
+        Plain(b);
         return target == b.targetLocked && offset == b.targetLockedOffset ? $"yes ({target?.Name ?? "nothing"})" : "NO";
     }
 

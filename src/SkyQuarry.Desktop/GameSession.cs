@@ -18,7 +18,7 @@ internal sealed class GameSession : IDisposable
 
     private readonly int? frameLimit;
 
-    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen)
+    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen, bool logToConsole = true)
     {
         frameLimit = options.Frames;
         Runtime = new Runtime(new RuntimeOptions
@@ -29,6 +29,8 @@ internal sealed class GameSession : IDisposable
             Network = options.Offline ? NetworkMode.ForceOffline : NetworkMode.Auto,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Seed = options.Seed,
+            LogToConsole = logToConsole,
         });
         (registerScreens ?? GameScreens.Register)(Runtime);
         Runtime.Screens.LoadNow(firstScreen);

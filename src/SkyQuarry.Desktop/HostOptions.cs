@@ -33,6 +33,16 @@ internal sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Seed of the game's random source. Without a window it also runs the game on a manual clock, a
+    /// fixed frame time, as fast as the machine allows.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Quit after this many seconds of the host's clock.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>A scripted player fires at the nearest bird every this many seconds of game time.</summary>
+    public double? ShootEvery { get; init; }
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -43,6 +53,11 @@ internal sealed record HostOptions
           --frames N          quit after N frames
           --screenshot FILE   write the last frame to FILE as PNG before quitting
           --headless          run the game without a window: no drawing, no sound
+          --seed N            seed the game's random draws; with --headless the game runs on a
+                              fixed frame time as fast as it can and prints a digest of the end
+          --seconds S         quit after S seconds (of game clock with --seed and --headless)
+          --shoot-every S     a scripted player fires at the nearest bird every S seconds and
+                              replays after each game over
           --help              show this text
         """;
 
@@ -118,6 +133,29 @@ internal sealed record HostOptions
                             return null;
                         }
                         o = o with { DataDir = path };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            error = $"--seed needs a whole number, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { Seed = seed };
+                        break;
+                    }
+                case "--seconds":
+                case "--shoot-every":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 1e7)
+                        {
+                            error = $"{arg} needs a number of seconds above 0, such as 2.5, not '{value}'.";
+                            return null;
+                        }
+                        o = arg == "--seconds" ? o with { Seconds = seconds } : o with { ShootEvery = seconds };
                         break;
                     }
                 case "--size":

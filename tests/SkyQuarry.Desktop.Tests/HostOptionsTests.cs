@@ -20,6 +20,9 @@ public class HostOptionsTests
         Assert.Equal((1280, 720, null, null), (defaults.Width, defaults.Height, defaults.Frames, defaults.DataDir));
         Assert.True(HostOptions.Parse(["--headless", "--frames=30"], out _)!.Headless);
         Assert.True(HostOptions.Parse(["--help"], out _)!.Help);
+
+        var run = HostOptions.Parse(["--headless", "--seed", "-7", "--seconds=600", "--shoot-every", "2.5"], out _)!;
+        Assert.Equal((-7, 600.0, 2.5), (run.Seed, run.Seconds, run.ShootEvery));
     }
 
     [Theory]
@@ -38,6 +41,9 @@ public class HostOptionsTests
     [InlineData("--size -5x720", "WIDTHxHEIGHT")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--offline=yes", "--offline takes no value")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--seconds 0", "above 0")]
+    [InlineData("--shoot-every soon", "not 'soon'")]
     [InlineData("--headless --screenshot shot.png", "cannot be used with --headless")]
     [InlineData("--headless --fullscreen", "cannot be used with --headless")]
     public void A_bad_command_line_gives_one_line_that_says_what_is_wrong(string line, string expected)

@@ -450,6 +450,23 @@ public class AS_Bullet : Behaviour
         }
     }
 
+    /// <summary>The prediction as written, with a ray at every step: what <see cref="PredictionTrajectory"/> must
+    /// agree with, kept for the tests and the benchmark that hold it to that.</summary>
+    internal void PredictionTrajectoryStepByStep()
+    {
+        var g = rigidBodyComp != null && rigidBodyComp.UseGravity ? Runtime.Physics.Gravity : Vector3.Zero;
+        var t = 1f / initialVelocity.Length();
+        var p = initialPosition;
+        var v = initialVelocity;
+        for (var step = 1; step <= (int)DetectorLength; step++)
+        {
+            var next = p + (v * t) + (0.5f * g * t * t);
+            v = v + (g * t) + (WindSpeed * t);
+            if (RayPrediction(p, next, initialPosition, t)) return;
+            p = next;
+        }
+    }
+
     /// <summary>One step of the prediction: a one-unit ray from <paramref name="lastpos"/> towards
     /// <paramref name="currentpos"/>; the first collider with a hit receiver becomes the locked target.</summary>
     public bool RayPrediction(Vector3 lastpos, Vector3 currentpos, Vector3 initialPosition, float delta)

@@ -131,11 +131,9 @@ internal static class ShotScene
         var follow = o.AddComponent<AP_BulletFollowPreset>();
         follow.ZoomMulti = PresetDistance;
         var fast = o.AddComponent<AP_FastHit>();
-        fast.ZoomMulti = PresetDistance;
         var hitSlow = o.AddComponent<AP_HitSlowPreset>();
-        hitSlow.ZoomMulti = PresetDistance;
         var slowHit = o.AddComponent<AP_SlowHitPreset>();
-        slowHit.ZoomMulti = PresetDistance;
+        foreach (var hit in (AP_FastHit[])[fast, hitSlow, slowHit]) hit.ZoomMulti = PresetDistance;
         var slow = o.AddComponent<AP_Slowmotion>();
         slow.ZoomMulti = PresetDistance;
         action.ActionPresets = [follow, fast, hitSlow, slowHit, slow];

@@ -61,7 +61,7 @@ public class PredictionTests
 
         bullet.targetLocked = null;
         bullet.targetLockedOffset = default;
-        PlainWalk(h, bullet);
+        bullet.PredictionTrajectoryStepByStep();
 
         Assert.Equal(bullet.targetLocked, locked);
         Assert.Equal(bullet.targetLockedOffset, offset);
@@ -81,22 +81,6 @@ public class PredictionTests
         b.initialVelocity = forward * b.MuzzleVelocity;
         b.WindSpeed = wind;
         return b;
-    }
-
-    /// <summary>The trajectory stepped as the prediction steps it, with a ray cast at every step.</summary>
-    private static void PlainWalk(Engine.Testing.Harness h, AS_Bullet b)
-    {
-        var g = h.Runtime.Physics.Gravity;
-        var t = 1f / b.initialVelocity.Length();
-        var p = b.initialPosition;
-        var v = b.initialVelocity;
-        for (var step = 1; step <= (int)b.DetectorLength; step++)
-        {
-            var next = p + (v * t) + (0.5f * g * t * t);
-            v = v + (g * t) + (b.WindSpeed * t);
-            if (b.RayPrediction(p, next, b.initialPosition, t)) return;
-            p = next;
-        }
     }
 
     [Fact]
