@@ -191,8 +191,10 @@ public class AS_ActionCamera : Behaviour
             t.Position = MathUtil.Lerp(t.Position, cameraPosition, Damping);
         }
         if (ownCamera != null) ownCamera.FieldOfView = MathUtil.Lerp(ownCamera.FieldOfView, FOVTarget, Time.TimeScale * 0.5f);
-        t.LookAt(lookAtPosition + LookAtOffset);
+        // Where the looked-at object is now, before turning: a point left from the last step (or from before
+        // the camera took over) would show a frame of the wrong place.
         if (ObjectLookAt != null) lookAtPosition = ObjectLookAt.Transform.Position;
+        t.LookAt(lookAtPosition + LookAtOffset);
         if (Follow) cameraPosition = lookAtPosition - (t.Forward * lengthCast) + CameraOffset;
         lengthCast = Length * LengthMult;
         AvoidWalls();
@@ -232,6 +234,9 @@ public class AS_ActionCamera : Behaviour
         InAction = true;
         CameraActive();
         if (ownCamera != null) ownCamera.Enabled = true;
+        // The first frame of the take-over may come before a physics step turns the camera.
+        if (ObjectLookAt != null) lookAtPosition = ObjectLookAt.Transform.Position;
+        Transform.LookAt(lookAtPosition + LookAtOffset);
     }
 
     /// <summary>Switches every camera off, keeping what each was, so that this one has the screen.</summary>

@@ -157,8 +157,8 @@ internal static class ShotScene
     private static AnimatorController BloodController()
     {
         var idle = new AnimationClip(BloodIdle, 1f, true, new AnimationCurve("", AnimatedProperty.GraphicAlpha, new Keyframe(0, Vector3.Zero)));
-        var splat = new AnimationClip(BloodSplat, 1.4f, false, new AnimationCurve("", AnimatedProperty.GraphicAlpha,
-            new Keyframe(0, Vector3.Zero), new Keyframe(0.06f, new Vector3(0.85f, 0, 0)), new Keyframe(0.45f, new Vector3(0.7f, 0, 0)), new Keyframe(1.4f, Vector3.Zero)));
+        var splat = new AnimationClip(BloodSplat, 1f, false, new AnimationCurve("", AnimatedProperty.GraphicAlpha,
+            new Keyframe(0, Vector3.Zero), new Keyframe(0.05f, new Vector3(0.75f, 0, 0)), new Keyframe(0.3f, new Vector3(0.55f, 0, 0)), new Keyframe(1f, Vector3.Zero)));
         var controller = new AnimatorController(BloodIdle);
         controller.States.Add(new AnimatorState(BloodIdle, idle));
         controller.States.Add(new AnimatorState(BloodSplat, splat));
