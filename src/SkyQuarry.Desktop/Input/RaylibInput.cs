@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
@@ -34,6 +35,7 @@ internal sealed class RaylibInput
 
     private readonly IMouseEventSource mouse;
     private bool pointerLocked;
+    private bool pointerWasInWindow;
 
     /// <summary>For raylib's open window.</summary>
     public RaylibInput(Log log)
@@ -58,7 +60,11 @@ internal sealed class RaylibInput
         raw.MouseEvents.Clear();
         mouse.TakeEvents(raw.MouseEvents);
         raw.Mouse = Raylib.GetMousePosition();
-        raw.MouseDelta = Raylib.GetMouseDelta();
+        // Motion is measured between two places in the window: the jump to where the pointer comes in (and
+        // raylib's first reading, measured from a made-up (0, 0)) is not the hand's.
+        var inWindow = Raylib.IsCursorOnScreen();
+        raw.MouseDelta = inWindow && pointerWasInWindow ? Raylib.GetMouseDelta() : Vector2.Zero;
+        pointerWasInWindow = inWindow;
         raw.Focused = Raylib.IsWindowFocused();
         raw.Minimized = Raylib.IsWindowMinimized();
         raw.WindowWidth = Raylib.GetScreenWidth();
@@ -94,7 +100,17 @@ internal sealed class RaylibInput
     {
         if (locked == pointerLocked) return;
         pointerLocked = locked;
-        if (locked) Raylib.DisableCursor();
-        else Raylib.EnableCursor();
+        if (locked)
+        {
+            // Locked from the middle of the window: freeing it, GLFW puts the pointer back where it was locked
+            // and raylib then into the middle, and were those two places apart raylib would keep the first
+            // as the pointer's position, wherever the pointer showed.
+            Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
     }
 }

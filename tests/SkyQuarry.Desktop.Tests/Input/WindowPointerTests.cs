@@ -6,8 +6,9 @@ using SkyQuarry.Desktop.Tests.Rendering;
 
 namespace SkyQuarry.Desktop.Tests.Input;
 
+/// <summary>The real window's mouse, moved and clicked through the X test extension (xdotool).</summary>
 [Collection(WindowCollection.Name)]
-public sealed class GlfwMouseEventsTests(WindowFixture window)
+public sealed class WindowPointerTests(WindowFixture window)
 {
     [PointerFact]
     public void Every_click_and_wheel_step_arrives_in_order_with_its_position_however_quick()
@@ -40,7 +41,46 @@ public sealed class GlfwMouseEventsTests(WindowFixture window)
         PollUntil(() => Raylib.IsMouseButtonDown(MouseButton.Left));
         Xdotool("mouseup 1");
         PollUntil(() => !Raylib.IsMouseButtonDown(MouseButton.Left));
-        source.TakeEvents(events);
+    }
+
+    [PointerFact]
+    public void After_a_lock_the_pointer_is_in_the_middle_and_a_click_lands_there()
+    {
+        var input = new RaylibInput(window.Log.Value);
+        Assert.True(input.EveryClick);
+        var raw = new RawInput();
+        // The window system locks the pointer only for a window with focus.
+        Raylib.SetWindowFocused();
+        PollUntil(() => Raylib.IsWindowFocused());
+        Xdotool("mousemove 300 200");
+        PollUntil(() => Raylib.GetMousePosition() == new Vector2(300, 200));
+        input.Read(ref raw);
+
+        input.LockPointer(true);
+        // The lock reaches the X server with the window's next poll.
+        PollUntil(() => true);
+        Xdotool("mousemove_relative 40 0");
+        // Hidden and held, the pointer still tells of the mouse's motion.
+        var moved = Vector2.Zero;
+        PollUntil(() =>
+        {
+            input.Read(ref raw);
+            moved += raw.MouseDelta;
+            return moved == new Vector2(40, 0);
+        });
+        input.LockPointer(false);
+        for (var i = 0; i < 10; i++) PollUntil(() => true);
+        input.Read(ref raw);
+
+        // A click without moving: where the pointer shows is where the game hears it.
+        Xdotool("click 1");
+        PollUntil(() =>
+        {
+            input.Read(ref raw);
+            return raw.MouseEvents.Count > 0;
+        });
+        Assert.StartsWith("X=640\nY=360\n", Xdotool("getmouselocation --shell"));
+        Assert.Equal(MouseEvent.Press(PointerButton.Left, new Vector2(640, 360)), raw.MouseEvents[0]);
     }
 
     /// <summary>The X server hands events over as the window polls; a few polls are enough.</summary>
@@ -55,13 +95,15 @@ public sealed class GlfwMouseEventsTests(WindowFixture window)
         Assert.Fail("the window did not get the events");
     }
 
-    private void Xdotool(string commands)
+    private string Xdotool(string commands)
     {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var word in commands.Split(' ')) start.ArgumentList.Add(word);
         start.Environment["DISPLAY"] = window.Display;
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not finish");
         Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+        return output.Result;
     }
 }
