@@ -85,13 +85,13 @@ public sealed class SmokeTests : IDisposable
 
         var w = game.Window;
         // Press and release sent together, as a touchpad's tap-to-click sends them.
-        game.Hand($"mousemove --window {w} {PauseButton} click 1");
+        game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1");
         await game.PictureUntil(PausePanelShows, "an instant click on the pause button did not open the pause panel");
-        game.Hand($"mousemove --window {w} {ResumeButton} click 1");
+        game.Hand($"mousemove --window {w} {ResumeButton} mousedown 1 mouseup 1");
         await game.PictureUntil(p => !PausePanelShows(p), "an instant click on Resume did not close the pause panel");
 
         // Pause and Resume clicked in one go: two taps, in order, and play goes on.
-        game.Hand($"mousemove --window {w} {PauseButton} click 1 mousemove --window {w} {ResumeButton} click 1");
+        game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1 mousemove --window {w} {ResumeButton} mousedown 1 mouseup 1");
         await game.PictureUntil(p => !PausePanelShows(p), "after quick clicks on Pause and Resume the pause panel stays open");
 
         // A finger that goes down on the pause button and slides off it before lifting presses nothing.

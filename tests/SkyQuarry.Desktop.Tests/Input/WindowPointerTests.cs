@@ -21,7 +21,7 @@ public sealed class WindowPointerTests(WindowFixture window)
         events.Clear();
 
         // Everything at once, as one burst between two frames; the window sits at the screen's top left.
-        Xdotool("mousemove 200 150 click 1 mousemove 900 600 click 3 click 4 click 4 click 5 mousedown 1 mousemove 950 650 mouseup 1");
+        Xdotool("mousemove 200 150 mousedown 1 mouseup 1 mousemove 900 600 mousedown 3 mouseup 3 click 4 click 4 click 5 mousedown 1 mousemove 950 650 mouseup 1");
         MouseEvent[] expected =
         [
             MouseEvent.Press(PointerButton.Left, new Vector2(200, 150)), MouseEvent.Release(PointerButton.Left, new Vector2(200, 150)),
@@ -73,7 +73,7 @@ public sealed class WindowPointerTests(WindowFixture window)
         input.Read(ref raw);
 
         // A click without moving: where the pointer shows is where the game hears it.
-        Xdotool("click 1");
+        Xdotool("mousedown 1 mouseup 1");
         PollUntil(() =>
         {
             input.Read(ref raw);
