@@ -27,7 +27,7 @@ internal sealed class PlayedGame : IDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        Window = Xdotool("search --sync --name ^Sky.Quarry$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Window = Xdotool.Run(display, "search --sync --name ^Sky.Quarry$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
     /// <summary>The X window id of the game's window.</summary>
@@ -44,13 +44,13 @@ internal sealed class PlayedGame : IDisposable
     }
 
     /// <summary>An xdotool command line (words separated by spaces), run to its end.</summary>
-    public void Hand(string commands) => Xdotool(commands);
+    public void Hand(string commands) => Xdotool.Run(display, commands);
 
     /// <summary>Presses F12 and returns the screenshot the game writes for it.</summary>
     public async Task<ImageResult> Picture()
     {
         var before = Directory.Exists(screenshots) ? Directory.GetFiles(screenshots, "*.png").ToHashSet() : [];
-        Xdotool("key F12");
+        Xdotool.Run(display, "key F12");
         var deadline = DateTime.UtcNow + Patience;
         while (DateTime.UtcNow < deadline)
         {
@@ -77,29 +77,6 @@ internal sealed class PlayedGame : IDisposable
             await Task.Delay(200);
         }
         Assert.Fail(failure);
-    }
-
-    private string Xdotool(string commands)
-    {
-        var start = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var word in commands.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(word);
-        start.Environment["DISPLAY"] = display;
-        using var xdotool = Process.Start(start)!;
-        var output = xdotool.StandardOutput.ReadToEndAsync();
-        var problems = xdotool.StandardError.ReadToEndAsync();
-        if (!xdotool.WaitForExit(Patience))
-        {
-            xdotool.Kill();
-            Assert.Fail($"xdotool {commands} did not finish within {Patience.TotalSeconds} s");
-        }
-        xdotool.WaitForExit();
-        Assert.True(xdotool.ExitCode == 0, $"xdotool {commands} failed: {problems.Result}");
-        return output.Result;
     }
 
     public void Dispose()

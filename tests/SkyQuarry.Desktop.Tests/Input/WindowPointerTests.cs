@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Desktop.Input;
@@ -58,7 +57,7 @@ public sealed class WindowPointerTests(WindowFixture window)
 
         input.LockPointer(true);
         // The lock reaches the X server with the window's next poll.
-        PollUntil(() => true);
+        Polls(1);
         Xdotool("mousemove_relative 40 0");
         // Hidden and held, the pointer still tells of the mouse's motion.
         var moved = Vector2.Zero;
@@ -68,8 +67,9 @@ public sealed class WindowPointerTests(WindowFixture window)
             moved += raw.MouseDelta;
             return moved == new Vector2(40, 0);
         });
+        // Freed, the pointer is moved back; whatever the window hears of that comes in the next polls.
         input.LockPointer(false);
-        for (var i = 0; i < 10; i++) PollUntil(() => true);
+        Polls(10);
         input.Read(ref raw);
 
         // A click without moving: where the pointer shows is where the game hears it.
@@ -95,15 +95,14 @@ public sealed class WindowPointerTests(WindowFixture window)
         Assert.Fail("the window did not get the events");
     }
 
-    private string Xdotool(string commands)
+    private static void Polls(int count)
     {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var word in commands.Split(' ')) start.ArgumentList.Add(word);
-        start.Environment["DISPLAY"] = window.Display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
-        return output.Result;
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.01);
+        }
     }
+
+    private string Xdotool(string commands) => Tests.Xdotool.Run(window.Display!, commands);
 }
