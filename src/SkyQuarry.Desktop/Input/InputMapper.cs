@@ -50,8 +50,8 @@ internal sealed class InputMapper
 
         waiting.AddRange(raw.MouseEvents);
         if (waiting.Count > MaxWaiting) waiting.RemoveRange(0, waiting.Count - MaxWaiting);
-        var fingerChanged = TakeWaitingEvents(raw, input);
-        if (fingerDown && !fingerChanged)
+        var leftChanged = TakeWaitingEvents(raw, input);
+        if (fingerDown && !leftChanged)
         {
             var position = ToScreen(raw.Mouse, raw);
             var delta = position - lastFinger;
