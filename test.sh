@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. The window's smoke test needs an X server without a screen (Xvfb),
-# Mesa's software OpenGL and, later, ffmpeg; this installs those Debian packages when they are missing.
+# Mesa's software OpenGL, xdotool (it clicks in the window as a player would) and, later, ffmpeg; this
+# installs those Debian packages when they are missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 missing=()
 command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri libgl1 libglx-mesa0)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v ffmpeg >/dev/null 2>&1 || missing+=(ffmpeg)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing ${missing[*]} ..."

@@ -2,28 +2,39 @@ using System.Globalization;
 using System.Runtime;
 using SkyQuarry.WindowBench;
 
-// Frame times of the real window: an empty raylib window as the floor, then the play screen with 30 birds.
+// Frame times of the real window: an empty raylib window as the floor, then the play screen with 30 birds;
+// with --input, the host's input sampling against raylib's own reads instead.
 // Run under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SkyQuarry.WindowBench
 var seconds = 10.0;
 var warmup = 3.0;
 float? fov = null;
 string? screenshot = null;
-for (var i = 0; i + 1 < args.Length; i += 2)
+var input = false;
+for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--screenshot")
+    var name = args[i];
+    if (name == "--input")
     {
-        screenshot = Path.GetFullPath(args[i + 1]);
+        input = true;
         continue;
     }
-    var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    switch (args[i])
+    if (++i == args.Length) throw new ArgumentException($"{name} needs a value.");
+    if (name == "--screenshot")
+    {
+        screenshot = Path.GetFullPath(args[i]);
+        continue;
+    }
+    var value = double.Parse(args[i], CultureInfo.InvariantCulture);
+    switch (name)
     {
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {args[i]}; the options are --seconds S, --warmup S, --fov DEGREES and --screenshot FILE.");
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE and --input.");
     }
 }
 
 GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
-return WindowBenchmark.Run(seconds, warmup, fov, screenshot);
+return input
+    ? WindowBenchmark.InWindow(seconds, warmup, options => InputBenchmark.Run(options, seconds, warmup))
+    : WindowBenchmark.Run(seconds, warmup, fov, screenshot);

@@ -16,7 +16,12 @@ internal static class WindowBenchmark
 
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
-    public static int Run(double seconds, double warmup, float? fov, string? screenshot)
+    public static int Run(double seconds, double warmup, float? fov, string? screenshot) =>
+        InWindow(seconds, warmup, options => FrameTimes(options, seconds, warmup, fov, screenshot));
+
+    /// <summary>Runs <paramref name="measure"/> in the benchmark's window (1280x720, frames not held to a rate),
+    /// with a temporary data folder; 1 when there is no window to be had.</summary>
+    public static int InWindow(double seconds, double warmup, Func<HostOptions, int> measure)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyquarry-windowbench-" + Environment.ProcessId);
         var options = new HostOptions { DataDir = data, Offline = true };
@@ -34,42 +39,7 @@ internal static class WindowBenchmark
         {
             Raylib.SetTargetFPS(0);
             Console.WriteLine($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {Renderer()}; {warmup:0.#} s warm-up, then {seconds:0.#} s measured.");
-
-            var floor = Measure(seconds, warmup, EmptyFrame);
-
-            using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
-            session.Runtime.Log.Enabled = false;
-            using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
-            var placed = PlaceBirds(session.Runtime);
-            var host = new WindowHost(session, renderer, options) { PaceFrames = false };
-            var counters = new Counters(renderer);
-            var mainCamera = Camera.Main(session.Runtime);
-            var play = Measure(seconds, warmup, () =>
-            {
-                if (fov is float f && mainCamera != null) mainCamera.FieldOfView = f;
-                return host.RunFrame();
-            }, onMeasureStart: counters.Start);
-            counters.Stop(play.Frames);
-            if (screenshot != null)
-            {
-                Raylib.BeginDrawing();
-                session.Step(renderer.Render);
-                Screenshot.Write(screenshot, Screenshot.CapturePng());
-                Raylib.EndDrawing();
-            }
-
-            Console.WriteLine();
-            Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-            Console.WriteLine(floor.Row("empty raylib window (floor)"));
-            Console.WriteLine(play.Row($"play screen, {placed} birds in view, field of view {Camera.Main(session.Runtime)?.FieldOfView:0.#}°"));
-            Console.WriteLine();
-            Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} mesh pieces drawn ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} culled, " +
-                $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
-                $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds alive at the end: {CountBirds(session.Runtime)}.");
-            var verdict = play.P99 <= GoalP99Ms ? "met" : "missed";
-            Console.WriteLine($"goal: p99 within {GoalP99Ms} ms on software rendering: {verdict} ({play.P99:F2} ms; the floor's p99 is {floor.P99:F2} ms).");
-            return 0;
+            return measure(options);
         }
         finally
         {
@@ -85,7 +55,46 @@ internal static class WindowBenchmark
         }
     }
 
-    private static bool EmptyFrame()
+    private static int FrameTimes(HostOptions options, double seconds, double warmup, float? fov, string? screenshot)
+    {
+        var floor = Measure(seconds, warmup, EmptyFrame);
+
+        using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
+        session.Runtime.Log.Enabled = false;
+        using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
+        var placed = PlaceBirds(session.Runtime);
+        var host = new WindowHost(session, renderer, options) { PaceFrames = false };
+        var counters = new Counters(renderer);
+        var mainCamera = Camera.Main(session.Runtime);
+        var play = Measure(seconds, warmup, () =>
+        {
+            if (fov is float f && mainCamera != null) mainCamera.FieldOfView = f;
+            return host.RunFrame();
+        }, onMeasureStart: counters.Start);
+        counters.Stop(play.Count);
+        if (screenshot != null)
+        {
+            Raylib.BeginDrawing();
+            session.Step(renderer.Render);
+            Screenshot.Write(screenshot, Screenshot.CapturePng());
+            Raylib.EndDrawing();
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        Console.WriteLine(floor.Row("empty raylib window (floor)"));
+        Console.WriteLine(play.Row($"play screen, {placed} birds in view, field of view {Camera.Main(session.Runtime)?.FieldOfView:0.#}°"));
+        Console.WriteLine();
+        Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} mesh pieces drawn ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} culled, " +
+            $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
+            $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds alive at the end: {CountBirds(session.Runtime)}.");
+        var verdict = play.P99 <= GoalP99Ms ? "met" : "missed";
+        Console.WriteLine($"goal: p99 within {GoalP99Ms} ms on software rendering: {verdict} ({play.P99:F2} ms; the floor's p99 is {floor.P99:F2} ms).");
+        return 0;
+    }
+
+    public static bool EmptyFrame()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -137,7 +146,7 @@ internal static class WindowBenchmark
 
     private static int CountBirds(Runtime runtime) => runtime.FindObjectsOfType<KeepInView>().Count;
 
-    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null)
+    private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null)
     {
         var times = new double[Math.Max(1024, (int)(seconds * 5000))];
         var count = 0;
@@ -156,28 +165,7 @@ internal static class WindowBenchmark
             if (!frame()) break;
             if (measuring) times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
         }
-        return new Result(times.AsSpan(0, count).ToArray());
-    }
-
-    private sealed class Result
-    {
-        private readonly double[] sorted;
-
-        public Result(double[] times)
-        {
-            sorted = times;
-            Array.Sort(sorted);
-            Frames = sorted.Length;
-        }
-
-        public int Frames { get; }
-
-        public double P99 => Percentile(0.99);
-
-        private double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-        public string Row(string name) =>
-            $"| {name} | {Frames} | {Percentile(0.5):F2} | {P99:F2} | {(sorted.Length == 0 ? double.NaN : sorted[^1]):F2} | {(sorted.Length == 0 ? double.NaN : sorted.Average()):F2} |";
+        return new Times(times.AsSpan(0, count).ToArray());
     }
 
     /// <summary>What the renderer and the collector did during the measured frames.</summary>

@@ -15,7 +15,8 @@ internal sealed class WindowHost
     private readonly FrameRenderer renderer;
     private readonly HostOptions options;
     private readonly InputMapper mapper = new();
-    private RawInput raw;
+    private readonly RaylibInput input;
+    private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
 
@@ -24,6 +25,7 @@ internal sealed class WindowHost
         this.session = session;
         this.renderer = renderer;
         this.options = options;
+        input = new RaylibInput(session.Runtime.Log);
     }
 
     /// <summary>Hold frames to the game's frame rate; off for measuring how long frames take.</summary>
@@ -65,9 +67,10 @@ internal sealed class WindowHost
             closing = true;
         }
 
-        RaylibInput.Read(ref raw);
+        input.Read(ref raw);
         var runtime = session.Runtime;
         mapper.Apply(raw, runtime);
+        input.LockPointer(mapper.PointerLocked);
         if (raw.Pressed(Key.F11)) DesktopWindow.ToggleFullscreen();
 
         var width = Raylib.GetScreenWidth();

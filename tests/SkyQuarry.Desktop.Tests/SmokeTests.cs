@@ -14,7 +14,7 @@ public sealed class SmokeTests : IDisposable
 
     private sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    private static async Task<Outcome> Run(IEnumerable<string> args, string? display)
+    private static ProcessStartInfo Game(IEnumerable<string> args, string? display)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyQuarry.Desktop.exe" : "SkyQuarry.Desktop");
         var start = File.Exists(exe)
@@ -27,8 +27,12 @@ public sealed class SmokeTests : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        return start;
+    }
 
-        using var process = Process.Start(start)!;
+    private static async Task<Outcome> Run(IEnumerable<string> args, string? display)
+    {
+        using var process = Process.Start(Game(args, display))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         try
@@ -71,6 +75,52 @@ public sealed class SmokeTests : IDisposable
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
         Assert.True(variance > 100, $"brightness variance {variance:F1}");
         Assert.DoesNotContain("Exception", run.Errors, StringComparison.Ordinal);
+    }
+
+    [PointerFact]
+    public async Task Instant_clicks_reach_the_buttons_and_a_drag_stays_a_drag()
+    {
+        using var x = new Xvfb();
+        Assert.Null(x.SkipReason);
+        using var game = new PlayedGame(Game(["--data-dir", folder], x.Display), x.Display!, Path.Combine(folder, "screenshots"));
+
+        Assert.False(PausePanelShows(await game.Picture()), "the pause panel shows before any click");
+
+        var w = game.Window;
+        // Press and release sent together, as a touchpad's tap-to-click sends them.
+        game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1");
+        await game.PictureUntil(PausePanelShows, "an instant click on the pause button did not open the pause panel");
+        game.Hand($"mousemove --window {w} {ResumeButton} mousedown 1 mouseup 1");
+        await game.PictureUntil(p => !PausePanelShows(p), "an instant click on Resume did not close the pause panel");
+
+        // Pause and Resume clicked in one go: two taps, in order, and play goes on.
+        game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1 mousemove --window {w} {ResumeButton} mousedown 1 mouseup 1");
+        await game.PictureUntil(p => !PausePanelShows(p), "after quick clicks on Pause and Resume the pause panel stays open");
+
+        // A finger that goes down on the pause button and slides off it before lifting presses nothing.
+        game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 sleep 0.1 mousemove --window {w} 1000 250 sleep 0.1 " +
+            $"mousemove --window {w} 700 400 sleep 0.1 mouseup 1 sleep 1");
+        Assert.False(PausePanelShows(await game.Picture()), "a drag off the pause button opened the pause panel");
+        Assert.False(game.Exited, $"the game stopped: {game.Errors}");
+    }
+
+    // Centres of the pause button and of the pause panel's Resume button in the 1280x720 window, from its top left.
+    private const string PauseButton = "1216 60";
+    private const string ResumeButton = "640 308";
+
+    /// <summary>The pause panel's box is dark from its left edge to its buttons, where the play screen shows
+    /// sky, hills or grass.</summary>
+    private static bool PausePanelShows(ImageResult picture)
+    {
+        foreach (var x in (ReadOnlySpan<int>)[410, 430, 450])
+        {
+            foreach (var y in (ReadOnlySpan<int>)[220, 300, 400, 500])
+            {
+                var i = ((y * picture.Width) + x) * 3;
+                if (picture.Data[i] > 50 || picture.Data[i + 1] > 50 || picture.Data[i + 2] > 50) return false;
+            }
+        }
+        return true;
     }
 
     [Fact]

@@ -6,14 +6,19 @@ namespace SkyQuarry.Desktop.Input;
 /// <summary>What the window reported for one frame, before it means anything to the game.</summary>
 internal struct RawInput
 {
-    /// <summary>Mouse position in window pixels, origin at the top left.</summary>
+    public RawInput()
+    {
+    }
+
+    /// <summary>What the mouse's buttons and wheel did since the last frame, in order.</summary>
+    public List<MouseEvent> MouseEvents = [];
+
+    /// <summary>Mouse position now, in window pixels with the origin at the top left.</summary>
     public Vector2 Mouse;
 
-    public bool LeftButton;
-
-    public bool RightButton;
-
-    public float Wheel;
+    /// <summary>How far the mouse moved since the last frame, in pixels with y down; while the pointer is
+    /// locked this is the only sign of its motion.</summary>
+    public Vector2 MouseDelta;
 
     /// <summary>Keys held now, one bit per <see cref="Key"/>.</summary>
     public uint HeldKeys;
@@ -24,6 +29,8 @@ internal struct RawInput
     public bool Focused;
 
     public bool Minimized;
+
+    public int WindowWidth;
 
     public int WindowHeight;
 

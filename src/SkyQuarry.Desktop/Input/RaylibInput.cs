@@ -1,10 +1,12 @@
+using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Desktop.Input;
 
-/// <summary>Reads the window's mouse and keyboard into a <see cref="RawInput"/>.</summary>
-internal static class RaylibInput
+/// <summary>Reads the window's mouse and keyboard into a <see cref="RawInput"/>, and locks the pointer when asked.</summary>
+internal sealed class RaylibInput
 {
     // Several physical keys can stand for one game key: the +/= key and the keypad's + are both "plus".
     private static readonly (KeyboardKey Physical, Key Game)[] KeyMap =
@@ -31,14 +33,41 @@ internal static class RaylibInput
         (KeyboardKey.M, Key.M),
     ];
 
-    public static void Read(ref RawInput raw)
+    private readonly IMouseEventSource mouse;
+    private bool pointerLocked;
+    private bool pointerWasInWindow;
+
+    /// <summary>For raylib's open window.</summary>
+    public RaylibInput(Log log)
     {
+        if (GlfwMouseEvents.TryStart(out var problem) is { } events)
+        {
+            mouse = events;
+            EveryClick = true;
+        }
+        else
+        {
+            mouse = new PolledMouseEvents();
+            log.Warning($"Mouse buttons are read once a frame ({problem}): a click shorter than a frame can be lost.");
+        }
+    }
+
+    /// <summary>Every press and release reaches the game, also two within one frame.</summary>
+    public bool EveryClick { get; }
+
+    public void Read(ref RawInput raw)
+    {
+        raw.MouseEvents.Clear();
+        mouse.TakeEvents(raw.MouseEvents);
         raw.Mouse = Raylib.GetMousePosition();
-        raw.LeftButton = Raylib.IsMouseButtonDown(MouseButton.Left);
-        raw.RightButton = Raylib.IsMouseButtonDown(MouseButton.Right);
-        raw.Wheel = Raylib.GetMouseWheelMove();
+        // Motion is measured between two places in the window: the jump to where the pointer comes in (and
+        // raylib's first reading, measured from a made-up (0, 0)) is not the hand's.
+        var inWindow = Raylib.IsCursorOnScreen();
+        raw.MouseDelta = inWindow && pointerWasInWindow ? Raylib.GetMouseDelta() : Vector2.Zero;
+        pointerWasInWindow = inWindow;
         raw.Focused = Raylib.IsWindowFocused();
         raw.Minimized = Raylib.IsWindowMinimized();
+        raw.WindowWidth = Raylib.GetScreenWidth();
         raw.WindowHeight = Raylib.GetScreenHeight();
 
         uint held = 0;
@@ -64,5 +93,24 @@ internal static class RaylibInput
             else if (c == '-') pressed |= RawInput.Bit(Key.Minus);
         }
         raw.PressedKeys = pressed;
+    }
+
+    /// <summary>Hides the pointer and holds it in the window, its motion still reported (mouse-look), or frees it.</summary>
+    public void LockPointer(bool locked)
+    {
+        if (locked == pointerLocked) return;
+        pointerLocked = locked;
+        if (locked)
+        {
+            // Locked from the middle of the window: freeing it, GLFW puts the pointer back where it was locked
+            // and raylib then into the middle, and were those two places apart raylib would keep the first
+            // as the pointer's position, wherever the pointer showed.
+            Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
     }
 }

@@ -27,6 +27,9 @@ public sealed class WindowFixture : IDisposable
 
     internal FrameRenderer Renderer { get; } = null!;
 
+    /// <summary>The X server's display, for tools that act on the window (xdotool).</summary>
+    public string? Display => xvfb?.Display;
+
     internal TestLog Log { get; } = null!;
 
     /// <summary>Runs one frame of <paramref name="runtime"/> drawn into the window and returns the picture.</summary>
