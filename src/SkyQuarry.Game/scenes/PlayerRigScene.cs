@@ -43,8 +43,8 @@ internal static class PlayerRigScene
     public const string IdlePose = "Idle", ShootPose = "Shoot", ReloadPose = "Reload", BoltPose = "Bolt";
 
     private static readonly Color Wood = new(0.46f, 0.29f, 0.15f);
-    private static readonly Color Metal = new(0.17f, 0.18f, 0.19f);
-    private static readonly Color ScopeBlack = new(0.08f, 0.08f, 0.09f);
+    private static readonly Color Metal = new(0.34f, 0.36f, 0.38f);
+    private static readonly Color ScopeBlack = new(0.2f, 0.21f, 0.23f);
     private static readonly Color Brass = new(0.85f, 0.66f, 0.28f);
 
     public static PlayerRig Build(Runtime rt)
@@ -124,8 +124,8 @@ internal static class PlayerRigScene
         var sky = rt.RenderSettings;
         var rifle = rt.CreateObject("Rifle", gunView.Transform);
         rifle.Layer = GunLayer;
-        rifle.Transform.LocalPosition = new Vector3(0.16f, -0.15f, 0.34f);
-        rifle.Transform.LocalEulerAngles = new Vector3(0, -2.5f, 0);
+        rifle.Transform.LocalPosition = new Vector3(0.13f, -0.16f, 0.52f);
+        rifle.Transform.LocalEulerAngles = new Vector3(0, -4f, 0);
 
         var model = Part(rt, rifle, "Model", RifleBody(sky));
         var bolt = Part(rt, model, "Bolt", BoltHandle(sky));
