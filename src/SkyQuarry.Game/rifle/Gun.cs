@@ -180,7 +180,7 @@ public class Gun : Behaviour
             Note(true, $"zoom level {IndexZoom} out of range, so it starts at 0");
             IndexZoom = 0;
         }
-        if (missing.Length > 0) Runtime.Log.Warning($"Rifle {GameObject.Name}: {missing}.");
+        if (missing.Length > 0) Runtime.Log.Warning($"Rifle '{GameObject.Name}': {missing}.");
     }
 
     // ----- Firing -----
