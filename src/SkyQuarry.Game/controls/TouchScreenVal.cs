@@ -96,51 +96,41 @@ public sealed class TouchScreenVal
     /// <summary>The drag of the touches in the area this call. With <paramref name="fixdrag"/> the start
     /// point follows the finger halfway each call, so the drag fades out smoothly when the finger stops;
     /// without it the drag is the offset from where the touch began.</summary>
-    public Vector2 OnDragDirection(bool fixdrag)
-    {
-        buttonPosition = buttonPositionInitial;
-        var result = Vector2.Zero;
-        foreach (var touch in Touches)
-        {
-            var p = ToInterface(touch.Position);
-            if (!AreaTouch.Contains(p)) continue;
-            result = Track(touch.Phase, p, fixdrag, result);
-        }
-        return result;
-    }
+    public Vector2 OnDragDirection(bool fixdrag) => Walk(fixdrag).Last;
 
     /// <summary>The direction, as a unit vector with y up, of the drags of the touches in the area.</summary>
     public Vector2 OnTouchDirection(bool fixdrag)
     {
+        var sum = Walk(fixdrag).Upward;
+        return sum == Vector2.Zero ? sum : Vector2.Normalize(sum);
+    }
+
+    /// <summary>Goes through the touches in the area: a new one sets the start point, any other gives its
+    /// drag from it. Returns the drag of the last of them and the sum of all with y turned upwards.</summary>
+    private (Vector2 Last, Vector2 Upward) Walk(bool fixdrag)
+    {
         buttonPosition = buttonPositionInitial;
-        var sum = Vector2.Zero;
+        var last = Vector2.Zero;
+        var upward = Vector2.Zero;
         foreach (var touch in Touches)
         {
             var p = ToInterface(touch.Position);
             if (!AreaTouch.Contains(p)) continue;
-            var drag = Track(touch.Phase, p, fixdrag, Vector2.Zero);
-            if (touch.Phase != TouchPhase.Began) sum += new Vector2(drag.X, -drag.Y);
+            if (touch.Phase == TouchPhase.Began)
+            {
+                controllerPositionNext = controllerPositionTemp = p;
+            }
+            else
+            {
+                controllerPositionNext = p;
+                last = controllerPositionNext - controllerPositionTemp;
+                upward += new Vector2(last.X, -last.Y);
+                if (fixdrag) controllerPositionTemp = Vector2.Lerp(controllerPositionTemp, controllerPositionNext, 0.5f);
+            }
+            buttonPosition = controllerPositionNext;
+            IsPressed = true;
         }
-        return sum == Vector2.Zero ? sum : Vector2.Normalize(sum);
-    }
-
-    /// <summary>The shared step of the drag walks: a new touch sets the start point; any other gives its
-    /// drag from it. Returns <paramref name="drag"/> unchanged for a new touch.</summary>
-    private Vector2 Track(TouchPhase phase, Vector2 p, bool fixdrag, Vector2 drag)
-    {
-        if (phase == TouchPhase.Began)
-        {
-            controllerPositionNext = controllerPositionTemp = p;
-        }
-        else
-        {
-            controllerPositionNext = p;
-            drag = controllerPositionNext - controllerPositionTemp;
-            if (fixdrag) controllerPositionTemp = Vector2.Lerp(controllerPositionTemp, controllerPositionNext, 0.5f);
-        }
-        buttonPosition = controllerPositionNext;
-        IsPressed = true;
-        return drag;
+        return (last, upward);
     }
 
     /// <summary>A touch began or rests in the area.</summary>

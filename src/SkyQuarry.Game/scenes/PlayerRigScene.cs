@@ -65,12 +65,7 @@ internal static class PlayerRigScene
 
         var cameraObject = rt.CreateObject("Main Camera", player.Transform);
         cameraObject.Tag = "MainCamera";
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClip = 0.3f;
-        camera.FarClip = 3000f;
-        camera.Clear = CameraClear.Sky;
-        camera.CullingMask = ~((1 << GunLayer) | (1 << ControlsLayer));
+        var camera = AddCamera(cameraObject, 0.3f, 3000f, CameraClear.Sky, ~((1 << GunLayer) | (1 << ControlsLayer)), depth: 0);
         cameraObject.AddComponent<AudioListener>();
         look.FPSCamera = camera;
         handler.FPScamera = camera;
@@ -78,13 +73,8 @@ internal static class PlayerRigScene
         // The gun view keeps its own field of view, so the rifle stays the same size while the scope zooms.
         var gunView = rt.CreateObject("GunView", cameraObject.Transform);
         gunView.Layer = GunLayer;
-        var gunCamera = gunView.AddComponent<Camera>();
+        var gunCamera = AddCamera(gunView, 0.02f, 20f, CameraClear.DepthOnly, 1 << GunLayer, depth: 0.5f);
         gunCamera.FieldOfView = 50f;
-        gunCamera.NearClip = 0.02f;
-        gunCamera.FarClip = 20f;
-        gunCamera.Depth = 0.5f;
-        gunCamera.Clear = CameraClear.DepthOnly;
-        gunCamera.CullingMask = 1 << GunLayer;
         look.GunView = gunCamera;
 
         var gun = Rifle(rt, gunView);
@@ -101,6 +91,19 @@ internal static class PlayerRigScene
             Controls = controls,
             ControlsCamera = controlsCamera,
         };
+    }
+
+    /// <summary>A camera of a 60° view drawing the layers of <paramref name="mask"/>, in the order of <paramref name="depth"/>.</summary>
+    private static Camera AddCamera(GameObject o, float near, float far, CameraClear clear, int mask, float depth)
+    {
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClip = near;
+        camera.FarClip = far;
+        camera.Clear = clear;
+        camera.CullingMask = mask;
+        camera.Depth = depth;
+        return camera;
     }
 
     /// <summary>Hooks the rig to the interface: the scope overlay, and the buttons that fire and zoom.</summary>
@@ -335,13 +338,7 @@ internal static class PlayerRigScene
     {
         var cameraObject = rt.CreateObject("ControlsCamera");
         cameraObject.Transform.Position = new Vector3(0, -1000f, 0);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClip = 0.1f;
-        camera.FarClip = 10f;
-        camera.Depth = 2f;
-        camera.Clear = CameraClear.DepthOnly;
-        camera.CullingMask = 1 << ControlsLayer;
+        var camera = AddCamera(cameraObject, 0.1f, 10f, CameraClear.DepthOnly, 1 << ControlsLayer, depth: 2f);
 
         const float radius = 0.17f;
         var knob = rt.CreateObject("ZoomKnob", cameraObject.Transform);

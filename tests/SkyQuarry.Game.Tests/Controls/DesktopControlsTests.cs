@@ -9,15 +9,6 @@ namespace SkyQuarry.Game.Tests.Controls;
 
 public class DesktopControlsTests
 {
-    private static (Harness H, Gun Gun) Ready()
-    {
-        var h = PlayScreen.Start();
-        var gun = h.Get<Gun>();
-        gun.Bullets = new SkyQuarry.Engine.Template("PlainBullet", rt => rt.CreateObject("PlainBullet"));
-        h.Seconds(0.5);
-        return (h, gun);
-    }
-
     private static int Shots(Harness h) => h.Audio.Played.Count(name => name == "GunFire");
 
     private static void RightClick(Harness h)
@@ -37,7 +28,7 @@ public class DesktopControlsTests
     [Fact]
     public void Space_fires_as_the_fire_button_does_but_not_while_paused_or_once_the_lives_are_out()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         h.KeyDown(Key.Space).Frames(1);
         Assert.Equal(1, Shots(h));
@@ -59,7 +50,7 @@ public class DesktopControlsTests
     [Fact]
     public void The_right_button_switches_the_scope_as_the_zoom_button_does()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         var controls = h.Get<FPSInputControllerMobile>();
         RightClick(h);
@@ -71,7 +62,7 @@ public class DesktopControlsTests
     [Fact]
     public void The_wheel_and_the_plus_and_minus_keys_step_the_zoom_level()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         Wheel(h, 1);
         Wheel(h, 2.5f);
@@ -91,7 +82,7 @@ public class DesktopControlsTests
     [Fact]
     public void Mouse_look_holds_the_pointer_turns_the_view_and_fires_with_the_left_button()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         var input = h.Runtime.Input;
         var look = h.Get<FPSController>();
@@ -131,7 +122,7 @@ public class DesktopControlsTests
     [Fact]
     public void Mouse_look_lets_the_pointer_go_while_paused_over_or_the_lives_are_out()
     {
-        var (h, _) = Ready();
+        var (h, _) = PlayScreen.StartArmed();
         using var __ = h;
         var input = h.Runtime.Input;
         var look = h.Get<FPSController>();

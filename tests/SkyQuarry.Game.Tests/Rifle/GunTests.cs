@@ -12,22 +12,7 @@ namespace SkyQuarry.Game.Tests.Rifle;
 
 public class GunTests
 {
-    private const string BulletName = "PlainBullet";
-
-    /// <summary>A bullet that only exists: the rifle's cycle and the play state's miss rule are what is tested.</summary>
-    private static readonly Template PlainBullet = new(BulletName, rt => rt.CreateObject(BulletName));
-
-    /// <summary>The play screen with its rifle loaded with plain bullets, raised and ready to fire.</summary>
-    private static (Harness H, Gun Gun) Ready()
-    {
-        var h = PlayScreen.Start();
-        var gun = h.Get<Gun>();
-        gun.Bullets = PlainBullet;
-        h.Seconds(0.5);
-        return (h, gun);
-    }
-
-    private static int Bullets(Harness h) => h.Runtime.Objects.Count(o => o.Name == BulletName);
+    private static int Bullets(Harness h) => h.Runtime.Objects.Count(o => o.Name == PlayScreen.PlainBulletName);
 
     private static int Played(Harness h, AudioClip? clip) => h.Audio.Played.Count(name => name == clip!.Name);
 
@@ -37,7 +22,7 @@ public class GunTests
     [MemberData(nameof(CycleStates))]
     public void A_fire_press_during_the_cycle_is_refused_but_still_leaves_the_scope(int state)
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         if (state == Gun.Reloading) gun.Reload();
         else h.Tap("FireButton");
@@ -66,7 +51,7 @@ public class GunTests
     [Fact]
     public void A_shot_runs_cooldown_then_bolt_and_the_bolt_judges_it_once()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         var ui = PlayScreen.UI;
         var fired = h.Time.Time;
@@ -103,7 +88,7 @@ public class GunTests
     [Fact]
     public void Three_missed_shots_through_the_rifle_take_every_life()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         for (var i = 0; i < 3; i++)
         {
@@ -117,7 +102,7 @@ public class GunTests
     [Fact]
     public void The_last_cartridge_in_the_magazine_goes_straight_to_a_reload_and_the_shot_is_judged_after_it()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         gun.Clip = 0;
         h.Tap("FireButton");
@@ -135,7 +120,7 @@ public class GunTests
     [Fact]
     public void A_reload_of_a_loaded_rifle_drops_the_magazine_and_costs_no_life()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         gun.Clip = 12;
         gun.Reload();
@@ -156,7 +141,7 @@ public class GunTests
     [InlineData(10, 10, 0)]
     public void Without_infinite_ammunition_a_reload_draws_on_the_reserve(int pack, int clip, int left)
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         gun.InfinityAmmo = false;
         gun.AmmoPack = pack;
@@ -168,7 +153,7 @@ public class GunTests
     [Fact]
     public void A_rifle_out_of_ammunition_never_fires_again()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         gun.InfinityAmmo = false;
         gun.AmmoPack = 0;
@@ -184,7 +169,7 @@ public class GunTests
     [Fact]
     public void The_zoom_levels_ease_the_view_and_the_sensitivity_and_stop_at_both_ends()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         var camera = gun.NormalCamera!;
         var look = h.Get<FPSController>();
@@ -226,7 +211,7 @@ public class GunTests
     [InlineData(60f, -20)]
     public void The_zoom_value_is_the_narrowing_of_a_50_degree_view(float fov, int value)
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         gun.NormalCamera!.FieldOfView = fov;
         Assert.Equal(value, gun.zoomValue());
@@ -263,7 +248,7 @@ public class GunTests
     [Fact]
     public void The_crosshair_is_drawn_at_the_centre_only_while_the_view_is_not_zoomed()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         GuiCommand? Crosshair()
         {
@@ -291,14 +276,14 @@ public class GunTests
     [Fact]
     public void Every_bullet_flies_along_the_view_plus_the_offset_and_within_the_spread()
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         var forward = gun.NormalCamera!.Transform.Forward;
         gun.Offset = new Vector2(3, -2);
         gun.BulletNum = 3;
         h.Tap("FireButton");
         var expected = Vector3.Normalize(forward + (new Vector3(3, -2, 0) * 0.001f));
-        foreach (var bullet in h.Runtime.Objects.Where(o => o.Name == BulletName))
+        foreach (var bullet in h.Runtime.Objects.Where(o => o.Name == PlayScreen.PlainBulletName))
         {
             Assert.True(Vector3.Dot(expected, bullet.Transform.Forward) > 0.999999f);
         }
@@ -307,7 +292,7 @@ public class GunTests
         gun.Spread = 20;
         gun.BulletNum = 40;
         h.Seconds(3).Tap("FireButton");
-        var angles = h.Runtime.Objects.Where(o => o.Name == BulletName).Skip(3)
+        var angles = h.Runtime.Objects.Where(o => o.Name == PlayScreen.PlainBulletName).Skip(3)
             .Select(b => MathF.Acos(Math.Clamp(Vector3.Dot(expected, b.Transform.Forward), -1f, 1f))).ToList();
         Assert.Equal(40, angles.Count);
         Assert.All(angles, a => Assert.True(a < 0.036f));
@@ -320,7 +305,7 @@ public class GunTests
     [InlineData(0.21f, 0.5f)]
     public void The_rifle_sounds_follow_slow_motion_but_never_below_half_pitch(float scale, float pitch)
     {
-        var (h, gun) = Ready();
+        var (h, gun) = PlayScreen.StartArmed();
         using var _ = h;
         h.Time.TimeScale = scale;
         PlayScreen.Manager.actionCamera!.TimeSetNow(scale);
