@@ -531,6 +531,8 @@ public class Gun : Behaviour
     protected override void OnGui()
     {
         if (!Active || NormalCamera == null || !NormalCamera.IsActiveAndEnabled || Zooming || CrosshairImg == null) return;
+        // The drawing pass paints over every panel, and the crosshair must not show through the pause panel.
+        if (GameManager.instance is { gamePaused: true }) return;
         var gui = Runtime.Gui;
         gui.Color = CrosshairColor;
         var screen = Runtime.Screen;

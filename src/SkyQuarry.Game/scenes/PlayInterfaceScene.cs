@@ -42,7 +42,7 @@ internal static class PlayInterfaceScene
     public static readonly string[] MissMessages = ["Missed!", "Wide of the mark!", "Too slow!", "Lost in the wind!", "Steady your aim!"];
 
     /// <summary>The desktop's controls, on the pause panel.</summary>
-    public const string DesktopControls = "Space fire · right button scope · wheel or + / - zoom · M mouse-look";
+    public const string DesktopControls = "Space fire · right button scope · wheel, + / - zoom · M mouse-look";
 
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
@@ -96,7 +96,7 @@ internal static class PlayInterfaceScene
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
         var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
-        var hint = UiKit.Label(pauseBox, "ControlsHint", DesktopControls, 20, TopCenter, new Vector2(0, 420), new Vector2(520, 56));
+        var hint = UiKit.Label(pauseBox, "ControlsHint", DesktopControls, 19, TopCenter, new Vector2(0, 424), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
         pausePanel.SetActive(false);
 

@@ -267,7 +267,11 @@ public class GunTests
         Assert.Null(Crosshair());
         h.Tap("ZoomButton");
         Assert.NotNull(Crosshair());
-        // Nor while the camera is off (another camera has the screen).
+        // Nor over the pause panel, nor while the camera is off (another camera has the screen).
+        h.Tap("PauseButton");
+        Assert.Null(Crosshair());
+        h.Tap("ResumeButton");
+        Assert.NotNull(Crosshair());
         gun.NormalCamera!.Enabled = false;
         h.Frames(1);
         Assert.Null(Crosshair());
