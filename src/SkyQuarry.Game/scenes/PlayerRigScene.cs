@@ -276,9 +276,12 @@ internal static class PlayerRigScene
             var shell = rt.CreateObject("Shell");
             shell.Layer = GunLayer;
             shell.AddComponent<MeshRenderer>().Mesh = mesh;
-            shell.AddComponent<BoxCollider>().Size = new Vector3(0.012f, 0.012f, 0.04f);
+            // Far larger than the case, and slowed by the air: a body the size of the case passes through
+            // the ground's triangles between two physics steps, and never clinks.
+            shell.AddComponent<SphereCollider>().Radius = 0.1f;
             var body = shell.AddComponent<Rigidbody>();
             body.Mass = 0.02f;
+            body.Drag = 1f;
             body.AngularDrag = 2f;
             shell.AddComponent<AudioSource>().Volume = 0.5f;
             shell.AddComponent<ShellDrop>().Sounds = [clink];
