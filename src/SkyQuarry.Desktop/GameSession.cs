@@ -17,10 +17,12 @@ internal sealed class GameSession : IDisposable
     public const int DefaultFrameRate = 60;
 
     private readonly int? frameLimit;
+    private readonly double? secondsLimit;
 
     public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen, bool logToConsole = true)
     {
         frameLimit = options.Frames;
+        secondsLimit = options.Seconds;
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = clock,
@@ -40,8 +42,8 @@ internal sealed class GameSession : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>The game asked to quit, or the frame limit of the command line is reached.</summary>
-    public bool Finished => Runtime.Application.QuitRequested || (frameLimit is int n && FramesRun >= n);
+    /// <summary>The game asked to quit, or the frame or time limit of the command line is reached.</summary>
+    public bool Finished => Runtime.Application.QuitRequested || (frameLimit is int n && FramesRun >= n) || (secondsLimit is double s && Runtime.Time.RealTime >= s);
 
     /// <summary>The frame about to run is the last one the command line allows.</summary>
     public bool NextIsLastByLimit => frameLimit is int n && FramesRun + 1 >= n;

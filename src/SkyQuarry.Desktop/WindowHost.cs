@@ -16,6 +16,7 @@ internal sealed class WindowHost
     private readonly HostOptions options;
     private readonly InputMapper mapper = new();
     private readonly RaylibInput input;
+    private readonly ShooterPlan? shooter;
     private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
@@ -26,6 +27,7 @@ internal sealed class WindowHost
         this.renderer = renderer;
         this.options = options;
         input = new RaylibInput(session.Runtime.Log);
+        shooter = options.ShootEvery is double every ? new ShooterPlan((float)every) : null;
     }
 
     /// <summary>Hold frames to the game's frame rate; off for measuring how long frames take.</summary>
@@ -80,6 +82,7 @@ internal sealed class WindowHost
             runtime.Screen.Width = width;
             runtime.Screen.Height = height;
         }
+        shooter?.Attend(runtime);
         var rate = PaceFrames ? session.TargetFrameRate : 0;
         if (rate != frameRate)
         {

@@ -133,6 +133,25 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_seeded_run_without_a_window_ends_with_the_same_digest_every_time()
+    {
+        string[] args = ["--headless", "--seed", "11", "--seconds", "40", "--shoot-every", "2"];
+        var first = await Run(args, display: null);
+        var second = await Run(args, display: null);
+        var other = await Run(["--headless", "--seed", "12", "--seconds", "40", "--shoot-every", "2"], display: null);
+
+        Assert.True(first.ExitCode == 0, first.Errors);
+        var digest = Assert.Single(first.Output.Split('\n'), l => l.StartsWith("digest ", StringComparison.Ordinal));
+        Assert.Contains(digest, second.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(digest, other.Output, StringComparison.Ordinal);
+        // Forty seconds of play at 60 frames a second, with shots fired and birds made.
+        Assert.Contains("frames=2401 ", digest, StringComparison.Ordinal);
+        Assert.Matches(@"shots=[1-9]\d* ", digest);
+        Assert.Matches(@"birds=[1-9]\d* ", digest);
+        Assert.Contains("x real time", first.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Headless_the_game_runs_its_frames_without_any_display()
     {
         var run = await Run(["--headless", "--frames", "30", "--data-dir", folder, "--offline"], display: null);

@@ -1,5 +1,7 @@
+using SkyQuarry.Engine;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Tests;
@@ -14,6 +16,21 @@ internal static class PlayScreen
         foreach (var (key, value) in settings) h.Runtime.Settings.SetInt(key, value);
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
         return h;
+    }
+
+    public const string PlainBulletName = "PlainBullet";
+
+    /// <summary>A bullet that only exists, for tests of the rifle and the play state rather than the shot.</summary>
+    public static readonly Template PlainBullet = new(PlainBulletName, rt => rt.CreateObject(PlainBulletName));
+
+    /// <summary>The play screen with its rifle loaded with plain bullets, raised and ready to fire.</summary>
+    public static (Harness H, Gun Gun) StartArmed()
+    {
+        var h = Start();
+        var gun = h.Get<Gun>();
+        gun.Bullets = PlainBullet;
+        h.Seconds(0.5);
+        return (h, gun);
     }
 
     public static GameUI UI => GameUI.instance ?? throw new InvalidOperationException("No play state.");

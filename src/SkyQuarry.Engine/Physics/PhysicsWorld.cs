@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPost rayPostAll;
     private readonly DynamicTree.RayCastFilterPost rayPostNearest;
     private readonly Dictionary<int, GameObject> pressed = [];
+    private readonly List<Camera> pressCameras = [];
     private readonly Contacts contacts;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
@@ -558,11 +559,8 @@ public sealed class PhysicsWorld : IDisposable
             {
                 case TouchPhase.Began:
                     if (runtime.Ui.FingersOnInterface.Contains(touch.FingerId)) break;
-                    var camera = Camera.Main(runtime);
-                    if (camera == null) break;
-                    var ray = camera.ScreenPointToRay(touch.Position);
-                    if (!Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, DefaultRaycastLayers)) break;
-                    var target = hit.Collider.GameObject;
+                    var target = PressTarget(touch.Position);
+                    if (target == null) break;
                     pressed[touch.FingerId] = target;
                     SendMouse(target, down: true);
                     break;
@@ -574,6 +572,25 @@ public sealed class PhysicsWorld : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>The object a finger at this screen point lands on: the nearest collider that the topmost
+    /// camera sees there, among the layers that camera draws. A camera drawn over the world (on-screen
+    /// controls in their own layer) thus takes the press before the world behind it.</summary>
+    private GameObject? PressTarget(Vector2 screen)
+    {
+        runtime.Rendering.SortedCameras(pressCameras);
+        GameObject? target = null;
+        for (var i = pressCameras.Count - 1; i >= 0 && target == null; i--)
+        {
+            var camera = pressCameras[i];
+            // A camera that draws into a texture is not on the screen the finger touches.
+            if (camera.TargetTexture != null) continue;
+            var ray = camera.ScreenPointToRay(screen);
+            if (Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, camera.CullingMask & DefaultRaycastLayers)) target = hit.Collider.GameObject;
+        }
+        pressCameras.Clear();
+        return target;
     }
 
     private void SendMouse(GameObject obj, bool down)

@@ -15,6 +15,8 @@ internal sealed class PlayInterface
     public required GameObject ShootText { get; init; }
     public required Button PauseButton { get; init; }
     public required Button ZoomButton { get; init; }
+    public required Button ZoomInButton { get; init; }
+    public required Button ZoomOutButton { get; init; }
     public required Button FireButton { get; init; }
     public required GameObject ZoomUIScreen { get; init; }
     public required GameObject PausePanel { get; init; }
@@ -40,6 +42,9 @@ internal static class PlayInterfaceScene
     public static readonly string[] HitMessages = ["Clean shot!", "Bird down!", "Right on target!", "Sharp eye!", "One shot, one bird!"];
 
     public static readonly string[] MissMessages = ["Missed!", "Wide of the mark!", "Too slow!", "Lost in the wind!", "Steady your aim!"];
+
+    /// <summary>The desktop's controls, on the pause panel.</summary>
+    public const string DesktopControls = "Space fire · right button scope · wheel, + / - zoom · M mouse-look";
 
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
@@ -86,18 +91,17 @@ internal static class PlayInterfaceScene
         var pause = IconButton(canvasObject, "PauseButton", new Sprite(UiTextures.PauseIcon(), "PauseIcon"), TopRight, new Vector2(-24, 20), new Vector2(80, 80));
         var zoom = IconButton(canvasObject, "ZoomButton", new Sprite(UiTextures.ZoomIcon(), "ZoomIcon"), BottomRight, new Vector2(-210, -44), new Vector2(124, 124));
         var fire = IconButton(canvasObject, "FireButton", new Sprite(UiTextures.FireIcon(), "FireIcon"), BottomRight, new Vector2(-40, -36), new Vector2(150, 150));
-        // The rifle is not on this screen yet: both buttons show, and take no taps, until it is.
-        foreach (var b in (Button[])[zoom, fire])
-        {
-            b.Interactable = false;
-            b.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.55f);
-        }
+        // The zoom steps sit on the zoom button, so they go when it goes.
+        var zoomIn = IconButton(zoom.GameObject, "ZoomInButton", new Sprite(UiTextures.ZoomStepIcon(plus: true), "ZoomInIcon"), TopLeft, new Vector2(0, -70), new Vector2(58, 58));
+        var zoomOut = IconButton(zoom.GameObject, "ZoomOutButton", new Sprite(UiTextures.ZoomStepIcon(plus: false), "ZoomOutIcon"), TopRight, new Vector2(0, -70), new Vector2(58, 58));
 
-        var (pausePanel, pauseBox) = Modal(canvasObject, "PausePanel", new Vector2(500, 440), rounded);
+        var (pausePanel, pauseBox) = Modal(canvasObject, "PausePanel", new Vector2(560, 500), rounded);
         UiKit.Label(pauseBox, "PauseTitle", "Paused", 56, TopCenter, new Vector2(0, 30), new Vector2(460, 70)).Bold = true;
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
         var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
+        var hint = UiKit.Label(pauseBox, "ControlsHint", DesktopControls, 19, TopCenter, new Vector2(0, 424), new Vector2(540, 48));
+        hint.Color = new Color(0.85f, 0.9f, 0.8f);
         pausePanel.SetActive(false);
 
         var (gameOverPanel, overBox) = Modal(canvasObject, "GameOverPanel", new Vector2(560, 500), rounded);
@@ -130,6 +134,8 @@ internal static class PlayInterfaceScene
             ShootText = shootText.GameObject,
             PauseButton = pause,
             ZoomButton = zoom,
+            ZoomInButton = zoomIn,
+            ZoomOutButton = zoomOut,
             FireButton = fire,
             ZoomUIScreen = zoomUI,
             PausePanel = pausePanel,

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.Game.Scenes;
@@ -11,9 +10,6 @@ namespace SkyQuarry.Game.Scenes;
 /// </summary>
 internal static class PlayScreenScene
 {
-    /// <summary>Height of the player's eye above the ground under it.</summary>
-    private const float EyeHeight = 1.8f;
-
     /// <summary>Right-side spawn points: close enough that a bird is in view within about a second and a
     /// half and crosses it in five to nine seconds. The last point is never drawn by the spawner.</summary>
     public static readonly Vector3[] RightSpawnPoints =
@@ -37,9 +33,11 @@ internal static class PlayScreenScene
     public static void Build(Runtime rt)
     {
         LandscapeScene.Build(rt);
-        var (player, gunView, rifle) = PlayerRig(rt);
-        var actionCamera = ShotScene.ActionCamera(rt, player.Transform.Position);
+        var rig = PlayerRigScene.Build(rt);
+        var actionCamera = ShotScene.ActionCamera(rt, rig.Player.Transform.Position);
         var ui = PlayInterfaceScene.Build(rt);
+        PlayerRigScene.Connect(rig, ui);
+        rig.Gun.Bullets = ShotScene.Bullet(rt.RenderSettings);
 
         var controller = rt.CreateObject("GameController");
         var gameUI = controller.AddComponent<GameUI>();
@@ -50,8 +48,8 @@ internal static class PlayScreenScene
         gameUI.shootText = ui.ShootText;
         gameUI.shootSuccessText = [.. PlayInterfaceScene.HitMessages];
         gameUI.shootFailText = [.. PlayInterfaceScene.MissMessages];
-        gameUI.gun = rifle;
-        gameUI.HideGunview = gunView;
+        gameUI.gun = rig.Rifle;
+        gameUI.HideGunview = rig.GunView;
         gameUI.zoomUIScreen = ui.ZoomUIScreen;
         gameUI.pausebutton = ui.PauseButton.GameObject;
         gameUI.ScoreShow = ui.ScoreShow;
@@ -77,26 +75,5 @@ internal static class PlayScreenScene
         spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), []);
         spawner.creatingPositions = [.. RightSpawnPoints];
         spawner.leftCreatePosition = [.. LeftSpawnPoints];
-    }
-
-    /// <summary>The player on the knoll, the main camera at the eye, and the holder of the gun view.</summary>
-    private static (GameObject Player, GameObject GunView, GameObject Rifle) PlayerRig(Runtime rt)
-    {
-        var player = rt.CreateObject("Player");
-        player.Tag = "Player";
-        player.Transform.Position = new Vector3(0, Terrain.Height(0, 0) + EyeHeight, 0);
-
-        var cameraObject = rt.CreateObject("Main Camera", player.Transform);
-        cameraObject.Tag = "MainCamera";
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClip = 0.3f;
-        camera.FarClip = 3000f;
-        camera.Clear = CameraClear.Sky;
-
-        // The gun view and the rifle in it; hidden while the lives are out and at game over.
-        var gunView = rt.CreateObject("GunView", cameraObject.Transform);
-        var rifle = rt.CreateObject("Rifle", gunView.Transform);
-        return (player, gunView, rifle);
     }
 }

@@ -124,6 +124,8 @@ internal static class ShotScene
         camera.FarClip = 3000f;
         camera.Depth = 1f;
         camera.Enabled = false;
+        // It sees the world, not the rifle at the eye nor the on-screen knob.
+        camera.CullingMask = ~((1 << PlayerRigScene.GunLayer) | (1 << PlayerRigScene.ControlsLayer));
         var listener = o.AddComponent<AudioListener>();
         listener.Enabled = false;
         var action = o.AddComponent<AS_ActionCamera>();

@@ -58,6 +58,26 @@ internal static class UiTextures
         return Layer(c, Color.White, Coverage(MathF.Min(lens, handle), 128));
     });
 
+    /// <summary>A round button with a plus (zoom in) or a minus (zoom out).</summary>
+    public static Texture2D ZoomStepIcon(bool plus) => Paint(plus ? "ZoomInIcon" : "ZoomOutIcon", 96, (x, y) =>
+    {
+        var bar = Box(x, y, 0.42f, 0.09f);
+        var sign = plus ? MathF.Min(bar, Box(x, y, 0.09f, 0.42f)) : bar;
+        return Layer(RoundBase(x, y), Color.White, Coverage(sign, 96));
+    });
+
+    /// <summary>The unscoped aim point: four white ticks round a gap and a dot, each with a dark rim so it
+    /// reads against sky and ground alike.</summary>
+    public static Texture2D Crosshair() => Paint("Crosshair", 48, (x, y) =>
+    {
+        var ticks = MathF.Min(
+            MathF.Min(Box(x, y - 0.62f, 0.06f, 0.3f), Box(x, y + 0.62f, 0.06f, 0.3f)),
+            MathF.Min(Box(x - 0.62f, y, 0.3f, 0.06f), Box(x + 0.62f, y, 0.3f, 0.06f)));
+        var shape = MathF.Min(ticks, Circle(x, y, 0.08f));
+        var c = Layer(Color.Clear, new Color(0, 0, 0, 0.7f), Coverage(shape - 0.08f, 48));
+        return Layer(c, Color.White, Coverage(shape, 48));
+    });
+
     /// <summary>The scope's view: clear inside the lens, black around it, a thin reticle and a dark rim.</summary>
     public static Texture2D ScopeRing() => Paint("ScopeRing", 512, (x, y) =>
     {

@@ -60,4 +60,40 @@ public class PointerTests
         h.Touch(1, new Vector2(640, 360), TouchPhase.Ended).Frames(1);
         Assert.Empty(log.Events);
     }
+
+    [Fact]
+    public void A_camera_drawn_over_the_world_takes_the_press_on_its_own_layers_first()
+    {
+        using var h = new Harness();
+        const int controls = 27;
+        h.Build(rt =>
+        {
+            var world = rt.CreateObject("WorldCamera");
+            world.Tag = "MainCamera";
+            world.AddComponent<Camera>().CullingMask = ~(1 << controls);
+            // Far from the world, looking the same way, above it in drawing order.
+            var over = rt.CreateObject("ControlsCamera");
+            over.Transform.Position = new Vector3(0, -1000, 0);
+            var camera = over.AddComponent<Camera>();
+            camera.Depth = 2;
+            camera.CullingMask = 1 << controls;
+            return camera;
+        });
+        var knob = Scene.Box(h, "Knob", new Vector3(0, -1000, 5), new Vector3(1), layer: controls).GameObject.AddComponent<ContactLog>();
+        var wall = Scene.Box(h, "Wall", new Vector3(0, 0, 20), new Vector3(40, 40, 1)).GameObject.AddComponent<ContactLog>();
+        // Right in front of the world camera, but on the controls' layer, which it does not draw.
+        var hidden = Scene.Box(h, "Hidden", new Vector3(3, 0, 5), new Vector3(1), layer: controls).GameObject.AddComponent<ContactLog>();
+
+        var center = new Vector2(640, 360);
+        h.Touch(1, center, TouchPhase.Began).Frames(1);
+        h.Touch(1, center, TouchPhase.Ended).Frames(1);
+        Assert.Equal(["down", "up"], knob.Events);
+        Assert.Empty(wall.Events);
+
+        // Beside the knob the controls camera sees nothing, and the world camera sees the wall.
+        var aside = h.Runtime.Rendering.Cameras[0].WorldToScreenPoint(new Vector3(3, 0, 5));
+        h.Touch(2, new Vector2(aside.X, aside.Y), TouchPhase.Began).Frames(1);
+        Assert.Equal(["down"], wall.Events);
+        Assert.Empty(hidden.Events);
+    }
 }

@@ -36,12 +36,13 @@ public class PlayScreenTests
         Assert.Same(h.Get<AS_ActionCamera>(), PlayScreen.Manager.actionCamera);
         Assert.Same(h.Get<GameUI>(), PlayScreen.UI);
 
-        // Every button can be told apart by name; the rifle's two do not take taps until it is here.
+        // Every button can be told apart by name, and every play control takes taps.
         var buttons = h.FindAll<Button>();
         Assert.Equal(buttons.Count, buttons.Select(b => b.Name).Distinct().Count());
-        Assert.True(h.CanTap("PauseButton"));
-        Assert.True(h.Showing("ZoomButton") && h.Showing("FireButton"));
-        Assert.False(h.CanTap("ZoomButton") || h.CanTap("FireButton"));
+        foreach (var control in (string[])["PauseButton", "ZoomButton", "FireButton", "ZoomInButton", "ZoomOutButton"])
+        {
+            Assert.True(h.CanTap(control), control);
+        }
         foreach (var hidden in (string[])["PausePanel", "GameOverPanel", "ErrorPopUp", "ZoomUIScreen", "ShootText"])
         {
             Assert.False(h.Showing(hidden), hidden);

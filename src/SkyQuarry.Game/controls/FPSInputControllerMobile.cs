@@ -1,0 +1,131 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Rifle;
+
+namespace SkyQuarry.Game.Controls;
+
+/// <summary>
+/// Turns the touch screen into commands for the rifle and the view: a finger dragged anywhere aims, and
+/// the on-screen buttons fire, switch the scope and step the zoom. One sits on the player with the look
+/// controller and the gun handler; the zoom knob, the rifle and the desktop controls reach it through
+/// <see cref="instance"/>.
+/// </summary>
+public class FPSInputControllerMobile : Behaviour
+{
+    public static FPSInputControllerMobile? instance;
+
+    private FPSController? FPSmotor;
+    private GunHanddle? gunHanddle;
+
+    /// <summary>The drag area that aims; sized to cover the whole screen.</summary>
+    public TouchScreenVal touchAim = new();
+
+    /// <summary>Aim input per pixel of drag.</summary>
+    public float TouchSensMult = 0.05f;
+
+    /// <summary>Dragging aims; off from a second finger, the pause panel or a knob press until every
+    /// finger is lifted.</summary>
+    public bool panning = true;
+
+    /// <summary>The player switched the scope on with the zoom button; the rifle brings the scope back
+    /// after each shot while it is on.</summary>
+    public bool zooming;
+
+    public GameUI? gUI;
+
+    /// <summary>Drawn again over the interface on every repaint pass: the on-screen controls made of
+    /// scene objects.</summary>
+    public Camera? foreGroundCamera;
+
+    /// <summary>The scope image shown while <see cref="zooming"/>.</summary>
+    public GameObject? zoomUIImage;
+
+    // The aim area reaches this far past the screen's size, so a drag from the very edge aims.
+    private int aimAreaMargin = 50;
+    private int fittedWidth = -1;
+    private int fittedHeight = -1;
+
+    protected override void Awake()
+    {
+        FPSmotor = GetComponent<FPSController>();
+        gunHanddle = GetComponent<GunHanddle>();
+        touchAim.Runtime = Runtime;
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        gUI = GameUI.instance;
+        FitAimArea();
+        if (FPSmotor == null || gunHanddle == null)
+        {
+            Runtime.Log.Warning($"{GameObject.Name}: the touch controller needs a look controller and a gun handler beside it; without them drags and buttons do nothing.");
+        }
+    }
+
+    /// <summary>Play is neither paused nor over: drags aim and the controls act.</summary>
+    public bool PlayLive => !(GameManager.instance?.gamePaused ?? false) && !(gUI?.gameOver ?? false);
+
+    protected override void Update()
+    {
+        // A window can change its size during play; the area keeps covering it.
+        if (Runtime.Screen.Width != fittedWidth || Runtime.Screen.Height != fittedHeight) FitAimArea();
+
+        // While the desktop's mouse-look holds the pointer, the mouse aims instead.
+        if (panning && PlayLive && !Runtime.Input.CursorLocked)
+        {
+            var d = touchAim.OnDragDirection(true);
+            FPSmotor?.Aim(new Vector2(d.X, -d.Y) * TouchSensMult);
+        }
+        var touches = Runtime.Input.TouchCount;
+        if (touches > 1 || (GameManager.instance?.pausePanel?.ActiveInHierarchy ?? false)) panning = false;
+        if (touches == 0) panning = true;
+    }
+
+    protected override void OnGui()
+    {
+        if (!PlayLive) return;
+        touchAim.Draw();
+        if (Runtime.Gui.CurrentEvent == GuiEventType.Repaint) foreGroundCamera?.Render();
+    }
+
+    public void fireButtonClick() => gunHanddle?.Shoot();
+
+    /// <summary>The scope on or off; the first rifle follows.</summary>
+    public void zoomButtonClick()
+    {
+        zooming = !zooming;
+        zoomUIImage?.SetActive(zooming);
+        if (gunHanddle != null && gunHanddle.Guns.Count > 0) gunHanddle.Guns[0].Zooming = zooming;
+    }
+
+    public void zoomPlusButtonClick() => lenceZooming(1);
+
+    public void zoomMinusButtonClick() => lenceZooming(-1);
+
+    /// <summary>One zoom level in (1) or out (-1).</summary>
+    public void lenceZooming(int val) => gunHanddle?.ZoomAdjust(val);
+
+    /// <summary>Lets the aim area reach well past the screen's edges.</summary>
+    public void manageAimButtons()
+    {
+        aimAreaMargin = 500;
+        FitAimArea();
+    }
+
+    /// <summary>Kept for scene bindings; the zoom buttons need no managing.</summary>
+    public void manageZoomUIButtons()
+    {
+    }
+
+    private void FitAimArea()
+    {
+        fittedWidth = Runtime.Screen.Width;
+        fittedHeight = Runtime.Screen.Height;
+        touchAim.ButtonArea = touchAim.ButtonArea with { Width = fittedWidth + aimAreaMargin, Height = fittedHeight + aimAreaMargin };
+        touchAim.Initial();
+    }
+}

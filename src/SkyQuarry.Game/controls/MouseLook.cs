@@ -1,0 +1,56 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Input;
+using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Rifle;
+
+namespace SkyQuarry.Game.Controls;
+
+/// <summary>
+/// The desktop's mouse-look, switched on and off with M: the pointer is locked and hidden, the mouse turns
+/// the view through the look controller (with its limits and its lower sensitivity while zoomed), and the
+/// left button fires. The pointer is let go while play is paused, over, or the lives are out, so that the
+/// player can click the panels, and taken again when play goes on.
+/// </summary>
+public class MouseLook : Behaviour
+{
+    /// <summary>Aim input per pixel of mouse motion; the look controller turns it into degrees.</summary>
+    public float sensitivity = 0.01f;
+
+    /// <summary>The player has switched mouse-look on.</summary>
+    public bool mouseLook;
+
+    private FPSInputControllerMobile? controls;
+    private FPSController? look;
+
+    protected override void Awake()
+    {
+        controls = GetComponent<FPSInputControllerMobile>();
+        look = GetComponent<FPSController>();
+    }
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.M)) mouseLook = !mouseLook;
+        var ui = GameUI.instance;
+        var livesOut = ui != null && ui.totalLifes <= 0;
+        var holding = mouseLook && controls != null && controls.PlayLive && !livesOut;
+        if (input.CursorLocked && !holding)
+        {
+            // The last motion would otherwise go on turning the view behind the panels.
+            look?.Aim(Vector2.Zero);
+        }
+        input.CursorLocked = holding;
+        if (!holding) return;
+
+        look?.Aim(input.PointerDelta * sensitivity);
+        if (input.GetKeyDown(Key.MouseLeft) && DesktopShortcuts.Showing(ui?.firebutton)) controls!.fireButtonClick();
+    }
+
+    protected override void OnDisable()
+    {
+        // The next screen needs its pointer back.
+        Runtime.Input.CursorLocked = false;
+    }
+}
