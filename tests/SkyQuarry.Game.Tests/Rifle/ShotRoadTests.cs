@@ -247,4 +247,34 @@ public class ShotRoadTests
         h.Seconds(3);
         Assert.Equal(1f, h.Time.TimeScale, 3);
     }
+
+    [Fact]
+    public void From_the_fire_button_to_the_score_and_the_lives()
+    {
+        using var h = Shots.StillField();
+        // Straight ahead of the eye, where the rifle points when the screen starts.
+        var bird = h.PlaceBird(h.Ahead(120, up: 0));
+        // The rifle's fire rate holds it for the first moment of the screen.
+        h.Seconds(0.5);
+        h.Tap("FireButton");
+        h.Until(() => PlayScreen.UI.score == 1, maxFrames: 600);
+        Assert.True(bird.Falling());
+        // The bolt cycle judges the shot a hit: no life lost.
+        h.Seconds(4);
+        Assert.Equal(3, PlayScreen.UI.totalLifes);
+        Assert.False(PlayScreen.UI.hitted);
+
+        // A shot at the empty sky is a miss, told in red and hidden half a second of game time later.
+        h.Tap("FireButton");
+        h.Until(() => PlayScreen.UI.totalLifes == 2, maxFrames: 600);
+        var message = h.Find("ShootText");
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal(Color.Red, message.GetComponent<Text>()!.Color);
+        Assert.Contains(message.GetComponent<Text>()!.Value, PlayScreen.UI.shootFailText);
+        h.Seconds(0.45);
+        Assert.True(message.ActiveInHierarchy);
+        h.Seconds(0.1);
+        Assert.False(message.ActiveInHierarchy);
+        Assert.Equal(1, PlayScreen.UI.score);
+    }
 }
