@@ -116,12 +116,12 @@ internal static class RifleModel
             Move(ModelPath, K(0, 0, 0, 0), K(0.03f, 0.002f, 0.012f, -0.045f), K(0.1f, 0.001f, 0.005f, -0.018f), K(0.18f, 0, 0.001f, -0.004f), K(ShootLength, 0, 0, 0)),
             Turn(ModelPath, K(0, 0, 0, 0), K(0.03f, -8f, 0.5f, 2f), K(0.1f, -3f, 0.2f, 0.8f), K(0.18f, -0.5f, 0, 0.1f), K(ShootLength, 0, 0, 0)));
 
-        // Lift, back (fully back at 35%, when the case flies), forward, down (closed at 82%); the rifle
-        // rolls over a little to bring the handle up into view.
+        // Lift, back (fully back from 31% to 40%, round the moment the case flies), forward, down (closed
+        // at 82%); the rifle rolls over a little to bring the handle up into view.
         var back = BoltBackAt * BoltLength;
         var bolt = new AnimationClip(BoltPose, BoltLength, false,
             Turn(BoltPath, K(0, 0, 0, 0), K(0.04f, 0, 0, 0), K(0.13f, 0, 0, BoltLift), K(0.62f, 0, 0, BoltLift), K(BoltClosedAt, 0, 0, 0), K(BoltLength, 0, 0, 0)),
-            Move(BoltPath, K(0, 0, 0, 0), K(0.13f, 0, 0, 0), K(back, 0, 0, -BoltTravel), K(0.37f, 0, 0, -BoltTravel), K(0.56f, 0, 0, 0), K(BoltLength, 0, 0, 0)),
+            Move(BoltPath, K(0, 0, 0, 0), K(0.12f, 0, 0, 0), K(back - 0.035f, 0, 0, -BoltTravel), K(back + 0.045f, 0, 0, -BoltTravel), K(0.56f, 0, 0, 0), K(BoltLength, 0, 0, 0)),
             Turn(ModelPath, K(0, 0, 0, 0), K(0.15f, -3f, -4f, 16f), K(0.6f, -3f, -4f, 16f), K(0.84f, 0, 0, 0), K(BoltLength, 0, 0, 0)),
             Move(ModelPath, K(0, 0, 0, 0), K(0.15f, -0.014f, 0.012f, -0.01f), K(0.6f, -0.014f, 0.012f, -0.01f), K(0.84f, 0, 0, 0), K(BoltLength, 0, 0, 0)));
 
