@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 using static SkyQuarry.Game.Scenes.TexturePainter;
@@ -53,6 +54,10 @@ internal static class EffectArt
     /// <summary>A ribbed rotary dial with a pointer mark straight up, 128 pixels; turn the image to turn it.</summary>
     public static Texture2D ZoomKnob => Knob.Value;
 
+    /// <summary>Everything above made afresh, past the cache: what building it costs.</summary>
+    internal static object[] MakeUncached() =>
+        [MakeShellCase(), MakeBullet(), MakeMuzzleFlash(), MakeImpactPuff(), MakeDecalMark(), MakeBloodOverlay(), MakeCrosshair(), MakeZoomKnob()];
+
     private static Mesh MakeShellCase()
     {
         var b = new MeshBuilder();
@@ -99,7 +104,7 @@ internal static class EffectArt
             var angle = (2 * MathF.PI * i / spikes.Length) + (float)((random.NextDouble() - 0.5) * 0.35);
             spikes[i] = (angle, major ? 0.66f + (float)(random.NextDouble() * 0.3) : 0.38f + (float)(random.NextDouble() * 0.15), major ? 0.42f : 0.3f);
         }
-        var t = Paint("MuzzleFlash", size, (x, y) =>
+        var t = Paint("MuzzleFlash", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var r = MathF.Sqrt((x * x) + (y * y));
             var theta = MathF.Atan2(y, x);
@@ -113,29 +118,38 @@ internal static class EffectArt
             var heat = MathF.Pow(Math.Clamp(1 - (r / reach), 0, 1), 1.1f);
             var glow = 0.45f * MathF.Exp(-r * r / 0.12f);
             var c = heat > 0.55f
-                ? Color.Lerp(new Color(1f, 0.86f, 0.42f), new Color(1f, 1f, 0.94f), (heat - 0.55f) / 0.45f)
-                : Color.Lerp(new Color(1f, 0.42f, 0.08f), new Color(1f, 0.86f, 0.42f), heat / 0.55f);
+                ? Mix(new Color(1f, 0.86f, 0.42f), new Color(1f, 1f, 0.94f), (heat - 0.55f) / 0.45f)
+                : Mix(new Color(1f, 0.42f, 0.08f), new Color(1f, 0.86f, 0.42f), heat / 0.55f);
             return c.WithAlpha(Math.Clamp((heat * 1.8f) + glow, 0, 1) * Coverage(r - 0.98f, size));
         });
         return t;
     }
 
-    /// <summary>An angle brought into -pi..pi.</summary>
-    private static float Remainder(float a) => MathF.IEEERemainder(a, 2 * MathF.PI);
+    /// <summary>An angle in -3 pi..3 pi brought into -pi..pi.</summary>
+    private static float Remainder(float a)
+    {
+        if (a > MathF.PI) a -= 2 * MathF.PI;
+        if (a > MathF.PI) a -= 2 * MathF.PI;
+        if (a < -MathF.PI) a += 2 * MathF.PI;
+        if (a < -MathF.PI) a += 2 * MathF.PI;
+        return a;
+    }
 
     private static Texture2D MakeImpactPuff()
     {
         const int size = 128;
         var random = new Random(47);
-        var feathers = new (float X, float Y, float Length, float Width, float Angle, Color Vane)[7];
+        var feathers = new (float X, float Y, float Length, float Width, float Sin, float Cos, Color Vane)[7];
         Color[] vanes = [new(0.93f, 0.92f, 0.88f), new(0.62f, 0.46f, 0.30f), new(0.70f, 0.71f, 0.74f)];
         for (var i = 0; i < feathers.Length; i++)
         {
             var angle = (2 * MathF.PI * i / feathers.Length) + (float)(random.NextDouble() * 0.6);
             var distance = 0.38f + (float)(random.NextDouble() * 0.22);
             var (s, c) = MathF.SinCos(angle);
-            feathers[i] = (c * distance, s * distance, 0.17f + (float)(random.NextDouble() * 0.08), 0.15f + (float)(random.NextDouble() * 0.05),
-                angle + (float)((random.NextDouble() - 0.5) * 1.2), vanes[i % vanes.Length]);
+            var length = 0.17f + (float)(random.NextDouble() * 0.08);
+            var width = 0.15f + (float)(random.NextDouble() * 0.05);
+            var (ts, tc) = MathF.SinCos(angle + (float)((random.NextDouble() - 0.5) * 1.2));
+            feathers[i] = (c * distance, s * distance, length, width, ts, tc, vanes[i % vanes.Length]);
         }
         var drops = new (float X, float Y, float R)[22];
         for (var i = 0; i < drops.Length; i++)
@@ -146,15 +160,14 @@ internal static class EffectArt
             drops[i] = (c * distance, s * distance, 0.018f + (float)(random.NextDouble() * 0.04 * (1 - (distance * 0.8f))));
         }
         var blood = new Color(0.62f, 0.03f, 0.04f);
-        var t = Paint("ImpactPuff", size, (x, y) =>
+        var t = Paint("ImpactPuff", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var r = MathF.Sqrt((x * x) + (y * y));
             var c = new Color(0.80f, 0.77f, 0.72f, 0.8f * MathF.Exp(-r * r / 0.1f));
             foreach (var f in feathers)
             {
-                var (s, co) = MathF.SinCos(f.Angle);
-                var u = ((x - f.X) * co) + ((y - f.Y) * s);
-                var v = ((y - f.Y) * co) - ((x - f.X) * s);
+                var u = ((x - f.X) * f.Cos) + ((y - f.Y) * f.Sin);
+                var v = ((y - f.Y) * f.Cos) - ((x - f.X) * f.Sin);
                 if (MathF.Abs(u) > f.Length + 0.05f || MathF.Abs(v) > f.Width + 0.05f) continue;
                 // A vane that narrows to the tip, ragged along its edge, with the quill down the middle.
                 var along = Math.Clamp((u / f.Length * 0.5f) + 0.5f, 0, 1);
@@ -166,6 +179,7 @@ internal static class EffectArt
             }
             foreach (var d in drops)
             {
+                if (MathF.Abs(x - d.X) > d.R + 0.02f || MathF.Abs(y - d.Y) > d.R + 0.02f) continue;
                 c = Layer(c, blood, Coverage(Circle(x - d.X, y - d.Y, d.R), size));
             }
             return c;
@@ -187,7 +201,7 @@ internal static class EffectArt
             var distance = 0.62f + (float)(random.NextDouble() * 0.25);
             drops[i] = (c * distance, s * distance, 0.05f + (float)(random.NextDouble() * 0.06));
         }
-        var t = Paint("DecalMark", size, (x, y) =>
+        var t = Paint("DecalMark", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var r = MathF.Sqrt((x * x) + (y * y));
             var theta = MathF.Atan2(y, x);
@@ -207,6 +221,7 @@ internal static class EffectArt
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture2D MakeBloodOverlay()
     {
         const int width = 512, height = 288;
@@ -251,8 +266,8 @@ internal static class EffectArt
                     mass = Math.Clamp((edge + (0.5f * (fine - 0.5f)) + (0.22f * (coarse - 0.5f)) - 0.9f) * 30f, 0, 1);
                 }
                 var a = MathF.Max(mass, cover[(py * width) + px]);
-                var c = Color.Lerp(fresh, deep, Math.Clamp((edge - 0.7f) * 3f, 0, 1));
-                t.SetPixel(px, py, c.WithAlpha(a * 0.88f));
+                var c = Mix(fresh, deep, Math.Clamp((edge - 0.7f) * 3f, 0, 1));
+                Store(t.Pixels, (py * width) + px, c.WithAlpha(a * 0.88f));
             }
         }
         t.Apply();
@@ -273,6 +288,7 @@ internal static class EffectArt
     }
 
     /// <summary>Raises <paramref name="cover"/> to an ellipse's coverage over the pixels its box touches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Stamp(float[] cover, int width, int height, float cx, float cy, float a, float b, float angle)
     {
         var aspect = width / (float)height;
@@ -281,6 +297,8 @@ internal static class EffectArt
         var x1 = Math.Min(width - 1, (int)(((((cx + reach) / aspect) + 1f) * 0.5f * width) + 1));
         var y0 = Math.Max(0, (int)(((1f - (cy + reach)) * 0.5f * height) - 1));
         var y1 = Math.Min(height - 1, (int)(((1f - (cy - reach)) * 0.5f * height) + 1));
+        var (s, c) = MathF.SinCos(angle);
+        var axis = new Vector2(c, s);
         for (var py = y0; py <= y1; py++)
         {
             for (var px = x0; px <= x1; px++)
@@ -288,26 +306,16 @@ internal static class EffectArt
                 var x = ((((px + 0.5f) / width) * 2f) - 1f) * aspect;
                 var y = 1f - (((py + 0.5f) / height) * 2f);
                 var i = (py * width) + px;
-                cover[i] = MathF.Max(cover[i], Coverage(Ellipse(x, y, cx, cy, a, b, angle), height));
+                cover[i] = MathF.Max(cover[i], Coverage(Ellipse(x, y, cx, cy, a, b, axis), height));
             }
         }
     }
 
-    /// <summary>Smooth value noise in 0..1, three octaves.</summary>
-    private static float Fbm(float x, float y)
-    {
-        var sum = 0f;
-        var amplitude = 0.5f;
-        for (var o = 0; o < 3; o++)
-        {
-            sum += amplitude * ValueNoise(x, y, o);
-            x *= 2.03f;
-            y *= 2.03f;
-            amplitude *= 0.5f;
-        }
-        return sum / 0.875f;
-    }
+    /// <summary>Smooth value noise in 0..1, two octaves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Fbm(float x, float y) => ((2 * ValueNoise(x, y, 0)) + ValueNoise(x * 2.03f, y * 2.03f, 1)) / 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ValueNoise(float x, float y, int seed)
     {
         var ix = (int)MathF.Floor(x);
@@ -323,6 +331,7 @@ internal static class EffectArt
         return a + ((b - a) * fx) + ((c - a) * fy) + ((a - b - c + d) * fx * fy);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Hash(int x, int y, int seed)
     {
         var h = (uint)((x * 374761393) + (y * 668265263) + (seed * 1442695041));
@@ -335,7 +344,7 @@ internal static class EffectArt
     {
         const int size = 64;
         const float pixel = 2f / size;
-        return Paint("Crosshair", size, (x, y) =>
+        return Paint("Crosshair", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             // Four arms from 8 to 24 pixels out, 2 pixels wide, and a dot of 2.5 pixels.
             var gap = 8 * pixel;
@@ -355,7 +364,7 @@ internal static class EffectArt
         const int size = 128;
         const int ribs = 28;
         var light = Vector2.Normalize(new Vector2(-0.6f, 0.8f));
-        return Paint("ZoomKnob", size, (x, y) =>
+        return Paint("ZoomKnob", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var r = MathF.Sqrt((x * x) + (y * y));
             var theta = MathF.Atan2(y, x);

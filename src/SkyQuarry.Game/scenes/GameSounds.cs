@@ -15,9 +15,9 @@ internal static class GameSounds
     private static readonly Lazy<AudioClip> BoltEndClip = new(MakeBoltEnd);
     private static readonly Lazy<AudioClip> ReloadStartClip = new(MakeReloadStart);
     private static readonly Lazy<AudioClip> ReloadEndClip = new(MakeReloadEnd);
-    private static readonly Lazy<AudioClip[]> ShellDropClips = new(() => [MakeShellDrop(1, 3100f, 0.19f), MakeShellDrop(2, 3550f, 0.15f), MakeShellDrop(3, 2750f, 0.23f)]);
+    private static readonly Lazy<AudioClip[]> ShellDropClips = new(MakeShellDrops);
     private static readonly Lazy<AudioClip> BirdDeathClip = new(MakeBirdDeath);
-    private static readonly Lazy<AudioClip[]> ImpactClips = new(() => [MakeImpact(1, 95f), MakeImpact(2, 80f), MakeImpact(3, 110f)]);
+    private static readonly Lazy<AudioClip[]> ImpactClips = new(MakeImpacts);
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
 
     /// <summary>The rifle's report: a sharp crack, a boom, and a tail rolling away over the land for a second.</summary>
@@ -61,6 +61,14 @@ internal static class GameSounds
         yield return Click;
     }
 
+    /// <summary>Every sound made afresh, past the cache: what making them costs.</summary>
+    internal static AudioClip[] MakeUncached() =>
+        [MakeShot(), MakeBoltStart(), MakeBoltEnd(), MakeReloadStart(), MakeReloadEnd(), .. MakeShellDrops(), MakeBirdDeath(), .. MakeImpacts(), MakeClick()];
+
+    private static AudioClip[] MakeShellDrops() => [MakeShellDrop(1, 3100f, 0.19f), MakeShellDrop(2, 3550f, 0.15f), MakeShellDrop(3, 2750f, 0.23f)];
+
+    private static AudioClip[] MakeImpacts() => [MakeImpact(1, 95f), MakeImpact(2, 80f), MakeImpact(3, 110f)];
+
     private static AudioClip MakeShot()
     {
         var s = new SoundSynth(1.6f, 101);
@@ -70,8 +78,8 @@ internal static class GameSounds
         s.Tone(at, 0.0012f, _ => 420f, t => t < 0.0012f ? 1.2f : 0, p => p < MathF.PI ? 1 : -0.8f);
         // The boom: a low thump falling in pitch, and the muzzle blast's body of noise.
         s.Tone(at, 0.5f, t => 44f + (120f * MathF.Exp(-t / 0.035f)), t => 0.9f * MathF.Exp(-t / 0.11f));
-        s.NoiseBurst(at, 0.45f, Biquad.LowPass(1200f), t => 5f * MathF.Exp(-t / 0.07f));
-        s.NoiseBurst(at, 0.15f, Biquad.BandPass(2000f, 0.6f), t => 3.5f * MathF.Exp(-t / 0.025f));
+        s.NoiseBurst(at, 0.45f, Biquad.LowPass(1200f), 5f, 0.07f);
+        s.NoiseBurst(at, 0.15f, Biquad.BandPass(2000f, 0.6f), 3.5f, 0.025f);
         // The tail: low noise that swells and rolls as the sound comes back off the hills.
         var rolls = new float[40];
         for (var i = 0; i < rolls.Length; i++) rolls[i] = 0.55f + (0.9f * s.Random01());
@@ -184,8 +192,8 @@ internal static class GameSounds
     {
         var s = new SoundSynth(0.45f, (uint)(800 + variant));
         Thump(s, 0.003f, body, 0.05f, 1f);
-        s.NoiseBurst(0.003f, 0.06f, Biquad.LowPass(900f), t => 0.7f * MathF.Exp(-t / 0.025f));
-        s.NoiseBurst(0.004f, 0.04f, Biquad.BandPass(1300f, 1.5f), t => 0.45f * MathF.Exp(-t / 0.012f));
+        s.NoiseBurst(0.003f, 0.06f, Biquad.LowPass(900f), 0.7f, 0.025f);
+        s.NoiseBurst(0.004f, 0.04f, Biquad.BandPass(1300f, 1.5f), 0.45f, 0.012f);
         // The rustle: short grains of airy noise, thick at first and thinning out.
         for (var i = 0; i < 26; i++)
         {
@@ -210,8 +218,8 @@ internal static class GameSounds
     /// multiples of <paramref name="pitch"/>; <paramref name="weight"/> lengthens the ring of heavier parts.</summary>
     private static void Clack(SoundSynth s, float at, float pitch, float weight, float level)
     {
-        s.NoiseBurst(at, 0.005f, Biquad.HighPass(1500f), t => level * 2f * MathF.Exp(-t / 0.0012f));
-        s.NoiseBurst(at, 0.012f, Biquad.BandPass(pitch * 2f, 0.8f), t => level * 3f * MathF.Exp(-t / 0.003f));
+        s.NoiseBurst(at, 0.005f, Biquad.HighPass(1500f), level * 2f, 0.0012f);
+        s.NoiseBurst(at, 0.012f, Biquad.BandPass(pitch * 2f, 0.8f), level * 3f, 0.003f);
         float[] ratios = [1f, 1.47f, 2.09f, 2.56f, 3.31f];
         float[] decays = [0.012f, 0.009f, 0.007f, 0.005f, 0.004f];
         for (var m = 0; m < ratios.Length; m++)
@@ -233,7 +241,7 @@ internal static class GameSounds
     private static void Thump(SoundSynth s, float at, float frequency, float decay, float level)
     {
         s.Tone(at, decay * 6, t => frequency * (1 + (0.6f * MathF.Exp(-t / 0.01f))), t => level * Math.Min(1, t / 0.002f) * MathF.Exp(-t / decay));
-        s.NoiseBurst(at, decay * 3, Biquad.LowPass(frequency * 4), t => level * 0.6f * MathF.Exp(-t / (decay * 0.5f)));
+        s.NoiseBurst(at, decay * 3, Biquad.LowPass(frequency * 4), level * 0.6f, decay * 0.5f);
     }
 
     private static float Square(float x) => x * x;

@@ -91,6 +91,9 @@ internal static class RifleModel
     /// <summary>The four poses, "Idle" first.</summary>
     internal static IReadOnlyList<AnimationClip> Poses => Clips.Value;
 
+    /// <summary>The meshes and the poses made afresh, past the cache: what building the rifle costs.</summary>
+    internal static object MakeUncached() => (new RifleMeshes(), MakeClips());
+
     /// <summary>Triangles of the three meshes together.</summary>
     internal static int TriangleCount => Meshes.Value.Body.TriangleCount + Meshes.Value.Bolt.TriangleCount + Meshes.Value.Magazine.TriangleCount;
 

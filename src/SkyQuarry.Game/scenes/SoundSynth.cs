@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 
 namespace SkyQuarry.Game.Scenes;
@@ -6,7 +7,8 @@ namespace SkyQuarry.Game.Scenes;
 /// A sound being made: a buffer of mono samples that parts are added into (noise through filters, ringing
 /// modes of metal, pitched tones), then finished into a clip with its level set and its ends faded so that
 /// it starts and stops without a click. The noise comes from its own seeded source, so every run makes the
-/// same sound.
+/// same sound. The loops are compiled fully at once: the sounds are made during launch, where the quick
+/// first compilation would run them several times slower.
 /// </summary>
 internal sealed class SoundSynth
 {
@@ -39,6 +41,7 @@ internal sealed class SoundSynth
 
     /// <summary>Filtered noise from <paramref name="start"/> for <paramref name="length"/> seconds, shaped by
     /// <paramref name="envelope"/> (time since the start → gain).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void NoiseBurst(float start, float length, Biquad filter, Func<float, float> envelope)
     {
         var from = Index(start);
@@ -50,24 +53,50 @@ internal sealed class SoundSynth
         }
     }
 
+    /// <summary>Filtered noise starting at <paramref name="level"/> and dying away with time constant
+    /// <paramref name="decay"/> seconds: the shape of most knocks and blasts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void NoiseBurst(float start, float length, Biquad filter, float level, float decay)
+    {
+        var from = Index(start);
+        var to = Math.Min(samples.Length, Index(start + length));
+        var fall = MathF.Exp(-1f / (decay * Rate));
+        var gain = level;
+        for (var i = from; i < to; i++)
+        {
+            samples[i] += filter.Process(Noise()) * gain;
+            gain *= fall;
+        }
+    }
+
     /// <summary>A struck resonance: a sine at <paramref name="frequency"/> dying away with time constant
     /// <paramref name="decay"/> seconds, after a one-millisecond rise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mode(float start, float frequency, float decay, float amplitude, float phase = 0f)
     {
         var from = Index(start);
         var to = Math.Min(samples.Length, from + (int)(decay * 7f * Rate));
+        // A damped sine follows y[n] = 2 r cos(w) y[n-1] - r^2 y[n-2], which saves a sine and an
+        // exponential a sample.
         var w = 2 * MathF.PI * frequency / Rate;
+        var r = MathF.Exp(-1f / (decay * Rate));
+        var k = 2 * r * MathF.Cos(w);
+        var y2 = amplitude * MathF.Sin(phase - w) / r;
+        var y1 = amplitude * MathF.Sin(phase);
+        const float rise = Rate / 1000f;
         for (var i = from; i < to; i++)
         {
             var n = i - from;
-            var t = n / (float)Rate;
-            var rise = Math.Min(1f, t / 0.001f);
-            samples[i] += amplitude * rise * MathF.Exp(-t / decay) * MathF.Sin(phase + (w * n));
+            samples[i] += n < rise ? y1 * n / rise : y1;
+            var y = (k * y1) - (r * r * y2);
+            y2 = y1;
+            y1 = y;
         }
     }
 
     /// <summary>A tone whose frequency and level follow functions of the time since its start; the phase is
     /// carried along, so a glide stays smooth.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tone(float start, float length, Func<float, float> frequency, Func<float, float> level, Func<float, float>? shape = null)
     {
         var from = Index(start);
@@ -83,6 +112,7 @@ internal sealed class SoundSynth
     }
 
     /// <summary>Adds a quieter, filtered copy of a stretch of what is there, <paramref name="delay"/> later: an echo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(float from, float length, float delay, float gain, Biquad filter)
     {
         var a = Index(from);
@@ -94,6 +124,7 @@ internal sealed class SoundSynth
     }
 
     /// <summary>Adds another sound's samples from <paramref name="at"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(float[] other, float at, float gain = 1f)
     {
         var from = Index(at);
@@ -101,6 +132,7 @@ internal sealed class SoundSynth
     }
 
     /// <summary>Runs every sample through <paramref name="f"/> (time → sample → sample).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(Func<float, float, float> f)
     {
         for (var i = 0; i < samples.Length; i++) samples[i] = f(i / (float)Rate, samples[i]);
@@ -108,6 +140,7 @@ internal sealed class SoundSynth
 
     /// <summary>The clip: steady offset removed, loudest sample at <paramref name="peak"/>, faded in over
     /// <paramref name="fadeIn"/> and out over <paramref name="fadeOut"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public AudioClip Finish(string name, float peak, float fadeIn = 0.0015f, float fadeOut = 0.02f)
     {
         // A one-pole high pass at about 20 Hz: whatever the parts left as an offset would thump at the ends.

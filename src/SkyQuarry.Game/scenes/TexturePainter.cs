@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 
@@ -6,6 +8,10 @@ namespace SkyQuarry.Game.Scenes;
 /// <summary>Paints textures in code: each pixel is coloured by a shader from its position in -1..1 (y up),
 /// usually from a signed distance to a shape (negative inside) with a one-pixel soft edge, so that pictures
 /// stay smooth when scaled.</summary>
+/// <remarks>Pictures are painted while the game launches, when code first runs in its quickly compiled,
+/// slow form. So the painting loop is compiled fully at once, the small helpers are inlined into it, and
+/// shaders say <c>[MethodImpl(MethodImplOptions.AggressiveOptimization)]</c>: painted otherwise, a picture
+/// takes several times as long.</remarks>
 internal static class TexturePainter
 {
     public delegate Color Shader(float x, float y);
@@ -14,6 +20,7 @@ internal static class TexturePainter
 
     /// <summary>A picture <paramref name="width"/> by <paramref name="height"/>; x runs over -aspect..aspect so
     /// that distances are in the same units along both axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Paint(string name, int width, int height, Shader shader)
     {
         var t = new Texture2D(width, height) { Name = name };
@@ -25,12 +32,27 @@ internal static class TexturePainter
                 // Pixel centres in -1..1, y up.
                 var x = ((((px + 0.5f) / width) * 2f) - 1f) * aspect;
                 var y = 1f - (((py + 0.5f) / height) * 2f);
-                t.SetPixel(px, py, shader(x, y));
+                Store(t.Pixels, (py * width) + px, shader(x, y));
             }
         }
         t.Apply();
         return t;
     }
+
+    /// <summary>Writes pixel <paramref name="index"/> as <see cref="Texture2D.SetPixel"/> does, without its
+    /// call: painting runs at launch, before that call is compiled to be quick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Store(byte[] pixels, int index, Color c)
+    {
+        var i = index * 4;
+        pixels[i] = ToByte(c.R);
+        pixels[i + 1] = ToByte(c.G);
+        pixels[i + 2] = ToByte(c.B);
+        pixels[i + 3] = ToByte(c.A);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>How much of the pixel at (x, y) a shape covers, from 4x4 samples inside it.</summary>
     public static float Supersample(float x, float y, int size, Func<float, float, bool> inside)
@@ -47,10 +69,13 @@ internal static class TexturePainter
         return hits / 16f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Circle(float x, float y, float r) => MathF.Sqrt((x * x) + (y * y)) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Box(float x, float y, float hx, float hy) => MathF.Max(MathF.Abs(x) - hx, MathF.Abs(y) - hy);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float RoundedBox(float x, float y, float hx, float hy, float r)
     {
         var qx = MathF.Abs(x) - hx + r;
@@ -59,21 +84,31 @@ internal static class TexturePainter
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    /// <summary>An ellipse of half axes <paramref name="a"/> (along the direction at <paramref name="angle"/>
-    /// radians) and <paramref name="b"/>, centred at (cx, cy); a distance good enough for soft edges.</summary>
-    public static float Ellipse(float x, float y, float cx, float cy, float a, float b, float angle)
+    /// <summary>An ellipse of half axes <paramref name="a"/> along the unit direction <paramref name="axis"/> and
+    /// <paramref name="b"/> across it, centred at (cx, cy); a distance good enough for soft edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Ellipse(float x, float y, float cx, float cy, float a, float b, Vector2 axis)
     {
-        var (s, c) = MathF.SinCos(angle);
-        var u = ((x - cx) * c) + ((y - cy) * s);
-        var v = ((y - cy) * c) - ((x - cx) * s);
+        var u = ((x - cx) * axis.X) + ((y - cy) * axis.Y);
+        var v = ((y - cy) * axis.X) - ((x - cx) * axis.Y);
         var k = MathF.Sqrt(((u * u) / (a * a)) + ((v * v) / (b * b)));
         return (k - 1f) * MathF.Min(a, b);
     }
 
     /// <summary>How much of a pixel a shape covers, from its distance in -1..1 units at this texture size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Coverage(float distance, int size) => Math.Clamp(0.5f - (distance * size / 2f), 0f, 1f);
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by <paramref name="t"/>, clamped to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Color Mix(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+    }
+
     /// <summary>Paints <paramref name="top"/> over <paramref name="under"/> with <paramref name="amount"/> of its alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Layer(Color under, Color top, float amount)
     {
         var a = top.A * amount;
@@ -88,6 +123,7 @@ internal static class TexturePainter
 
     /// <summary>Gives the clear pixels next to a shape the shape's colour (keeping them clear), so that
     /// smooth sampling at the edge blends towards that colour instead of towards black.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BleedEdges(Texture2D t, int passes = 2)
     {
         var w = t.Width;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 using static SkyQuarry.Game.Scenes.TexturePainter;
@@ -8,7 +9,7 @@ namespace SkyQuarry.Game.Scenes;
 internal static class UiTextures
 {
     /// <summary>A red heart with a dark rim and a highlight: one life.</summary>
-    public static Texture2D Heart() => Paint("Heart", 64, (x, y) =>
+    public static Texture2D Heart() => Paint("Heart", 64, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // The heart curve (x² + y² - 1)³ = x²y³, lobes up, point down; a larger copy makes the rim.
         static bool Inside(float x, float y, float scale)
@@ -27,7 +28,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round dark button with two white bars.</summary>
-    public static Texture2D PauseIcon() => Paint("PauseIcon", 96, (x, y) =>
+    public static Texture2D PauseIcon() => Paint("PauseIcon", 96, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = RoundBase(x, y);
         var bars = MathF.Min(Box(x + 0.22f, y, 0.1f, 0.36f), Box(x - 0.22f, y, 0.1f, 0.36f));
@@ -35,7 +36,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round button with a red reticle: fire.</summary>
-    public static Texture2D FireIcon() => Paint("FireIcon", 128, (x, y) =>
+    public static Texture2D FireIcon() => Paint("FireIcon", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = Layer(RoundBase(x, y), new Color(0.78f, 0.12f, 0.10f, 0.9f), Coverage(Circle(x, y, 0.78f), 128));
         var ring = MathF.Abs(Circle(x, y, 0.42f)) - 0.06f;
@@ -45,7 +46,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round button with a magnifier: the scope.</summary>
-    public static Texture2D ZoomIcon() => Paint("ZoomIcon", 128, (x, y) =>
+    public static Texture2D ZoomIcon() => Paint("ZoomIcon", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = RoundBase(x, y);
         var lens = MathF.Abs(Circle(x + 0.12f, y - 0.12f, 0.34f)) - 0.07f;
@@ -57,7 +58,7 @@ internal static class UiTextures
     });
 
     /// <summary>The scope's view: clear inside the lens, black around it, a thin reticle and a dark rim.</summary>
-    public static Texture2D ScopeRing() => Paint("ScopeRing", 512, (x, y) =>
+    public static Texture2D ScopeRing() => Paint("ScopeRing", 512, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var r = MathF.Sqrt((x * x) + (y * y));
         var outside = Coverage(0.96f - r, 512);
@@ -72,7 +73,7 @@ internal static class UiTextures
     });
 
     /// <summary>A softly rounded panel background, tinted by the image colour.</summary>
-    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 128, (x, y) =>
+    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var d = RoundedBox(x, y, 0.98f, 0.98f, 0.3f);
         return Color.White.WithAlpha(Coverage(d, 128));
