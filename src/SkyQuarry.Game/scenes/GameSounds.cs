@@ -99,40 +99,50 @@ internal static class GameSounds
         return s.Finish("Shot", 0.9f, 0.0015f, 0.08f);
     }
 
-    private static AudioClip MakeBoltStart()
+    // The bolt and the magazine: strikes of steel, slides and soft landings, in the order they happen.
+    private static AudioClip MakeBoltStart() => Mechanism("BoltStart", 0.42f, 202,
+        new(Part.Clack, 0.003f, 2300f, 0.8f, 0.55f), new(Part.Scrape, 0.045f, 3200f, 0.17f, 0.6f), new(Part.Clack, 0.215f, 1800f, 1.2f, 1f));
+
+    private static AudioClip MakeBoltEnd() => Mechanism("BoltEnd", 0.4f, 303,
+        new(Part.Scrape, 0.003f, 2900f, 0.14f, 0.6f), new(Part.Clack, 0.15f, 1650f, 1.3f, 1f), new(Part.Clack, 0.265f, 2600f, 0.7f, 0.6f));
+
+    private static AudioClip MakeReloadStart() => Mechanism("ReloadStart", 0.5f, 404,
+        new(Part.Clack, 0.003f, 3100f, 0.5f, 0.45f), new(Part.Scrape, 0.035f, 1900f, 0.2f, 0.7f), new(Part.Thump, 0.22f, 260f, 0.04f, 0.5f));
+
+    private static AudioClip MakeReloadEnd() => Mechanism("ReloadEnd", 0.45f, 505,
+        new(Part.Scrape, 0.003f, 2000f, 0.12f, 0.7f), new(Part.Thump, 0.125f, 190f, 0.05f, 0.7f), new(Part.Clack, 0.15f, 2500f, 0.9f, 1f));
+
+    private enum Part
     {
-        var s = new SoundSynth(0.42f, 202);
-        Clack(s, 0.003f, 2300f, 0.8f, 0.55f);
-        Scrape(s, 0.045f, 0.17f, 3200f, 0.6f);
-        Clack(s, 0.215f, 1800f, 1.2f, 1f);
-        return s.Finish("BoltStart", 0.55f);
+        /// <summary><see cref="Clack"/>: the size is how long the parts ring.</summary>
+        Clack,
+        /// <summary><see cref="Scrape"/>: the size is its length in seconds.</summary>
+        Scrape,
+        /// <summary><see cref="Thump"/>: the size is its decay in seconds.</summary>
+        Thump,
     }
 
-    private static AudioClip MakeBoltEnd()
-    {
-        var s = new SoundSynth(0.4f, 303);
-        Scrape(s, 0.003f, 0.14f, 2900f, 0.6f);
-        Clack(s, 0.15f, 1650f, 1.3f, 1f);
-        Clack(s, 0.265f, 2600f, 0.7f, 0.6f);
-        return s.Finish("BoltEnd", 0.55f);
-    }
+    private readonly record struct Step(Part Part, float At, float Pitch, float Size, float Level);
 
-    private static AudioClip MakeReloadStart()
+    private static AudioClip Mechanism(string name, float seconds, uint seed, params Step[] steps)
     {
-        var s = new SoundSynth(0.5f, 404);
-        Clack(s, 0.003f, 3100f, 0.5f, 0.45f);
-        Scrape(s, 0.035f, 0.2f, 1900f, 0.7f);
-        Thump(s, 0.22f, 260f, 0.04f, 0.5f);
-        return s.Finish("ReloadStart", 0.5f);
-    }
-
-    private static AudioClip MakeReloadEnd()
-    {
-        var s = new SoundSynth(0.45f, 505);
-        Scrape(s, 0.003f, 0.12f, 2000f, 0.7f);
-        Thump(s, 0.125f, 190f, 0.05f, 0.7f);
-        Clack(s, 0.15f, 2500f, 0.9f, 1f);
-        return s.Finish("ReloadEnd", 0.5f);
+        var s = new SoundSynth(seconds, seed);
+        foreach (var step in steps)
+        {
+            switch (step.Part)
+            {
+                case Part.Clack:
+                    Clack(s, step.At, step.Pitch, step.Size, step.Level);
+                    break;
+                case Part.Scrape:
+                    Scrape(s, step.At, step.Size, step.Pitch, step.Level);
+                    break;
+                default:
+                    Thump(s, step.At, step.Pitch, step.Size, step.Level);
+                    break;
+            }
+        }
+        return s.Finish(name, 0.5f);
     }
 
     /// <summary>A case that rings at <paramref name="pitch"/>: struck on the ground, it bounces a few times,
