@@ -35,6 +35,15 @@ internal static class RifleModel
 
     public static readonly Quaternion RestRotation = MathUtil.Euler(-1.5f, -2f, 0f);
 
+    /// <summary>Fraction of the bolt pose at which the bolt is fully back.</summary>
+    private const float BoltBackAt = 0.35f;
+
+    /// <summary>Seconds into the bolt pose at which the bolt is closed and turned down.</summary>
+    private const float BoltClosedAt = 0.74f;
+
+    /// <summary>Seconds into the reload at which the rifle is back at rest.</summary>
+    private const float ReloadHomeAt = 1.4f;
+
     /// <summary>Height of the scope's axis above the bore.</summary>
     private const float ScopeY = 0.056f;
 
@@ -88,14 +97,8 @@ internal static class RifleModel
         return rig;
     }
 
-    /// <summary>The four poses, "Idle" first.</summary>
-    internal static IReadOnlyList<AnimationClip> Poses => Clips.Value;
-
     /// <summary>The meshes and the poses made afresh, past the cache: what building the rifle costs.</summary>
     internal static object MakeUncached() => (new RifleMeshes(), MakeClips());
-
-    /// <summary>Triangles of the three meshes together.</summary>
-    internal static int TriangleCount => Meshes.Value.Body.TriangleCount + Meshes.Value.Bolt.TriangleCount + Meshes.Value.Magazine.TriangleCount;
 
     private static AnimationClip[] MakeClips()
     {
@@ -139,15 +142,6 @@ internal static class RifleModel
 
         return [idle, shoot, reload, bolt];
     }
-
-    /// <summary>Fraction of the bolt pose at which the bolt is fully back.</summary>
-    internal const float BoltBackAt = 0.35f;
-
-    /// <summary>Seconds into the bolt pose at which the bolt is closed and turned down.</summary>
-    private const float BoltClosedAt = 0.74f;
-
-    /// <summary>Seconds into the reload at which the rifle is back at rest.</summary>
-    private const float ReloadHomeAt = 1.4f;
 
     private sealed class RifleMeshes
     {
