@@ -285,6 +285,7 @@ public sealed class PhysicsWorld : IDisposable
         var motion = rb == null ? MotionType.Static : dynamic ? MotionType.Dynamic : MotionType.Kinematic;
         var wasDynamic = body.IsDynamic;
         if (jb.MotionType != motion) jb.MotionType = motion;
+        jb.EnableCcd = dynamic && rb!.ContinuousCollision;
         var rotation = t.Rotation;
         jb.Position = ToJ(Collider.Finite(t.Position));
         jb.Orientation = ToJ(IsFinite(rotation) ? rotation : Quaternion.Identity);

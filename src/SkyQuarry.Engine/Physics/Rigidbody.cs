@@ -21,6 +21,7 @@ public sealed class Rigidbody : Behaviour
     private bool isKinematic;
     private bool freezeRotation;
     private float mass = 1f;
+    private bool continuousCollision;
 
     /// <summary>Linear velocity in world units a second.</summary>
     public Vector3 Velocity
@@ -94,6 +95,22 @@ public sealed class Rigidbody : Behaviour
             if (!value && Body != null) velocity = Vector3.Zero;
             isKinematic = value;
             World?.Rebuild(GameObject);
+        }
+    }
+
+    /// <summary>Fastest spin in radians a second, as the scene data expects of its engine: a torque sized for a
+    /// heavier body would otherwise spin a light one so fast that the engine loses its contacts.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
+
+    /// <summary>Small, fast bodies are swept between physics steps so that they cannot pass through thin
+    /// shapes (a falling cartridge case and the ground's triangles); it costs more, so it is off by default.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set
+        {
+            continuousCollision = value;
+            if (Body != null) Body.Jitter.EnableCcd = value && Body.IsDynamic;
         }
     }
 
@@ -181,6 +198,8 @@ public sealed class Rigidbody : Behaviour
         if (Drag > 0) v *= MathUtil.Clamp01(1f - (Drag * dt));
         if (AngularDrag > 0) w *= MathUtil.Clamp01(1f - (AngularDrag * dt));
         if (freezeRotation) w = Vector3.Zero;
+        var spin = w.Length();
+        if (spin > MaxAngularVelocity) w *= MaxAngularVelocity / spin;
         body.Velocity = ColliderShapes.ToJ(v);
         body.AngularVelocity = ColliderShapes.ToJ(w);
         if (pushed) body.SetActivationState(true);

@@ -62,7 +62,7 @@ internal static class PlayInterfaceScene
         // Drawn first, so the controls stay above the scope's black surround.
         var zoomUI = ScopeOverlay(canvasObject);
         // Over the view and the scope, under the controls and panels.
-        var blood = ShotScene.BloodOverlay(canvasObject, null);
+        var blood = ShotScene.BloodOverlay(canvasObject, EffectArt.BloodOverlay);
 
         var scoreShow = UiKit.Node(canvasObject, "ScoreShow", TopLeft, new Vector2(24, 20), new Vector2(210, 92));
         var scoreBack = scoreShow.AddComponent<Image>();

@@ -62,7 +62,9 @@ internal static class PlayScreenScene
         manager.ErrorPopUP = ui.ErrorPopUp;
         manager.actionCamera = actionCamera;
         manager.blood = ui.Blood;
-        ShotScene.Sound(rt, null, null);
+        var sound = ShotScene.Sound(rt, GameSounds.BirdDeath, GameSounds.Click);
+        // The switch reaches the rifle's own sounds too; impacts and cases, made as they happen, are not listed.
+        if (rig.Gun.GetComponent<Engine.Audio.AudioSource>() is { } rifleSound) sound.gameAudioSources.Add(rifleSound);
 
         ui.PauseButton.OnClick.AddListener(manager.pauseButtonClicked);
         ui.ResumeButton.OnClick.AddListener(manager.resumeButtonĆlicked);
@@ -72,7 +74,7 @@ internal static class PlayScreenScene
         ui.GameOverHomeButton.OnClick.AddListener(gameUI.homeButtonClick);
 
         var spawner = rt.CreateObject("BirdSpawner").AddComponent<BirdSpawn>();
-        spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), []);
+        spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), [.. GameSounds.Impacts]);
         spawner.creatingPositions = [.. RightSpawnPoints];
         spawner.leftCreatePosition = [.. LeftSpawnPoints];
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
@@ -40,12 +39,7 @@ internal static class PlayerRigScene
     /// <summary>Fields of view of the scope's levels, one for each of the knob's eight positions.</summary>
     public static readonly float[] ZoomLevels = [40f, 30f, 22f, 16f, 12f, 9f, 7f, 5f];
 
-    public const string IdlePose = "Idle", ShootPose = "Shoot", ReloadPose = "Reload", BoltPose = "Bolt";
 
-    private static readonly Color Wood = new(0.46f, 0.29f, 0.15f);
-    private static readonly Color Metal = new(0.34f, 0.36f, 0.38f);
-    private static readonly Color ScopeBlack = new(0.2f, 0.21f, 0.23f);
-    private static readonly Color Brass = new(0.85f, 0.66f, 0.28f);
 
     public static PlayerRig Build(Runtime rt)
     {
@@ -124,167 +118,46 @@ internal static class PlayerRigScene
     /// model below it, since the rifle's own pose is its sway.</summary>
     private static Gun Rifle(Runtime rt, GameObject gunView)
     {
-        var sky = rt.RenderSettings;
-        var rifle = rt.CreateObject("Rifle", gunView.Transform);
-        rifle.Layer = GunLayer;
-        rifle.Transform.LocalPosition = new Vector3(0.13f, -0.16f, 0.52f);
-        rifle.Transform.LocalEulerAngles = new Vector3(0, -4f, 0);
-
-        var model = Part(rt, rifle, "Model", RifleBody(sky));
-        var bolt = Part(rt, model, "Bolt", BoltHandle(sky));
-        bolt.Transform.LocalPosition = BoltRest;
-        var magazine = Part(rt, model, "Magazine", Magazine(sky));
-        magazine.Transform.LocalPosition = MagazineRest;
-
-        // The case leaves the ejection port up and to the right; the flash sits at the muzzle.
-        var shellSpawn = rt.CreateObject("ShellSpawn", model.Transform);
-        shellSpawn.Transform.LocalPosition = new Vector3(0.035f, 0.03f, -0.02f);
-        shellSpawn.Transform.LocalEulerAngles = new Vector3(0, 0, 35f);
-        var muzzle = rt.CreateObject("MuzzlePoint", model.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.005f, 0.78f);
-
-        var poses = rifle.AddComponent<ClipPlayer>();
-        foreach (var clip in Poses()) poses.AddClip(clip);
-        poses.Clip = poses[IdlePose]!.Clip;
+        var model = RifleModel.Build(rt, gunView.Transform, GunLayer);
+        var rifle = model.Root;
         var audio = rifle.AddComponent<AudioSource>();
 
         var gun = rifle.AddComponent<Gun>();
         gun.ZoomFOVLists = [.. ZoomLevels];
-        gun.ShellSpawn = shellSpawn.Transform;
-        gun.Shell = ShellTemplate(sky);
-        gun.MuzzlePoint = muzzle.Transform;
+        gun.ShellSpawn = model.ShellSpawn;
+        gun.Shell = ShellTemplate(rt.RenderSettings);
+        gun.MuzzlePoint = model.MuzzlePoint;
         gun.MuzzleFX = MuzzleTemplate();
-        gun.CrosshairImg = UiTextures.Crosshair();
-        gun.SoundGunFire = RigSounds.Shot();
-        gun.SoundBoltStart = RigSounds.Click("BoltStart", 1800f, 0.09f);
-        gun.SoundBoltEnd = RigSounds.Click("BoltEnd", 1300f, 0.12f);
-        gun.SoundReloadStart = RigSounds.Click("ReloadStart", 900f, 0.1f);
-        gun.SoundReloadEnd = RigSounds.Click("ReloadEnd", 1500f, 0.1f);
+        gun.CrosshairImg = EffectArt.Crosshair;
+        gun.SoundGunFire = GameSounds.Shot;
+        gun.SoundBoltStart = GameSounds.BoltStart;
+        gun.SoundBoltEnd = GameSounds.BoltEnd;
+        gun.SoundReloadStart = GameSounds.ReloadStart;
+        gun.SoundReloadEnd = GameSounds.ReloadEnd;
         audio.Volume = 0.9f;
         return gun;
-    }
-
-    private static GameObject Part(Runtime rt, GameObject parent, string name, Mesh mesh)
-    {
-        var part = rt.CreateObject(name, parent.Transform);
-        part.Layer = GunLayer;
-        part.AddComponent<MeshRenderer>().Mesh = mesh;
-        return part;
-    }
-
-    private static MeshBuilder Builder(RenderSettings sky) => new(sky.SunDirection, sky.SunColor, new Color(0.55f, 0.55f, 0.6f));
-
-    /// <summary>Stock, receiver, fore-end, barrel and scope, the rifle along +z with its receiver at the origin.</summary>
-    private static Mesh RifleBody(RenderSettings sky)
-    {
-        var b = Builder(sky);
-        b.Box(new Vector3(0, -0.035f, -0.3f), new Vector3(0.045f, 0.085f, 0.26f), Wood);
-        b.Box(new Vector3(0, -0.075f, -0.42f), new Vector3(0.047f, 0.07f, 0.05f), Wood);
-        b.Box(new Vector3(0, -0.035f, -0.14f), new Vector3(0.035f, 0.06f, 0.07f), Wood);
-        b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.05f, 0.05f, 0.24f), Metal);
-        b.Box(new Vector3(0, -0.018f, 0.23f), new Vector3(0.048f, 0.045f, 0.28f), Wood);
-        b.Box(new Vector3(0, -0.05f, -0.06f), new Vector3(0.012f, 0.03f, 0.05f), Metal);
-        // Barrel and scope lie along +z: upright cylinders turned forward.
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.005f, 0.08f);
-        b.Cylinder(Vector3.Zero, 0.011f, 0.7f, Metal, 8);
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.058f, -0.12f);
-        b.Cylinder(Vector3.Zero, 0.02f, 0.3f, ScopeBlack, 10);
-        b.Cylinder(new Vector3(0, 0.25f, 0), 0.027f, 0.08f, ScopeBlack, 10);
-        b.Cylinder(new Vector3(0, -0.03f, 0), 0.025f, 0.05f, ScopeBlack, 10);
-        b.Transform = Matrix4x4.Identity;
-        b.Box(new Vector3(0, 0.037f, -0.06f), new Vector3(0.012f, 0.026f, 0.018f), Metal);
-        b.Box(new Vector3(0, 0.037f, 0.1f), new Vector3(0.012f, 0.026f, 0.018f), Metal);
-        return b.ToMesh("Rifle");
-    }
-
-    private static readonly Vector3 BoltRest = new(0.028f, 0.012f, -0.07f);
-    private static readonly Vector3 MagazineRest = new(0, -0.06f, 0.04f);
-
-    /// <summary>The bolt handle: an arm out to the right with a ball on its end.</summary>
-    private static Mesh BoltHandle(RenderSettings sky)
-    {
-        var b = Builder(sky);
-        b.Box(new Vector3(0.022f, 0, 0), new Vector3(0.045f, 0.01f, 0.01f), Metal);
-        b.Ellipsoid(new Vector3(0.047f, 0, 0), new Vector3(0.011f, 0.011f, 0.011f), Metal, 4, 6);
-        return b.ToMesh("BoltHandle");
-    }
-
-    private static Mesh Magazine(RenderSettings sky)
-    {
-        var b = Builder(sky);
-        b.Box(Vector3.Zero, new Vector3(0.03f, 0.05f, 0.075f), Metal);
-        return b.ToMesh("Magazine");
-    }
-
-    /// <summary>The four poses. Every pose keys every moving part and ends at rest, so a pose that fades
-    /// into another leaves nothing behind.</summary>
-    private static List<AnimationClip> Poses()
-    {
-        static Keyframe K(float t, float x, float y, float z) => new(t, new Vector3(x, y, z));
-        static AnimationCurve Still(string path, AnimatedProperty property, Vector3 rest) =>
-            new(path, property, new Keyframe(0, rest));
-        var boltRest = BoltRest;
-        var magRest = MagazineRest;
-
-        // A slow breath.
-        var idle = new AnimationClip(IdlePose, 2.4f, true,
-            new AnimationCurve("Model", AnimatedProperty.LocalPosition, K(0, 0, 0, 0), K(1.2f, 0, 0.003f, 0), K(2.4f, 0, 0, 0)),
-            new AnimationCurve("Model", AnimatedProperty.LocalEuler, K(0, 0, 0, 0), K(1.2f, -0.4f, 0, 0.3f), K(2.4f, 0, 0, 0)),
-            Still("Model/Bolt", AnimatedProperty.LocalPosition, boltRest),
-            Still("Model/Bolt", AnimatedProperty.LocalEuler, Vector3.Zero),
-            Still("Model/Magazine", AnimatedProperty.LocalPosition, magRest));
-
-        // Recoil: back and muzzle up at once, then settling.
-        var shoot = new AnimationClip(ShootPose, 0.45f, false,
-            new AnimationCurve("Model", AnimatedProperty.LocalPosition, K(0, 0, 0, 0), K(0.04f, 0, 0.012f, -0.08f), K(0.45f, 0, 0, 0)),
-            new AnimationCurve("Model", AnimatedProperty.LocalEuler, K(0, 0, 0, 0), K(0.04f, -9f, 0, 1.5f), K(0.45f, 0, 0, 0)),
-            Still("Model/Bolt", AnimatedProperty.LocalPosition, boltRest),
-            Still("Model/Bolt", AnimatedProperty.LocalEuler, Vector3.Zero),
-            Still("Model/Magazine", AnimatedProperty.LocalPosition, magRest));
-
-        // The rifle rolls towards the hand; the handle lifts, comes back (the case flies), goes home and drops.
-        var bolt = new AnimationClip(BoltPose, 1.0f, false,
-            new AnimationCurve("Model", AnimatedProperty.LocalPosition, K(0, 0, 0, 0), K(0.2f, -0.02f, -0.01f, 0), K(0.85f, -0.02f, -0.01f, 0), K(1f, 0, 0, 0)),
-            new AnimationCurve("Model", AnimatedProperty.LocalEuler, K(0, 0, 0, 0), K(0.2f, 0, 0, 14f), K(0.85f, 0, 0, 14f), K(1f, 0, 0, 0)),
-            new AnimationCurve("Model/Bolt", AnimatedProperty.LocalPosition,
-                new Keyframe(0.2f, boltRest), new Keyframe(0.35f, boltRest - new Vector3(0, 0, 0.09f)), new Keyframe(0.55f, boltRest - new Vector3(0, 0, 0.09f)), new Keyframe(0.7f, boltRest)),
-            new AnimationCurve("Model/Bolt", AnimatedProperty.LocalEuler, K(0.05f, 0, 0, 0), K(0.2f, 0, 0, 70f), K(0.7f, 0, 0, 70f), K(0.82f, 0, 0, 0)),
-            Still("Model/Magazine", AnimatedProperty.LocalPosition, magRest));
-
-        // Tilted over, the magazine out and a fresh one in.
-        var reload = new AnimationClip(ReloadPose, 1.8f, false,
-            new AnimationCurve("Model", AnimatedProperty.LocalPosition, K(0, 0, 0, 0), K(0.3f, -0.03f, -0.04f, 0), K(1.5f, -0.03f, -0.04f, 0), K(1.8f, 0, 0, 0)),
-            new AnimationCurve("Model", AnimatedProperty.LocalEuler, K(0, 0, 0, 0), K(0.3f, 6f, 0, -22f), K(1.5f, 6f, 0, -22f), K(1.8f, 0, 0, 0)),
-            Still("Model/Bolt", AnimatedProperty.LocalPosition, boltRest),
-            Still("Model/Bolt", AnimatedProperty.LocalEuler, Vector3.Zero),
-            new AnimationCurve("Model/Magazine", AnimatedProperty.LocalPosition,
-                new Keyframe(0.35f, magRest), new Keyframe(0.6f, magRest - new Vector3(0, 0.22f, 0)), new Keyframe(0.95f, magRest - new Vector3(0, 0.22f, 0)), new Keyframe(1.25f, magRest)));
-
-        return [idle, shoot, bolt, reload];
     }
 
     /// <summary>A brass case that tumbles away and clinks where it lands.</summary>
     private static Template ShellTemplate(RenderSettings sky)
     {
-        var b = Builder(sky);
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, -0.02f);
-        b.Cylinder(Vector3.Zero, 0.006f, 0.04f, Brass, 6);
-        var mesh = b.ToMesh("Shell");
-        var clink = RigSounds.Clink();
+        var mesh = EffectArt.ShellCase;
+        var clinks = GameSounds.ShellDrops;
         return new Template("Shell", rt =>
         {
             var shell = rt.CreateObject("Shell");
             shell.Layer = GunLayer;
             shell.AddComponent<MeshRenderer>().Mesh = mesh;
-            // Far larger than the case, and slowed by the air: a body the size of the case passes through
-            // the ground's triangles between two physics steps, and never clinks.
-            shell.AddComponent<SphereCollider>().Radius = 0.1f;
+            // A little larger than the case, and swept between steps: a body that small passes through the
+            // ground's triangles between two physics steps, and never clinks.
+            shell.AddComponent<SphereCollider>().Radius = 0.05f;
             var body = shell.AddComponent<Rigidbody>();
             body.Mass = 0.02f;
-            body.Drag = 1f;
+            body.Drag = 0.2f;
+            body.ContinuousCollision = true;
             body.AngularDrag = 2f;
             shell.AddComponent<AudioSource>().Volume = 0.5f;
-            shell.AddComponent<ShellDrop>().Sounds = [clink];
+            shell.AddComponent<ShellDrop>().Sounds = [.. clinks];
             return shell;
         });
     }
@@ -292,7 +165,7 @@ internal static class PlayerRigScene
     /// <summary>The muzzle's flash: a light that fades in a few hundredths of a second, seen as a glow.</summary>
     private static Template MuzzleTemplate()
     {
-        var glow = FlashTexture();
+        var glow = EffectArt.MuzzleFlash;
         return new Template("MuzzleFlash", rt =>
         {
             var flash = rt.CreateObject("MuzzleFlash");
@@ -308,28 +181,6 @@ internal static class PlayerRigScene
             flash.AddComponent<GlowWithLight>();
             return flash;
         });
-    }
-
-    /// <summary>A hot white core in an orange star of four rays, fading to nothing at the edge.</summary>
-    private static Texture2D FlashTexture()
-    {
-        const int size = 64;
-        var t = new Texture2D(size, size) { Name = "MuzzleFlash" };
-        for (var py = 0; py < size; py++)
-        {
-            for (var px = 0; px < size; px++)
-            {
-                var x = (((px + 0.5f) / size) * 2f) - 1f;
-                var y = (((py + 0.5f) / size) * 2f) - 1f;
-                var r = MathF.Sqrt((x * x) + (y * y));
-                var rays = MathF.Max(0, 1f - (MathF.Min(MathF.Abs(x), MathF.Abs(y)) * 9f)) * MathF.Max(0, 1f - r);
-                var core = MathF.Max(0, 1f - (r * 2.2f));
-                var a = Math.Clamp((core * 1.4f) + rays, 0f, 1f);
-                t.SetPixel(px, py, Color.Lerp(new Color(1f, 0.55f, 0.15f), new Color(1f, 0.97f, 0.85f), core * 1.6f).WithAlpha(a));
-            }
-        }
-        t.Apply();
-        return t;
     }
 
     // ----- The zoom knob -----
@@ -384,46 +235,5 @@ internal static class PlayerRigScene
         var front = new Vector3(0, 0, -0.002f);
         b.Quad(At(7f, radius * 0.25f) + front, At(7f, radius * 0.98f) + front, At(13f, radius * 0.98f) + front, At(13f, radius * 0.25f) + front, toCamera, mark);
         return b.ToMesh("ZoomKnob");
-    }
-
-    /// <summary>The rifle's sounds, made in code.</summary>
-    private static class RigSounds
-    {
-        private const int Rate = 22050;
-
-        /// <summary>A crack with a low thump under it, dying away over half a second.</summary>
-        public static AudioClip Shot()
-        {
-            var noise = new Random(7);
-            return Make("GunFire", 0.6f, t =>
-            {
-                var crack = ((noise.NextSingle() * 2f) - 1f) * MathF.Exp(-t * 14f);
-                var thump = MathF.Sin(2f * MathF.PI * 70f * t) * MathF.Exp(-t * 9f);
-                return (crack * 0.7f) + (thump * 0.5f);
-            });
-        }
-
-        /// <summary>A short metallic click.</summary>
-        public static AudioClip Click(string name, float pitch, float seconds)
-        {
-            var noise = new Random(pitch.GetHashCode());
-            return Make(name, seconds, t =>
-            {
-                var ring = MathF.Sin(2f * MathF.PI * pitch * t) * MathF.Exp(-t * 60f);
-                var tick = ((noise.NextSingle() * 2f) - 1f) * MathF.Exp(-t * 180f);
-                return (ring * 0.5f) + (tick * 0.6f);
-            });
-        }
-
-        /// <summary>Brass on stone: a high ring with an overtone.</summary>
-        public static AudioClip Clink() => Make("ShellDrop", 0.25f, t =>
-            ((MathF.Sin(2f * MathF.PI * 3100f * t) * 0.6f) + (MathF.Sin(2f * MathF.PI * 5300f * t) * 0.3f)) * MathF.Exp(-t * 22f));
-
-        private static AudioClip Make(string name, float seconds, Func<float, float> wave)
-        {
-            var samples = new float[(int)(seconds * Rate)];
-            for (var i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(wave(i / (float)Rate), -1f, 1f);
-            return new AudioClip(name, Rate, samples);
-        }
     }
 }

@@ -29,8 +29,8 @@ internal static class ShotScene
     /// the ground. Its own audio source stays silent.</summary>
     public static Template Bullet(RenderSettings sky)
     {
-        var mesh = BulletMesh(sky);
-        var dust = Puff("Dust", new Color(0.72f, 0.64f, 0.5f, 0.85f), 0.9f, 1.2f, 3f);
+        var mesh = EffectArt.Bullet;
+        var dust = Puff("Dust", new Color(0.72f, 0.64f, 0.5f, 0.85f), 1.2f, 1.2f, 3f);
         return new Template("Bullet", rt =>
         {
             var root = rt.CreateObject("Bullet");
@@ -40,24 +40,14 @@ internal static class ShotScene
             root.AddComponent<AudioSource>();
             var tracer = rt.CreateObject("Tracer", root.Transform);
             var line = tracer.AddComponent<LineRenderer>();
-            line.Width = 0.06f;
-            line.Color = new Color(1f, 0.86f, 0.55f, 0.8f);
+            line.Width = 0.05f;
+            line.Color = EffectArt.TracerColor;
             line.SetPosition(0, root.Transform.Position);
             line.SetPosition(1, root.Transform.Position);
             root.AddComponent<BulletTrail>().line = line;
             root.AddComponent<AS_Bullet>().ParticleHit = dust;
             return root;
         });
-    }
-
-    private static Mesh BulletMesh(RenderSettings sky)
-    {
-        var b = new MeshBuilder(sky.SunDirection, sky.SunColor, new Color(0.8f, 0.8f, 0.8f));
-        var brass = new Color(0.95f, 0.78f, 0.36f);
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        b.Cylinder(new Vector3(0, -0.18f, 0), 0.05f, 0.26f, brass, 6);
-        b.Cone(new Vector3(0, 0.08f, 0), 0.05f, 0.14f, new Color(0.85f, 0.55f, 0.3f), 6);
-        return b.ToMesh("Bullet");
     }
 
     /// <summary>A puff of <paramref name="life"/> seconds: a billboard that swells and fades.</summary>
@@ -110,7 +100,7 @@ internal static class ShotScene
         receiver.Sounds = sounds;
     }
 
-    public static Template Feathers() => Puff("Feathers", new Color(0.95f, 0.9f, 0.85f, 0.95f), 1.6f, 1.4f, 3f);
+    public static Template Feathers() => Puff("Feathers", Color.White, 1.6f, 1.4f, 2.2f, EffectArt.ImpactPuff);
 
     /// <summary>The bullet-time camera at the eye, its own camera off until a bullet is followed. The presets sit
     /// beside it; the one that follows the bullet is first, since the first is the one in use.</summary>
@@ -149,7 +139,7 @@ internal static class ShotScene
         o.Rect.Stretch();
         var image = o.AddComponent<Image>();
         if (splatter != null) image.Sprite = new Sprite(splatter, "BloodSplatter");
-        image.Color = new Color(0.75f, 0.02f, 0.02f, 0f);
+        image.Color = new Color(1f, 1f, 1f, 0f);
         image.RaycastTarget = false;
         var animator = o.AddComponent<Animator>();
         animator.Controller = BloodController();

@@ -1,16 +1,15 @@
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
+using static SkyQuarry.Game.Scenes.TexturePainter;
 
 namespace SkyQuarry.Game.Scenes;
 
-/// <summary>The interface's pictures, drawn in code: each pixel is coloured from a signed distance (negative
-/// inside a shape), with a one-pixel soft edge so that icons stay smooth when scaled.</summary>
+/// <summary>The interface's pictures, painted in code (see <see cref="TexturePainter"/>).</summary>
 internal static class UiTextures
 {
-    private delegate Color Shader(float x, float y);
-
     /// <summary>A red heart with a dark rim and a highlight: one life.</summary>
-    public static Texture2D Heart() => Paint("Heart", 64, (x, y) =>
+    public static Texture2D Heart() => Paint("Heart", 64, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // The heart curve (x² + y² - 1)³ = x²y³, lobes up, point down; a larger copy makes the rim.
         static bool Inside(float x, float y, float scale)
@@ -29,7 +28,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round dark button with two white bars.</summary>
-    public static Texture2D PauseIcon() => Paint("PauseIcon", 96, (x, y) =>
+    public static Texture2D PauseIcon() => Paint("PauseIcon", 96, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = RoundBase(x, y);
         var bars = MathF.Min(Box(x + 0.22f, y, 0.1f, 0.36f), Box(x - 0.22f, y, 0.1f, 0.36f));
@@ -37,7 +36,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round button with a red reticle: fire.</summary>
-    public static Texture2D FireIcon() => Paint("FireIcon", 128, (x, y) =>
+    public static Texture2D FireIcon() => Paint("FireIcon", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = Layer(RoundBase(x, y), new Color(0.78f, 0.12f, 0.10f, 0.9f), Coverage(Circle(x, y, 0.78f), 128));
         var ring = MathF.Abs(Circle(x, y, 0.42f)) - 0.06f;
@@ -47,7 +46,7 @@ internal static class UiTextures
     });
 
     /// <summary>A round button with a magnifier: the scope.</summary>
-    public static Texture2D ZoomIcon() => Paint("ZoomIcon", 128, (x, y) =>
+    public static Texture2D ZoomIcon() => Paint("ZoomIcon", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var c = RoundBase(x, y);
         var lens = MathF.Abs(Circle(x + 0.12f, y - 0.12f, 0.34f)) - 0.07f;
@@ -66,20 +65,8 @@ internal static class UiTextures
         return Layer(RoundBase(x, y), Color.White, Coverage(sign, 96));
     });
 
-    /// <summary>The unscoped aim point: four white ticks round a gap and a dot, each with a dark rim so it
-    /// reads against sky and ground alike.</summary>
-    public static Texture2D Crosshair() => Paint("Crosshair", 48, (x, y) =>
-    {
-        var ticks = MathF.Min(
-            MathF.Min(Box(x, y - 0.62f, 0.06f, 0.3f), Box(x, y + 0.62f, 0.06f, 0.3f)),
-            MathF.Min(Box(x - 0.62f, y, 0.3f, 0.06f), Box(x + 0.62f, y, 0.3f, 0.06f)));
-        var shape = MathF.Min(ticks, Circle(x, y, 0.08f));
-        var c = Layer(Color.Clear, new Color(0, 0, 0, 0.7f), Coverage(shape - 0.08f, 48));
-        return Layer(c, Color.White, Coverage(shape, 48));
-    });
-
     /// <summary>The scope's view: clear inside the lens, black around it, a thin reticle and a dark rim.</summary>
-    public static Texture2D ScopeRing() => Paint("ScopeRing", 512, (x, y) =>
+    public static Texture2D ScopeRing() => Paint("ScopeRing", 512, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var r = MathF.Sqrt((x * x) + (y * y));
         var outside = Coverage(0.96f - r, 512);
@@ -94,7 +81,7 @@ internal static class UiTextures
     });
 
     /// <summary>A softly rounded panel background, tinted by the image colour.</summary>
-    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 128, (x, y) =>
+    public static Texture2D RoundedPanel() => Paint("RoundedPanel", 128, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var d = RoundedBox(x, y, 0.98f, 0.98f, 0.3f);
         return Color.White.WithAlpha(Coverage(d, 128));
@@ -106,65 +93,5 @@ internal static class UiTextures
         var ring = Coverage(MathF.Abs(Circle(x, y, 0.9f)) - 0.04f, 96);
         var c = Layer(Color.Clear, new Color(0.08f, 0.10f, 0.09f, 0.72f), disc);
         return Layer(c, new Color(1f, 1f, 1f, 0.85f), ring);
-    }
-
-    private static Texture2D Paint(string name, int size, Shader shader)
-    {
-        var t = new Texture2D(size, size) { Name = name };
-        for (var py = 0; py < size; py++)
-        {
-            for (var px = 0; px < size; px++)
-            {
-                // Pixel centres in -1..1, y up.
-                var x = (((px + 0.5f) / size) * 2f) - 1f;
-                var y = 1f - (((py + 0.5f) / size) * 2f);
-                t.SetPixel(px, py, shader(x, y));
-            }
-        }
-        t.Apply();
-        return t;
-    }
-
-    /// <summary>How much of the pixel at (x, y) a shape covers, from 4x4 samples inside it.</summary>
-    private static float Supersample(float x, float y, int size, Func<float, float, bool> inside)
-    {
-        var pixel = 2f / size;
-        var hits = 0;
-        for (var i = 0; i < 4; i++)
-        {
-            for (var j = 0; j < 4; j++)
-            {
-                if (inside(x + (((i + 0.5f) / 4f) - 0.5f) * pixel, y + (((j + 0.5f) / 4f) - 0.5f) * pixel)) hits++;
-            }
-        }
-        return hits / 16f;
-    }
-
-    private static float Circle(float x, float y, float r) => MathF.Sqrt((x * x) + (y * y)) - r;
-
-    private static float Box(float x, float y, float hx, float hy) => MathF.Max(MathF.Abs(x) - hx, MathF.Abs(y) - hy);
-
-    private static float RoundedBox(float x, float y, float hx, float hy, float r)
-    {
-        var qx = MathF.Abs(x) - hx + r;
-        var qy = MathF.Abs(y) - hy + r;
-        var outside = MathF.Sqrt((MathF.Max(qx, 0) * MathF.Max(qx, 0)) + (MathF.Max(qy, 0) * MathF.Max(qy, 0)));
-        return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    /// <summary>How much of a pixel a shape covers, from its distance in -1..1 units at this texture size.</summary>
-    private static float Coverage(float distance, int size) => Math.Clamp(0.5f - (distance * size / 2f), 0f, 1f);
-
-    /// <summary>Paints <paramref name="top"/> over <paramref name="under"/> with <paramref name="amount"/> of its alpha.</summary>
-    private static Color Layer(Color under, Color top, float amount)
-    {
-        var a = top.A * amount;
-        var outA = a + (under.A * (1 - a));
-        if (outA <= 0) return Color.Clear;
-        return new Color(
-            ((top.R * a) + (under.R * under.A * (1 - a))) / outA,
-            ((top.G * a) + (under.G * under.A * (1 - a))) / outA,
-            ((top.B * a) + (under.B * under.A * (1 - a))) / outA,
-            outA);
     }
 }

@@ -125,4 +125,30 @@ public class RigidbodyTests
         h.Frames(10);
         Assert.True(kinematic.Transform.Position.Y < 5);
     }
+
+    [Theory]
+    // A light case thrown out with a hard spin, as the rifle's bolt throws one: held to the engine's spin
+    // limit, it lands on a mesh floor; swept between steps, even a fast one does.
+    [InlineData(0.05f, -3f, false)]
+    [InlineData(0.03f, -40f, true)]
+    public void A_small_light_body_with_a_hard_spin_lands_on_a_mesh_floor(float radius, float downSpeed, bool swept)
+    {
+        using var h = Scene.Stepped();
+        Scene.Floor(h, "Ground", Vector3.Zero, new Vector3(10, 1, 10));
+        var rb = h.Build(rt =>
+        {
+            var o = rt.CreateObject("Case");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            o.AddComponent<SphereCollider>().Radius = radius;
+            var body = o.AddComponent<Rigidbody>();
+            body.Mass = 0.02f;
+            body.ContinuousCollision = swept;
+            return body;
+        });
+        rb.Velocity = new Vector3(0, downSpeed, 0);
+        rb.AddTorque(new Vector3(3000, 1200, 2500));
+        h.Frames(60);
+        Assert.InRange(rb.AngularVelocity.Length(), 0, rb.MaxAngularVelocity + 1e-3f);
+        Assert.InRange(rb.Transform.Position.Y, 0, 0.2f);
+    }
 }

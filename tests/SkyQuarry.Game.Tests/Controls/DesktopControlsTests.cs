@@ -9,7 +9,7 @@ namespace SkyQuarry.Game.Tests.Controls;
 
 public class DesktopControlsTests
 {
-    private static int Shots(Harness h) => h.Audio.Played.Count(name => name == "GunFire");
+    private static int Shots(Harness h) => h.Audio.Played.Count(name => name == GameSounds.Shot.Name);
 
     private static void RightClick(Harness h)
     {

@@ -78,7 +78,7 @@ public class PlayerRigTests
         // On the ground beside the player, not through it.
         Assert.True(shell.Transform.Position.Y < start.Y - 1f);
         Assert.True(shell.Transform.Position.Y > Terrain.Height(shell.Transform.Position.X, shell.Transform.Position.Z) - 1f);
-        Assert.Contains("ShellDrop", h.Audio.Played);
+        Assert.Contains(h.Audio.Played, name => GameSounds.ShellDrops.Any(c => c.Name == name));
         h.Seconds(4);
         Assert.False(shell.IsAlive);
     }
