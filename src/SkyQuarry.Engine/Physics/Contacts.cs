@@ -8,8 +8,9 @@ namespace SkyQuarry.Engine.Physics;
 /// <summary>
 /// Finds the contacts that begin in a physics step, for any two colliders, whether the engine simulates
 /// them or not (a bird moved by its transform into a static box, a trigger crossed by anything). The
-/// engine's broad phase hands every pair of shapes whose boxes overlap to <see cref="Filter"/>; a pair
-/// is looked at again only when one side moved since the last step, otherwise it keeps what it was.
+/// engine's broad phase hands every pair of shapes whose boxes overlap to <see cref="Filter"/> (when nothing
+/// is simulated and the engine's step is not run, <see cref="FindMovedPairs"/> does); a pair is looked at
+/// again only when one side moved since the last step, otherwise it keeps what it was.
 /// Pairs the engine simulates count as touching while the engine keeps a contact (arbiter) for them;
 /// all other pairs, triggers included, are tested for overlap here. Triggers are refused to the engine,
 /// so they push nothing.
