@@ -1,14 +1,16 @@
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 
 namespace SkyQuarry.Engine.Physics;
 
 /// <summary>
 /// Finds the contacts that begin in a physics step, for any two colliders, whether the engine simulates
 /// them or not (a bird moved by its transform into a static box, a trigger crossed by anything). The
-/// engine's broad phase hands every pair of shapes whose boxes overlap to <see cref="Filter"/>; a pair
-/// is looked at again only when one side moved since the last step, otherwise it keeps what it was.
+/// engine's broad phase hands every pair of shapes whose boxes overlap to <see cref="Filter"/> (when nothing
+/// is simulated and the engine's step is not run, <see cref="FindMovedPairs"/> does); a pair is looked at
+/// again only when one side moved since the last step, otherwise it keeps what it was.
 /// Pairs the engine simulates count as touching while the engine keeps a contact (arbiter) for them;
 /// all other pairs, triggers included, are tested for overlap here. Triggers are refused to the engine,
 /// so they push nothing.
@@ -62,6 +64,42 @@ internal sealed class Contacts : IBroadPhaseFilter
         // The engine itself ignores solid pairs of which neither side is simulated.
         return !trigger;
     }
+
+    /// <summary>
+    /// Hands to <see cref="Filter"/> every pair of shapes on two bodies, one of them moved, whose boxes overlap:
+    /// the pairs the engine's step would hand it, for a step the engine does not run because nothing is
+    /// simulated. The engine walks every pair it keeps (thousands of slots, most empty); this asks the tree
+    /// about the few moved shapes only.
+    /// </summary>
+    public void FindMovedPairs(List<PhysicsBody> bodies)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Moved) continue;
+            foreach (var shape in body.Jitter.Shapes)
+            {
+                var sink = new MovedShapePairs(this, shape);
+                world.DynamicTree.Query(ref sink, shape.WorldBoundingBox);
+            }
+        }
+    }
+
+    /// <summary>The tree's overlaps of one moved shape, passed on as pairs.</summary>
+    private readonly struct MovedShapePairs(Contacts contacts, RigidBodyShape shape) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is not RigidBodyShape other || other.RigidBody == shape.RigidBody) return;
+            // A pair of two moved shapes is met from both sides; take it from the side with the lower id.
+            if (Contacts.MovedBody(other) && Contacts.ColliderId(other) < Contacts.ColliderId(shape)) return;
+            contacts.Filter(shape, other);
+        }
+    }
+
+    private static bool MovedBody(RigidBodyShape shape) => shape is IColliderShape { Collider.Body.Moved: true };
+
+    private static int ColliderId(RigidBodyShape shape) => shape is IColliderShape s ? s.Collider.Id : 0;
 
     /// <summary>Settles which pairs touch after the engine's step; clears the bodies' moved marks.</summary>
     public void EndStep(List<PhysicsBody> bodies)

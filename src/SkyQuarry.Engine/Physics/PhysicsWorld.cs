@@ -422,9 +422,18 @@ public sealed class PhysicsWorld : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!(dt > 0)) return;
         Sync();
-        for (var i = 0; i < bodyList.Count; i++) bodyList[i].Rigidbody?.ApplyPending(dt);
+        var simulated = false;
+        for (var i = 0; i < bodyList.Count; i++)
+        {
+            var body = bodyList[i];
+            body.Rigidbody?.ApplyPending(dt);
+            simulated |= body.IsDynamic;
+        }
         contacts.BeginStep();
-        world.Step(dt, multiThread: false);
+        // With nothing simulated the engine's step moves nothing and makes no contacts, but walks all its
+        // pairs and its tree; the contacts of colliders moved by their transforms are found directly instead.
+        if (simulated) world.Step(dt, multiThread: false);
+        else contacts.FindMovedPairs(bodyList);
         contacts.EndStep(bodyList);
         WriteBack();
     }

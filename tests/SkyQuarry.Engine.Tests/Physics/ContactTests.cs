@@ -65,6 +65,40 @@ public class ContactTests
     }
 
     [Fact]
+    public void Two_colliders_moved_by_their_transforms_report_meeting_each_other_and_a_mesh_once()
+    {
+        using var h = Scene.Stepped();
+        var floor = Scene.Floor(h, "Floor", Vector3.Zero, scale: new Vector3(10, 1, 10));
+        var a = Scene.Sphere(h, "A", new Vector3(-3.2f, 2, 0));
+        var b = Scene.Sphere(h, "B", new Vector3(3.2f, 2, 0));
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var aLog = a.GameObject.AddComponent<ContactLog>();
+        var bLog = b.GameObject.AddComponent<ContactLog>();
+
+        // Both move every frame: towards each other, through each other for two frames, and apart.
+        for (var i = 0; i < 12; i++)
+        {
+            a.Transform.Position += new Vector3(0.5f, 0, 0);
+            b.Transform.Position -= new Vector3(0.5f, 0, 0);
+            h.Frames(1);
+        }
+        Assert.Equal(["contact:B"], aLog.Events);
+        Assert.Equal(["contact:A"], bLog.Events);
+        Assert.Empty(floorLog.Events);
+
+        // Both down onto the floor, where they stay; its two triangles are one collider.
+        for (var i = 0; i < 8; i++)
+        {
+            a.Transform.Position -= new Vector3(0, 0.25f, 0);
+            b.Transform.Position -= new Vector3(0, 0.25f, 0);
+            h.Frames(1);
+        }
+        h.Frames(10);
+        Assert.Equal(["contact:A", "contact:B"], floorLog.Events.Order());
+        Assert.Equal(["contact:B", "contact:Floor"], aLog.Events);
+    }
+
+    [Fact]
     public void A_trigger_reports_what_enters_it_and_pushes_nothing()
     {
         using var h = Scene.Stepped();

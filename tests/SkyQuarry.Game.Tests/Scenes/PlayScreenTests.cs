@@ -135,4 +135,34 @@ public class PlayScreenTests
             return s.Z > 0 && s.X > 0 && s.X < camera.PixelWidth && s.Y > 0 && s.Y < camera.PixelHeight;
         }), 60 * 12);
     }
+
+    [Fact]
+    public void An_ordinary_bird_that_sinks_into_a_hillside_is_gone_where_it_meets_the_ground()
+    {
+        using var h = PlayScreen.Start();
+        h.Until(() => h.FindWithTag("Bird").Count > 0, 60 * 20);
+        // The tag is on the bird's hit box; the bird is its root.
+        var bird = h.FindWithTag("Bird")[0].Transform.Root.GameObject;
+        // The highest ground near the middle of the view, well above the line where a falling bird is dropped anyway.
+        var hill = Vector3.Zero;
+        for (var x = -200f; x <= 200f; x += 10)
+        {
+            for (var z = 60f; z <= 400f; z += 10)
+            {
+                var y = Terrain.Height(x, z);
+                if (y > hill.Y) hill = new Vector3(x, y, z);
+            }
+        }
+        Assert.True(hill.Y > 15, $"highest ground {hill}");
+        bird.Transform.Position = hill + new Vector3(0, 12, 0);
+        var last = bird.Transform.Position;
+        h.Until(() =>
+        {
+            if (!bird.IsAlive) return true;
+            last = bird.Transform.Position;
+            bird.Transform.Position = last - new Vector3(0, 0.5f, 0);
+            return false;
+        }, 60);
+        Assert.InRange(last.Y - Terrain.Height(last.X, last.Z), -3f, 3f);
+    }
 }
