@@ -427,11 +427,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             var body = bodyList[i];
             body.Rigidbody?.ApplyPending(dt);
-            simulated |= body.IsDynamic;
+            simulated |= body.IsDynamic && body.Jitter.IsActive;
         }
         contacts.BeginStep();
-        // With nothing simulated the engine's step moves nothing and makes no contacts, but walks all its
-        // pairs and its tree; the contacts of colliders moved by their transforms are found directly instead.
+        // With nothing simulated, or only bodies the engine has put to sleep where they came to rest, its step
+        // moves nothing and makes no contacts, but walks all its pairs and its tree; the contacts of colliders
+        // moved by their transforms are found directly instead.
         if (simulated) world.Step(dt, multiThread: false);
         else contacts.FindMovedPairs(bodyList);
         contacts.EndStep(bodyList);
