@@ -204,6 +204,7 @@ internal static class PlayerRigScene
         // Turning down fires the bands' keys 1 to 7 in order; each one puts the one before back.
         turning.keys = [1, 2, 3, 4, 5, 6, 7];
         turning.prevKey = 0;
+        knob.AddComponent<ShowWhilePlaying>();
         var anchor = knob.AddComponent<ViewAnchor>();
         anchor.view = camera;
         anchor.anchor = new Vector2(0, 0.6f);

@@ -145,4 +145,19 @@ public class KnobTests
         Assert.Equal(down, KnobMoving.BandTurningDown(angle));
         Assert.Equal(up, KnobMoving.BandTurningUp(angle));
     }
+
+    [Fact]
+    public void The_knob_shows_only_while_play_is_live()
+    {
+        using var h = PlayScreen.Start();
+        var shape = h.Get<KnobMoving>().GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.True(shape.Enabled);
+        h.Tap("PauseButton").Frames(1);
+        Assert.False(shape.Enabled);
+        h.Tap("ResumeButton").Frames(1);
+        Assert.True(shape.Enabled);
+        PlayScreen.UI.showGameOver();
+        h.Frames(1);
+        Assert.False(shape.Enabled);
+    }
 }
