@@ -69,7 +69,13 @@ internal static class LandscapeScene
     /// the nearest cells fill much of the view).</summary>
     private static List<Mesh> GroundMeshes(RenderSettings sky)
     {
-        var cells = new GroundCells(Terrain.Height, new Vector2(-2176f, -40f), (17, 8), 256f, 1f);
+        // The player stands a third of the way into a root tile, across and along. At a whole or half way
+        // point every level of the tree would put a cell edge under the eye, and that one edge, running
+        // from the feet to the horizon straight ahead, reads as a seam down the middle of the view; a third
+        // is never an edge at any level, so the edges nearest the eye fall to either side by turns.
+        const float tile = 256f;
+        var origin = new Vector2(-(8 + (1f / 3f)) * tile, -(1f / 3f) * tile);
+        var cells = new GroundCells(Terrain.Height, origin, (17, 8), tile, 1f);
         cells.Layout();
         var b = Builder(sky);
         var random = new Random(LayoutSeed);
