@@ -74,8 +74,9 @@ internal static class LandscapeScene
         // from the feet to the horizon straight ahead, reads as a seam down the middle of the view; a third
         // is never an edge at any level, so the edges nearest the eye fall to either side by turns.
         const float tile = 256f;
-        var origin = new Vector2(-(8 + (1f / 3f)) * tile, -(1f / 3f) * tile);
-        var cells = new GroundCells(Terrain.Height, origin, (17, 8), tile, 1f);
+        // A row of tiles behind the player too: turned to the side, the view reaches behind the shoulder.
+        var origin = new Vector2(-(8 + (1f / 3f)) * tile, -(1 + (1f / 3f)) * tile);
+        var cells = new GroundCells(Terrain.Height, origin, (17, 9), tile, 1f);
         cells.Layout();
         var b = Builder(sky);
         var random = new Random(LayoutSeed);

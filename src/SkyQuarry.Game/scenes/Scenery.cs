@@ -83,8 +83,8 @@ internal static class Scenery
             else Broadleaf(b, new Vector3(x, y - 0.3f, z), size, detail, random);
             placed++;
         }
-        // A few big trees near the player frame the view at its sides.
-        (float X, float Z, float S)[] framing = [(-42f, 38f, 1.5f), (-58f, 64f, 1.3f), (47f, 44f, 1.4f), (64f, 78f, 1.2f), (-30f, 95f, 1.1f)];
+        // A few big trees near the player frame the view at its sides, short of the flyway or beyond it.
+        (float X, float Z, float S)[] framing = [(-42f, 38f, 1.5f), (-56f, 42f, 1.3f), (47f, 40f, 1.4f), (70f, 140f, 1.2f), (-34f, 150f, 1.1f)];
         foreach (var (x, z, s) in framing) Conifer(b, new Vector3(x, Terrain.Height(x, z) - 0.3f, z), s, Detail.Near, random);
     }
 
@@ -109,6 +109,8 @@ internal static class Scenery
         if (Terrain.IsLake(x, z) || Terrain.QuarryFace(x, z, out _) > 0.2f) return false;
         // Keep the middle of the near field open, where the birds cross low.
         if (MathF.Abs(x) < 150f && z < 160f) return false;
+        // Nor where the birds fly, with room for the widest crown.
+        if (z > Terrain.FlywayNear - 6f && z < Terrain.FlywayFar + 6f) return false;
         if (Terrain.Slope(x, z) > 1.1f) return false;
         // Woods grow in patches and thicken on the ridges.
         var patch = 0.5f + (0.5f * MathF.Sin((x * 0.011f) + 1.7f) * MathF.Sin((z * 0.013f) + 0.4f));
