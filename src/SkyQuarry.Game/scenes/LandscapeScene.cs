@@ -60,7 +60,24 @@ internal static class LandscapeScene
         }
     }
 
+    /// <summary>Where the landscape can be seen from: the player's eye, and the action camera trailing a
+    /// bullet out to a bird anywhere in the flyway, with room round it for the camera's offsets.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) Views = (new Vector3(-860f, -6f, -40f), new Vector3(760f, 90f, Terrain.FlywayFar + 40f));
+
     public static MeshBuilder Builder(RenderSettings sky) => new(sky.SunDirection, sky.SunColor, sky.Ambient);
+
+    /// <summary>Leaves out the faces no view can show: those turned away from everywhere a view can be
+    /// from, and those under the ground.</summary>
+    public static void RemoveUnseen(MeshBuilder b) => b.RemoveTriangles((p, q, r, normal) =>
+        MeshBuilder.FacesAwayFrom(p, normal, Views.Min, Views.Max) || Buried(p, q, r));
+
+    /// <summary>Under the land at its corners, its middle and the middles of its edges: a large face (the
+    /// lake) can have its corners in the banks and still show.</summary>
+    private static bool Buried(Vector3 p, Vector3 q, Vector3 r) =>
+        Buried(p) && Buried(q) && Buried(r) && Buried((p + q + r) / 3f) && Buried((p + q) / 2f) && Buried((q + r) / 2f) && Buried((r + p) / 2f);
+
+    // With room for the ground's cells, which cut a little below the land between their corners.
+    private static bool Buried(Vector3 p) => p.Y < Terrain.Height(p.X, p.Z) - 0.25f;
 
     // ----- Ground -----
 
@@ -81,6 +98,7 @@ internal static class LandscapeScene
         var b = Builder(sky);
         var random = new Random(LayoutSeed);
         cells.Build(b, (x, z) => GroundColor(x, z, random));
+        RemoveUnseen(b);
         return b.ToMeshes("Ground");
     }
 
