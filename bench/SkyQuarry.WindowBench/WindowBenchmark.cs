@@ -60,8 +60,12 @@ internal static class WindowBenchmark
             var play = Measure(seconds, warmup, () =>
             {
                 mainCamera.FieldOfView = fieldOfView;
-                return host.RunFrame();
-            }, onMeasureStart: counters.Start);
+                // Only what the frame allocates counts, not the measuring around it.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var more = host.RunFrame();
+                counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
+                return more;
+            }, counters.Start, counters.FrameMeasured);
             counters.Stop(play.Frames);
             if (screenshot != null)
             {
@@ -81,6 +85,7 @@ internal static class WindowBenchmark
                 $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
                 $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
                 $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
+            Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
             Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run).");
             Console.WriteLine($"goal: median within {GoalMedianMs} ms and p99 within {GoalP99Ms} ms on software rendering: median {Verdict(play.Median, GoalMedianMs)} ({play.Median:F2} ms), " +
                 $"p99 {Verdict(play.P99, GoalP99Ms)} ({play.P99:F2} ms); the floor's are {floor.Median:F2} and {floor.P99:F2} ms.");
@@ -160,7 +165,7 @@ internal static class WindowBenchmark
         return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
     });
 
-    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null)
+    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
     {
         var times = new double[Math.Max(1024, (int)(seconds * 5000))];
         var count = 0;
@@ -177,7 +182,9 @@ internal static class WindowBenchmark
             }
             if (elapsed >= warmup + seconds || count == times.Length) break;
             if (!frame()) break;
-            if (measuring) times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            if (!measuring) continue;
+            times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            onFrameMeasured?.Invoke(count);
         }
         return new Result(times.AsSpan(0, count).ToArray());
     }
@@ -227,6 +234,7 @@ internal static class WindowBenchmark
         }
 
         private long bytes, rendererBytes;
+        private bool measuring;
         private int gen0, gen1, gen2, meshUploads, textureUploads;
 
         public double MeshesPerFrame { get; private set; }
@@ -249,6 +257,12 @@ internal static class WindowBenchmark
 
         public int Gen2 { get; private set; }
 
+        /// <summary>Frames of steady play over which <see cref="SteadyBytes"/> is counted.</summary>
+        public const int SteadyFrames = 600;
+
+        /// <summary>Bytes the main thread allocated over the first <see cref="SteadyFrames"/> measured frames.</summary>
+        public long SteadyBytes { get; private set; } = -1;
+
         public double MainCpuPerFrame { get; private set; }
 
         public double ProcessCpuPerFrame { get; private set; }
@@ -266,16 +280,30 @@ internal static class WindowBenchmark
             gen0 = GC.CollectionCount(0);
             gen1 = GC.CollectionCount(1);
             gen2 = GC.CollectionCount(2);
-            bytes = GC.GetAllocatedBytesForCurrentThread();
+            bytes = 0;
+            measuring = true;
             rendererBytes = renderer.AllocatedBytes;
+        }
+
+        /// <summary>Bytes one frame allocated; frames before the measurement starts are not counted.</summary>
+        public void FrameAllocated(long frameBytes)
+        {
+            if (measuring) bytes += frameBytes;
+        }
+
+        public void FrameMeasured(int frames)
+        {
+            if (frames == SteadyFrames) SteadyBytes = bytes;
         }
 
         public void Stop(int frames)
         {
+            measuring = false;
+            var allocated = bytes;
             var n = Math.Max(1, frames);
             MainCpuPerFrame = (MainThreadCpuMs() - mainCpu) / n;
             ProcessCpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - processCpu) / n;
-            BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n;
+            BytesPerFrame = allocated / (double)n;
             RendererBytesPerFrame = (renderer.AllocatedBytes - rendererBytes) / (double)n;
             MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
             CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;
