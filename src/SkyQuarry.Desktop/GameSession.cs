@@ -17,9 +17,13 @@ internal sealed class GameSession : IDisposable
     public const int DefaultFrameRate = 60;
 
     private readonly int? frameLimit;
+    private readonly int firstScreen;
 
-    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen)
+    /// <param name="loadFirstScreen">False to leave the first screen to <see cref="LoadFirstScreen"/>, for a
+    /// host that builds it while it opens its window.</param>
+    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen, bool loadFirstScreen = true)
     {
+        this.firstScreen = firstScreen;
         frameLimit = options.Frames;
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -31,8 +35,11 @@ internal sealed class GameSession : IDisposable
             ScreenHeight = options.Height,
         });
         (registerScreens ?? GameScreens.Register)(Runtime);
-        Runtime.Screens.LoadNow(firstScreen);
+        if (loadFirstScreen) LoadFirstScreen();
     }
+
+    /// <summary>Builds the screen the session opens on.</summary>
+    public void LoadFirstScreen() => Runtime.Screens.LoadNow(firstScreen);
 
     public Runtime Runtime { get; }
 
