@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Raylib_cs;
 using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Rendering;
@@ -84,9 +85,10 @@ internal static class WindowBenchmark
             Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
                 $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
                 $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
-                $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
+                $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}, {counters.MethodsCompiled} methods compiled ({counters.CompileMs:F0} ms); birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
             Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
-            Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run).");
+            Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
+                $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
             Console.WriteLine($"goal: median within {GoalMedianMs} ms and p99 within {GoalP99Ms} ms on software rendering: median {Verdict(play.Median, GoalMedianMs)} ({play.Median:F2} ms), " +
                 $"p99 {Verdict(play.P99, GoalP99Ms)} ({play.P99:F2} ms); the floor's are {floor.Median:F2} and {floor.P99:F2} ms.");
             return 0;
@@ -209,6 +211,17 @@ internal static class WindowBenchmark
 
         public double Worst => sorted.Length == 0 ? double.NaN : sorted[^1];
 
+        /// <summary>How many frames took longer than <paramref name="ms"/>.</summary>
+        public int Over(double ms) => sorted.Length - BinarySearchAbove(ms);
+
+        private int BinarySearchAbove(double ms)
+        {
+            var i = Array.BinarySearch(sorted, ms);
+            if (i < 0) return ~i;
+            while (i < sorted.Length && sorted[i] <= ms) i++;
+            return i;
+        }
+
         /// <summary>Where in the measured run the longest frame fell (a collection or a late compilation shows as one).</summary>
         public int WorstFrame { get; }
 
@@ -263,6 +276,14 @@ internal static class WindowBenchmark
         /// <summary>Bytes the main thread allocated over the first <see cref="SteadyFrames"/> measured frames.</summary>
         public long SteadyBytes { get; private set; } = -1;
 
+        /// <summary>Methods the JIT compiled during the measured frames (a tier-up shows as a long frame), and the time it took.</summary>
+        public long MethodsCompiled { get; private set; }
+
+        public double CompileMs { get; private set; }
+
+        private long methods;
+        private TimeSpan compileTime;
+
         public double MainCpuPerFrame { get; private set; }
 
         public double ProcessCpuPerFrame { get; private set; }
@@ -271,6 +292,8 @@ internal static class WindowBenchmark
 
         public void Start()
         {
+            methods = JitInfo.GetCompiledMethodCount();
+            compileTime = JitInfo.GetCompilationTime();
             mainCpu = MainThreadCpuMs();
             processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
@@ -301,6 +324,8 @@ internal static class WindowBenchmark
             measuring = false;
             var allocated = bytes;
             var n = Math.Max(1, frames);
+            MethodsCompiled = JitInfo.GetCompiledMethodCount() - methods;
+            CompileMs = (JitInfo.GetCompilationTime() - compileTime).TotalMilliseconds;
             MainCpuPerFrame = (MainThreadCpuMs() - mainCpu) / n;
             ProcessCpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - processCpu) / n;
             BytesPerFrame = allocated / (double)n;
