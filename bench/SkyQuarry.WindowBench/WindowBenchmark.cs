@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
 using Raylib_cs;
 using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Rendering;
@@ -12,7 +14,16 @@ namespace SkyQuarry.WindowBench;
 internal static class WindowBenchmark
 {
     public const int Birds = 30;
+    private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
+
+    /// <summary>A step that puts something on the loaded play screen before it is measured, with the field
+    /// of view the main camera is held at, and says what it added (for the table's row).</summary>
+    public delegate string SetupStep(Runtime runtime, float fieldOfView);
+
+    /// <summary>What the play screen is measured with, in order; a further load (the rifle, a bullet in
+    /// bullet time) is one more step here.</summary>
+    private static readonly SetupStep[] PlayScreenSetup = [PlaceBirds];
 
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
@@ -62,16 +73,23 @@ internal static class WindowBenchmark
         using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
         session.Runtime.Log.Enabled = false;
         using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
-        var placed = PlaceBirds(session.Runtime);
+        var mainCamera = Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");
+        // Held before anything is placed, so that what is placed is placed in the view measured.
+        var fieldOfView = fov ?? mainCamera.FieldOfView;
+        mainCamera.FieldOfView = fieldOfView;
+        var added = string.Join(", ", PlayScreenSetup.Select(step => step(session.Runtime, fieldOfView)));
         var host = new WindowHost(session, renderer, options) { PaceFrames = false };
         var counters = new Counters(renderer);
-        var mainCamera = Camera.Main(session.Runtime);
         var play = Measure(seconds, warmup, () =>
         {
-            if (fov is float f && mainCamera != null) mainCamera.FieldOfView = f;
-            return host.RunFrame();
-        }, onMeasureStart: counters.Start);
-        counters.Stop(play.Count);
+            mainCamera.FieldOfView = fieldOfView;
+            // Only what the frame allocates counts, not the measuring around it.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var more = host.RunFrame();
+            counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
+            return more;
+        }, counters.Start, counters.FrameMeasured);
+        counters.Stop(play.Frames);
         if (screenshot != null)
         {
             Raylib.BeginDrawing();
@@ -84,15 +102,21 @@ internal static class WindowBenchmark
         Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
-        Console.WriteLine(play.Row($"play screen, {placed} birds in view, field of view {Camera.Main(session.Runtime)?.FieldOfView:0.#}°"));
+        Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
         Console.WriteLine();
-        Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} mesh pieces drawn ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} culled, " +
-            $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
-            $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}; birds alive at the end: {CountBirds(session.Runtime)}.");
-        var verdict = play.P99 <= GoalP99Ms ? "met" : "missed";
-        Console.WriteLine($"goal: p99 within {GoalP99Ms} ms on software rendering: {verdict} ({play.P99:F2} ms; the floor's p99 is {floor.P99:F2} ms).");
+        Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
+            $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
+            $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
+            $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}, {counters.MethodsCompiled} methods compiled ({counters.CompileMs:F0} ms); birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
+        Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
+        Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
+            $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
+        Console.WriteLine($"goal: median within {GoalMedianMs} ms and p99 within {GoalP99Ms} ms on software rendering: median {Verdict(play.Median, GoalMedianMs)} ({play.Median:F2} ms), " +
+            $"p99 {Verdict(play.P99, GoalP99Ms)} ({play.P99:F2} ms); the floor's are {floor.Median:F2} and {floor.P99:F2} ms.");
         return 0;
     }
+
+    private static string Verdict(double value, double goal) => value <= goal ? "met" : "missed";
 
     public static bool EmptyFrame()
     {
@@ -108,9 +132,9 @@ internal static class WindowBenchmark
         return string.IsNullOrEmpty(vendor) ? "Mesa (llvmpipe unless a GPU is present)" : vendor;
     }
 
-    /// <summary>Thirty birds of the game's own templates, spread over the main camera's view at 40 to 110
-    /// units, each flying to and fro in its own band.</summary>
-    private static int PlaceBirds(Runtime runtime)
+    /// <summary>Thirty birds of the game's own templates, spread over the main camera's view (at the field of
+    /// view measured) at 40 to 110 units, each flying to and fro in its own band.</summary>
+    private static string PlaceBirds(Runtime runtime, float fieldOfView)
     {
         var spawner = runtime.FindObjectOfType<BirdSpawn>() ?? throw new InvalidOperationException("The play screen has no bird spawner.");
         // The spawner's own birds would come and go during the measurement.
@@ -121,7 +145,7 @@ internal static class WindowBenchmark
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;
-        var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
         var aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
         var random = new Random(7);
         for (var i = 0; i < Birds; i++)
@@ -141,12 +165,18 @@ internal static class WindowBenchmark
                 keep.Phase = (float)(random.NextDouble() * 4);
             });
         }
-        return Birds;
+        return $"{Birds} birds";
     }
 
     private static int CountBirds(Runtime runtime) => runtime.FindObjectsOfType<KeepInView>().Count;
 
-    private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null)
+    private static int BirdsInView(Runtime runtime, Camera camera) => runtime.FindObjectsOfType<KeepInView>().Count(bird =>
+    {
+        var s = camera.WorldToScreenPoint(bird.Transform.Position);
+        return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
+    });
+
+    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
     {
         var times = new double[Math.Max(1024, (int)(seconds * 5000))];
         var count = 0;
@@ -163,15 +193,70 @@ internal static class WindowBenchmark
             }
             if (elapsed >= warmup + seconds || count == times.Length) break;
             if (!frame()) break;
-            if (measuring) times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            if (!measuring) continue;
+            times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            onFrameMeasured?.Invoke(count);
         }
-        return new Times(times.AsSpan(0, count).ToArray());
+        return new Result(times.AsSpan(0, count).ToArray());
+    }
+
+    private sealed class Result
+    {
+        private readonly double[] sorted;
+
+        public Result(double[] times)
+        {
+            WorstFrame = times.Length == 0 ? -1 : Array.IndexOf(times, times.Max());
+            sorted = times;
+            Array.Sort(sorted);
+            Frames = sorted.Length;
+        }
+
+        public int Frames { get; }
+
+        public double Median => Percentile(0.5);
+
+        public double P99 => Percentile(0.99);
+
+        public double Worst => sorted.Length == 0 ? double.NaN : sorted[^1];
+
+        /// <summary>How many frames took longer than <paramref name="ms"/>.</summary>
+        public int Over(double ms) => sorted.Length - BinarySearchAbove(ms);
+
+        private int BinarySearchAbove(double ms)
+        {
+            var i = Array.BinarySearch(sorted, ms);
+            if (i < 0) return ~i;
+            while (i < sorted.Length && sorted[i] <= ms) i++;
+            return i;
+        }
+
+        /// <summary>Where in the measured run the longest frame fell (a collection or a late compilation shows as one).</summary>
+        public int WorstFrame { get; }
+
+        private double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+        public string Row(string name) =>
+            $"| {name} | {Frames} | {Median:F2} | {P99:F2} | {Worst:F2} | {(sorted.Length == 0 ? double.NaN : sorted.Average()):F2} |";
     }
 
     /// <summary>What the renderer and the collector did during the measured frames.</summary>
     private sealed class Counters(FrameRenderer renderer)
     {
+        /// <summary>CPU time of the calling thread, from the kernel's count (in ticks of 10 ms, so read over
+        /// seconds); NaN where there is no /proc.</summary>
+        private static double MainThreadCpuMs()
+        {
+            const string stat = "/proc/thread-self/stat";
+            if (!File.Exists(stat)) return double.NaN;
+            var text = File.ReadAllText(stat);
+            // The fields after the command name, which is in parentheses and may hold spaces.
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+
         private long bytes, rendererBytes;
+        private bool measuring;
         private int gen0, gen1, gen2, meshUploads, textureUploads;
 
         public double MeshesPerFrame { get; private set; }
@@ -194,8 +279,32 @@ internal static class WindowBenchmark
 
         public int Gen2 { get; private set; }
 
+        /// <summary>Frames of steady play over which <see cref="SteadyBytes"/> is counted.</summary>
+        public const int SteadyFrames = 600;
+
+        /// <summary>Bytes the main thread allocated over the first <see cref="SteadyFrames"/> measured frames.</summary>
+        public long SteadyBytes { get; private set; } = -1;
+
+        /// <summary>Methods the JIT compiled during the measured frames (a tier-up shows as a long frame), and the time it took.</summary>
+        public long MethodsCompiled { get; private set; }
+
+        public double CompileMs { get; private set; }
+
+        private long methods;
+        private TimeSpan compileTime;
+
+        public double MainCpuPerFrame { get; private set; }
+
+        public double ProcessCpuPerFrame { get; private set; }
+
+        private double mainCpu, processCpu;
+
         public void Start()
         {
+            methods = JitInfo.GetCompiledMethodCount();
+            compileTime = JitInfo.GetCompilationTime();
+            mainCpu = MainThreadCpuMs();
+            processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
             renderer.Scene.TrianglesDrawn = 0;
             meshUploads = renderer.Gpu.MeshUploads;
@@ -203,14 +312,32 @@ internal static class WindowBenchmark
             gen0 = GC.CollectionCount(0);
             gen1 = GC.CollectionCount(1);
             gen2 = GC.CollectionCount(2);
-            bytes = GC.GetAllocatedBytesForCurrentThread();
+            bytes = 0;
+            measuring = true;
             rendererBytes = renderer.AllocatedBytes;
+        }
+
+        /// <summary>Bytes one frame allocated; frames before the measurement starts are not counted.</summary>
+        public void FrameAllocated(long frameBytes)
+        {
+            if (measuring) bytes += frameBytes;
+        }
+
+        public void FrameMeasured(int frames)
+        {
+            if (frames == SteadyFrames) SteadyBytes = bytes;
         }
 
         public void Stop(int frames)
         {
+            measuring = false;
+            var allocated = bytes;
             var n = Math.Max(1, frames);
-            BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n;
+            MethodsCompiled = JitInfo.GetCompiledMethodCount() - methods;
+            CompileMs = (JitInfo.GetCompilationTime() - compileTime).TotalMilliseconds;
+            MainCpuPerFrame = (MainThreadCpuMs() - mainCpu) / n;
+            ProcessCpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - processCpu) / n;
+            BytesPerFrame = allocated / (double)n;
             RendererBytesPerFrame = (renderer.AllocatedBytes - rendererBytes) / (double)n;
             MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
             CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;

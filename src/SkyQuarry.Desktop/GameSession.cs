@@ -18,9 +18,13 @@ internal sealed class GameSession : IDisposable
 
     private readonly int? frameLimit;
     private readonly double? secondsLimit;
+    private readonly int firstScreen;
 
-    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen, bool logToConsole = true)
+    /// <param name="loadFirstScreen">False to leave the first screen to <see cref="LoadFirstScreen"/>, for a
+    /// host that builds it while it opens its window.</param>
+    public GameSession(HostOptions options, IClock clock, IAudioBackend audio, Action<Runtime>? registerScreens = null, int firstScreen = FirstScreen, bool loadFirstScreen = true, bool logToConsole = true)
     {
+        this.firstScreen = firstScreen;
         frameLimit = options.Frames;
         secondsLimit = options.Seconds;
         Runtime = new Runtime(new RuntimeOptions
@@ -35,8 +39,11 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         (registerScreens ?? GameScreens.Register)(Runtime);
-        Runtime.Screens.LoadNow(firstScreen);
+        if (loadFirstScreen) LoadFirstScreen();
     }
+
+    /// <summary>Builds the screen the session opens on.</summary>
+    public void LoadFirstScreen() => Runtime.Screens.LoadNow(firstScreen);
 
     public Runtime Runtime { get; }
 

@@ -1,9 +1,11 @@
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using SkyQuarry.Desktop.Audio;
 using SkyQuarry.Desktop.Input;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Desktop;
 
@@ -38,14 +40,20 @@ internal sealed class WindowHost
 
     public static int Run(HostOptions options, CancellationToken stop)
     {
+        // raylib's own lines are for its developers; failures that matter are reported by the host.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var device = RaylibAudioBackend.TryCreate();
+        // The fonts are rasterised and the session and its first screen built on a worker thread while
+        // this one opens the window and makes textures and shaders, which only the thread that owns the GL
+        // context can do; nothing else touches the runtime until the build has finished.
+        using var build = new SessionBuild(options, device ?? (IAudioBackend)new SilentAudioBackend());
         DesktopWindow.Open(options);
         try
         {
-            var device = RaylibAudioBackend.TryCreate();
-            using var session = new GameSession(options, new StopwatchClock(), device ?? (IAudioBackend)new SilentAudioBackend());
-            var log = session.Runtime.Log;
+            var log = build.Log();
             if (device == null) log.Warning("No audio device could be opened; the game plays without sound.");
-            using var renderer = new FrameRenderer(log, FrameRenderer.DefaultFontFolder);
+            using var renderer = new FrameRenderer(log, build.Fonts());
+            var session = build.Finish();
             log.Info($"Window open ({(options.Fullscreen ? "full screen" : $"{options.Width}x{options.Height}")}); data in {session.Runtime.Application.DataPath}.");
             var host = new WindowHost(session, renderer, options);
             while (!stop.IsCancellationRequested && host.RunFrame())
@@ -56,6 +64,86 @@ internal sealed class WindowHost
         finally
         {
             DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>The interface fonts, and a session with its first screen, each made on a thread of its own;
+    /// the session goes with it.</summary>
+    private sealed class SessionBuild : IDisposable
+    {
+        private readonly Thread thread;
+        private readonly Thread fontThread;
+        private readonly ManualResetEventSlim created = new();
+        private GameSession? session;
+        private PreparedFonts? fonts;
+        private ExceptionDispatchInfo? failure;
+        private ExceptionDispatchInfo? fontFailure;
+
+        public SessionBuild(HostOptions options, IAudioBackend audio)
+        {
+            fontThread = new Thread(() =>
+            {
+                try
+                {
+                    fonts = FontSet.Prepare(FrameRenderer.DefaultFontFolder);
+                }
+                catch (Exception e)
+                {
+                    fontFailure = ExceptionDispatchInfo.Capture(e);
+                }
+            })
+            { Name = "Font build", IsBackground = true };
+            fontThread.Start();
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
+                    created.Set();
+                    session.LoadFirstScreen();
+                }
+                catch (Exception e)
+                {
+                    failure = ExceptionDispatchInfo.Capture(e);
+                }
+                finally
+                {
+                    created.Set();
+                }
+            })
+            { Name = "Session build", IsBackground = true };
+            thread.Start();
+        }
+
+        /// <summary>Waits for the fonts, and throws what their rasterising threw.</summary>
+        public PreparedFonts Fonts()
+        {
+            fontThread.Join();
+            fontFailure?.Throw();
+            return fonts!;
+        }
+
+        /// <summary>The session's log, as soon as the session exists (its first screen may still be building).</summary>
+        public Log Log()
+        {
+            created.Wait();
+            return session?.Runtime.Log ?? Finish().Runtime.Log;
+        }
+
+        /// <summary>Waits for the build and gives the session, or throws what the build threw.</summary>
+        public GameSession Finish()
+        {
+            thread.Join();
+            failure?.Throw();
+            return session!;
+        }
+
+        public void Dispose()
+        {
+            fontThread.Join();
+            thread.Join();
+            created.Dispose();
+            session?.Dispose();
         }
     }
 

@@ -14,6 +14,9 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static readonly int[] Sizes = [24, 48, 96];
 
+    // Space round each glyph in an atlas, as raylib's own loader leaves.
+    private const int GlyphPadding = 4;
+
     private readonly FontFace[] regular;
     private readonly FontFace[] bold;
     private readonly bool owned;
@@ -27,23 +30,32 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>Loads the fonts from <paramref name="folder"/>; without them raylib's built-in font stands in,
     /// with one log line.</summary>
-    public static FontSet Load(string folder, Log log)
+    public static FontSet Load(string folder, Log log) => Load(Prepare(folder), log);
+
+    /// <summary>Rasterises the fonts in <paramref name="folder"/> into atlases with their mipmaps, on the CPU
+    /// only, so that any thread can do it while the window opens; null when the regular font is missing.</summary>
+    public static PreparedFonts Prepare(string folder)
     {
         var regularPath = Path.Combine(folder, RegularFile);
         var boldPath = Path.Combine(folder, BoldFile);
-        if (!File.Exists(regularPath))
+        if (!File.Exists(regularPath)) return new PreparedFonts(regularPath, null, null);
+        if (!File.Exists(boldPath)) boldPath = regularPath;
+        var codepoints = Codepoints();
+        return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints), PrepareFaces(boldPath, codepoints));
+    }
+
+    /// <summary>Makes the prepared atlases into textures; on the thread that owns the GL context.</summary>
+    public static FontSet Load(PreparedFonts prepared, Log log)
+    {
+        if (prepared.Regular == null || prepared.Bold == null)
         {
-            log.Warning($"Font {regularPath} is missing; the interface uses the built-in pixel font.");
+            log.Warning($"Font {prepared.RegularPath} is missing; the interface uses the built-in pixel font.");
             var face = new FontFace(Raylib.GetFontDefault());
             return new FontSet([face], [face], owned: false);
         }
-        if (!File.Exists(boldPath)) boldPath = regularPath;
-        var codepoints = Codepoints();
-        return new FontSet(LoadFaces(regularPath, codepoints), LoadFaces(boldPath, codepoints), owned: true);
+        return new FontSet(LoadFaces(prepared.Regular), LoadFaces(prepared.Bold), owned: true);
     }
 
-    /// <summary>The face to draw text of <paramref name="pixelSize"/> with: the smallest atlas that is not much
-    /// smaller than the text.</summary>
     public FontFace Pick(bool isBold, float pixelSize)
     {
         var faces = isBold ? bold : regular;
@@ -54,25 +66,52 @@ internal sealed unsafe class FontSet : IDisposable
         return faces[^1];
     }
 
-    private static FontFace[] LoadFaces(string path, int[] codepoints)
+    private static PreparedFace[] PrepareFaces(string path, int[] codepoints)
     {
-        var faces = new FontFace[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
+        var data = File.ReadAllBytes(path);
+        var faces = new PreparedFace[Sizes.Length];
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
         {
-            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            for (var i = 0; i < Sizes.Length; i++)
             {
-                throw new InvalidOperationException($"The font {path} could not be read.");
+                // What raylib's own loader does, less the upload; the mipmaps are made here too, since having
+                // the GPU make them costs a software renderer a long compilation on first use.
+                var glyphs = Raylib.LoadFontData(file, data.Length, Sizes[i], points, codepoints.Length, FontType.Default);
+                if (glyphs == null) throw new InvalidOperationException($"The font {path} could not be read.");
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                Raylib.ImageMipmaps(&atlas);
+                faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas);
             }
+        }
+        return faces;
+    }
+
+    private static FontFace[] LoadFaces(PreparedFace[] prepared)
+    {
+        var faces = new FontFace[prepared.Length];
+        for (var i = 0; i < prepared.Length; i++)
+        {
+            var p = prepared[i];
+            var font = new Font
+            {
+                BaseSize = p.Size,
+                GlyphCount = p.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = p.Glyphs,
+                Recs = p.Recs,
+                Texture = Raylib.LoadTextureFromImage(p.Atlas),
+            };
+            Raylib.UnloadImage(p.Atlas);
+            if (font.Texture.Id == 0) throw new InvalidOperationException("A font atlas could not be made into a texture.");
             // Mipmaps keep text drawn smaller than its atlas from shimmering.
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             faces[i] = new FontFace(font);
         }
         return faces;
     }
 
-    /// <summary>Latin text with the punctuation and symbols an interface uses.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
@@ -116,4 +155,21 @@ internal sealed unsafe class FontFace
 
     /// <summary>Width of one glyph at the atlas size.</summary>
     public float Advance(int codepoint) => advance[glyphIndex.TryGetValue(codepoint, out var i) ? i : fallback];
+}
+
+/// <summary>Fonts rasterised on the CPU and not yet made into textures (<see cref="FontSet.Prepare"/>).</summary>
+internal sealed record PreparedFonts(string RegularPath, PreparedFace[]? Regular, PreparedFace[]? Bold);
+
+/// <summary>One size of one face: raylib's glyphs and rectangles, which the font keeps, and its atlas image.</summary>
+internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+{
+    public int Size { get; } = size;
+
+    public int Count { get; } = count;
+
+    public GlyphInfo* Glyphs { get; } = glyphs;
+
+    public Rectangle* Recs { get; } = recs;
+
+    public Image Atlas { get; } = atlas;
 }

@@ -10,9 +10,15 @@ internal sealed class FrameRenderer : IDisposable
     private readonly FontSet fonts;
 
     public FrameRenderer(Log log, string fontFolder)
+        : this(log, FontSet.Prepare(fontFolder))
+    {
+    }
+
+    /// <param name="prepared">The interface fonts, rasterised beforehand (on any thread).</param>
+    public FrameRenderer(Log log, PreparedFonts prepared)
     {
         Gpu = new GpuCache(log);
-        fonts = FontSet.Load(fontFolder, log);
+        fonts = FontSet.Load(prepared, log);
         Text = new TextRenderer(fonts);
         Scene = new SceneRenderer(Gpu);
         Interface = new InterfaceRenderer(Gpu, Text, Scene);

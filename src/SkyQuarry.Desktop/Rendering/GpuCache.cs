@@ -35,6 +35,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int IndexBuffer = 6;
 
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
+    private readonly Dictionary<EngineMesh, BatchSource> batched = [];
     private readonly Dictionary<EngineTexture2D, GpuTexture> textures = [];
     private readonly Dictionary<EngineRenderTexture, GpuRenderTexture> renderTextures = [];
     private readonly List<object> sweepList = [];
@@ -50,6 +51,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>raylib's 1x1 white texture: untextured drawing samples it.</summary>
     public RaylibTexture White { get; }
 
+    /// <summary>Frames begun so far.</summary>
+    public long Frame => frame;
+
     public int MeshUploads { get; private set; }
 
     public int TextureUploads { get; private set; }
@@ -64,6 +68,7 @@ internal sealed unsafe class GpuCache : IDisposable
         frame++;
         if (frame % SweepEvery != 0) return;
         Sweep(meshes);
+        Sweep(batched);
         Sweep(textures);
         Sweep(renderTextures);
     }
@@ -99,6 +104,24 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         entry.LastUsed = frame;
         return entry.Parts.Count > 0 ? entry : null;
+    }
+
+    /// <summary>The mesh prepared for <see cref="MeshBatch"/>, or null when it cannot be drawn; made again
+    /// when its version changes, and counted as an upload.</summary>
+    public BatchSource? Batched(EngineMesh mesh)
+    {
+        if (!batched.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        {
+            var reported = entry?.Reported ?? false;
+            MeshUploads++;
+            var problem = Check(mesh);
+            if (problem != null && !reported) log.Warning($"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            entry = problem == null ? new BatchSource(mesh) : new BatchSource(mesh.Version);
+            entry.Reported = reported || problem != null;
+            batched[mesh] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry.Positions.Length > 0 ? entry : null;
     }
 
     private void Upload(EngineMesh mesh, GpuMesh entry)
@@ -361,6 +384,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var t in textures.Values) t.Free();
         foreach (var r in renderTextures.Values) r.Free();
         meshes.Clear();
+        batched.Clear();
         textures.Clear();
         renderTextures.Clear();
     }
@@ -401,6 +425,48 @@ internal sealed class GpuPart
     {
         Center = (bounds.Min + bounds.Max) * 0.5f;
         Radius = (bounds.Max - bounds.Min).Length() * 0.5f;
+    }
+}
+
+/// <summary>A small mesh's corners in triangle order, with their colours packed as raylib takes them, for
+/// <see cref="MeshBatch"/> to move into world space each frame.</summary>
+internal sealed class BatchSource : GpuEntry
+{
+    public BatchSource(int version)
+    {
+        Version = version;
+        Positions = [];
+        Colors = [];
+    }
+
+    public BatchSource(EngineMesh mesh)
+    {
+        Version = mesh.Version;
+        var indices = mesh.Indices;
+        var vertices = mesh.Vertices;
+        var colors = mesh.Colors;
+        Positions = new Vector3[indices.Length];
+        Colors = new uint[indices.Length];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var v = indices[i];
+            Positions[i] = vertices[v];
+            var c = colors != null && v < colors.Length ? Rendering.Colors.ToRaylib(colors[v]) : Raylib_cs.Color.White;
+            Colors[i] = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+        }
+    }
+
+    public int Version { get; }
+
+    public bool Reported { get; set; }
+
+    public Vector3[] Positions { get; }
+
+    public uint[] Colors { get; }
+
+    public override void Free()
+    {
+        // Only managed arrays.
     }
 }
 

@@ -98,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineCamera> cameras = [];
     private readonly FogShader textured;
     private readonly FogShader plain;
+    private readonly MeshBatch batch = new();
     private Material material;
 
     public SceneRenderer(GpuCache gpu)
@@ -243,6 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMeshes(Runtime runtime, int mask, in ViewVolume view)
     {
+        batch.Begin(gpu.Frame);
         var mirrored = false;
         foreach (var renderer in runtime.Rendering.Meshes)
         {
@@ -255,6 +257,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var (min, max) = mesh.Bounds;
                 var center = Vector3.Transform((min + max) * 0.5f, world);
                 if (view.PixelHeight(center, (max - min).Length() * 0.5f * scale) < renderer.DistantBelowPixels) mesh = renderer.DistantMesh;
+            }
+            if (MeshBatch.Takes(mesh, renderer.Tint, renderer.Texture != null))
+            {
+                var (bmin, bmax) = mesh.Bounds;
+                if (!view.Sees(Vector3.Transform((bmin + bmax) * 0.5f, world), (bmax - bmin).Length() * 0.5f * scale))
+                {
+                    MeshesCulled++;
+                    continue;
+                }
+                var source = gpu.Batched(mesh);
+                if (source == null || batch.Add(source, world, renderer.Tint)) continue;
+                FlushBatch(ref mirrored);
+                batch.Add(source, world, renderer.Tint);
+                continue;
             }
             var entry = gpu.Mesh(mesh);
             if (entry == null) continue;
@@ -286,8 +302,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 TrianglesDrawn += part.Gpu.TriangleCount;
             }
         }
+        FlushBatch(ref mirrored);
         material.Maps[0].Texture = gpu.White;
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    private void FlushBatch(ref bool mirrored)
+    {
+        if (batch.IsEmpty) return;
+        // The batch turned mirrored meshes round itself.
+        if (mirrored)
+        {
+            mirrored = false;
+            Rlgl.SetCullFace(CullFront);
+        }
+        material.Shader = plain.Shader;
+        material.Maps[0].Texture = gpu.White;
+        material.Maps[0].Color = Raylib_cs.Color.White;
+        TrianglesDrawn += batch.Flush(material);
+        MeshesDrawn++;
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -376,6 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(material);
         textured.Dispose();
         plain.Dispose();
+        batch.Dispose();
     }
 
     /// <summary>A program with distance fog; raylib falls back to its default one (without fog) when it

@@ -71,6 +71,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     private readonly Dictionary<string, bool> bools = [];
     private readonly HashSet<string> triggers = [];
     private readonly Dictionary<AnimationClip, Transform?[]> bindings = [];
+    private AnimatorController? prepared;
     private AnimatorState? current;
     private AnimatorState? next;
     private float nextTime;
@@ -128,6 +129,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     void IAnimationPlayer.Tick(float deltaTime)
     {
         if (!IsPlaying || Controller == null || current == null) return;
+        if (prepared != Controller) Prepare(Controller);
         var dt = deltaTime * Speed;
         StateTime += dt * current.Speed;
         if (next == null) TryTransition();
@@ -144,6 +146,28 @@ public sealed class Animator : Behaviour, IAnimationPlayer
                 StateTime = nextTime;
                 next = null;
             }
+        }
+    }
+
+    /// <summary>Makes room for every parameter the controller's transitions read and binds every state's
+    /// clip, on the first frame: a parameter set or a state entered for the first time later on would
+    /// otherwise allocate in the middle of play.</summary>
+    private void Prepare(AnimatorController controller)
+    {
+        prepared = controller;
+        var triggerCount = 0;
+        foreach (var t in controller.Transitions)
+        {
+            foreach (var c in t.Conditions)
+            {
+                if (c.Mode == ConditionMode.Trigger) triggerCount++;
+                else bools.TryAdd(c.Parameter, false);
+            }
+        }
+        triggers.EnsureCapacity(triggerCount);
+        foreach (var state in controller.States)
+        {
+            if (!bindings.ContainsKey(state.Clip)) bindings[state.Clip] = state.Clip.Bind(Transform);
         }
     }
 

@@ -17,13 +17,17 @@ namespace SkyQuarry.Engine.Physics;
 /// </summary>
 internal sealed class Contacts : IBroadPhaseFilter
 {
+    // Room for a screen full of birds crossing each other and the ground from the start, so that the
+    // tables do not grow (and allocate) in the middle of play.
+    private const int Room = 256;
+
     private readonly World world;
-    private readonly List<PendingArbiter> pendingArbiters = [];
-    private readonly List<Pair> entered = [];
-    private readonly List<Pair> dispatching = [];
-    private Dictionary<long, Pair> touching = [];
-    private Dictionary<long, Pair> next = [];
-    private Collision? currentCollision;
+    private readonly List<PendingArbiter> pendingArbiters = new(Room);
+    private readonly List<Pair> entered = new(Room);
+    private readonly List<Pair> dispatching = new(Room);
+    private Dictionary<long, Pair> touching = new(Room);
+    private Dictionary<long, Pair> next = new(Room);
+    private readonly Collision collision = new();
     private Collider? currentOther;
     private readonly Action<Behaviour> callCollision;
     private readonly Action<Behaviour> callTrigger;
@@ -35,7 +39,7 @@ internal sealed class Contacts : IBroadPhaseFilter
     public Contacts(World world)
     {
         this.world = world;
-        callCollision = b => b.OnCollisionEnter(currentCollision!);
+        callCollision = b => b.OnCollisionEnter(collision);
         callTrigger = b => b.OnTriggerEnter(currentOther!);
     }
 
@@ -141,13 +145,13 @@ internal sealed class Contacts : IBroadPhaseFilter
             }
         }
         dispatching.Clear();
-        currentCollision = null;
+        collision.Collider = null!;
         currentOther = null;
     }
 
     private void SendCollision(Runtime runtime, Collider self, Collider other)
     {
-        currentCollision = new Collision { Collider = other };
+        collision.Collider = other;
         Send(runtime, self, BehaviourCallbacks.Collision, callCollision);
     }
 

@@ -273,6 +273,41 @@ public sealed class MeshBuilder
         else Add(wa, wb, wc, color);
     }
 
+    /// <summary>Leaves out every triangle added so far for which <paramref name="unseen"/> (given its corners
+    /// and outward normal) is true, and returns how many went: faces that can never be seen still cost a
+    /// software renderer their vertices and their setup.</summary>
+    public int RemoveTriangles(Func<Vector3, Vector3, Vector3, Vector3, bool> unseen)
+    {
+        // Every triangle owns its three vertices, in order, so a triangle is a run of three entries.
+        var kept = 0;
+        for (var t = 0; t < vertices.Count; t += 3)
+        {
+            if (unseen(vertices[t], vertices[t + 1], vertices[t + 2], normals[t])) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                vertices[kept + k] = vertices[t + k];
+                normals[kept + k] = normals[t + k];
+                colors[kept + k] = colors[t + k];
+            }
+            kept += 3;
+        }
+        var removed = (vertices.Count - kept) / 3;
+        vertices.RemoveRange(kept, vertices.Count - kept);
+        normals.RemoveRange(kept, normals.Count - kept);
+        colors.RemoveRange(kept, colors.Count - kept);
+        indices.RemoveRange(kept, indices.Count - kept);
+        return removed;
+    }
+
+    /// <summary>True when a face turns its back on every point of the box from <paramref name="min"/> to
+    /// <paramref name="max"/>: seen from anywhere in it, the face is culled as a back face.</summary>
+    public static bool FacesAwayFrom(Vector3 a, Vector3 normal, Vector3 min, Vector3 max)
+    {
+        // The corner of the box that lies furthest along the normal sees the face best.
+        var best = new Vector3(normal.X > 0 ? max.X : min.X, normal.Y > 0 ? max.Y : min.Y, normal.Z > 0 ? max.Z : min.Z);
+        return Vector3.Dot(normal, best - a) < 0;
+    }
+
     /// <summary>The shapes added so far as one mesh (at most <see cref="Mesh.MaxVertices"/> vertices).</summary>
     public Mesh ToMesh(string name = "")
     {

@@ -60,7 +60,24 @@ internal static class LandscapeScene
         }
     }
 
+    /// <summary>Where the landscape can be seen from: the player's eye, and the action camera trailing a
+    /// bullet out to a bird anywhere in the flyway, with room round it for the camera's offsets.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) Views = (new Vector3(-860f, -6f, -40f), new Vector3(760f, 90f, Terrain.FlywayFar + 40f));
+
     public static MeshBuilder Builder(RenderSettings sky) => new(sky.SunDirection, sky.SunColor, sky.Ambient);
+
+    /// <summary>Leaves out the faces no view can show: those turned away from everywhere a view can be
+    /// from, and those under the ground.</summary>
+    public static void RemoveUnseen(MeshBuilder b) => b.RemoveTriangles((p, q, r, normal) =>
+        MeshBuilder.FacesAwayFrom(p, normal, Views.Min, Views.Max) || Buried(p, q, r));
+
+    /// <summary>Under the land at its corners, its middle and the middles of its edges: a large face (the
+    /// lake) can have its corners in the banks and still show.</summary>
+    private static bool Buried(Vector3 p, Vector3 q, Vector3 r) =>
+        Buried(p) && Buried(q) && Buried(r) && Buried((p + q + r) / 3f) && Buried((p + q) / 2f) && Buried((q + r) / 2f) && Buried((r + p) / 2f);
+
+    // With room for the ground's cells, which cut a little below the land between their corners.
+    private static bool Buried(Vector3 p) => p.Y < Terrain.Height(p.X, p.Z) - 0.25f;
 
     // ----- Ground -----
 
@@ -69,11 +86,19 @@ internal static class LandscapeScene
     /// the nearest cells fill much of the view).</summary>
     private static List<Mesh> GroundMeshes(RenderSettings sky)
     {
-        var cells = new GroundCells(Terrain.Height, new Vector2(-2176f, -40f), (17, 8), 256f, 1f);
+        // The player stands a third of the way into a root tile, across and along. At a whole or half way
+        // point every level of the tree would put a cell edge under the eye, and that one edge, running
+        // from the feet to the horizon straight ahead, reads as a seam down the middle of the view; a third
+        // is never an edge at any level, so the edges nearest the eye fall to either side by turns.
+        const float tile = 256f;
+        // A row of tiles behind the player too: turned to the side, the view reaches behind the shoulder.
+        var origin = new Vector2(-(8 + (1f / 3f)) * tile, -(1 + (1f / 3f)) * tile);
+        var cells = new GroundCells(Terrain.Height, origin, (17, 9), tile, 1f);
         cells.Layout();
         var b = Builder(sky);
         var random = new Random(LayoutSeed);
         cells.Build(b, (x, z) => GroundColor(x, z, random));
+        RemoveUnseen(b);
         return b.ToMeshes("Ground");
     }
 

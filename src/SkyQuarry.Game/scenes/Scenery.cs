@@ -22,6 +22,7 @@ internal static class Scenery
         GroundCover(b, random);
         Houses(b);
         Clouds(b, random);
+        LandscapeScene.RemoveUnseen(b);
         return b.ToMeshes("Scenery");
     }
 
@@ -83,8 +84,8 @@ internal static class Scenery
             else Broadleaf(b, new Vector3(x, y - 0.3f, z), size, detail, random);
             placed++;
         }
-        // A few big trees near the player frame the view at its sides.
-        (float X, float Z, float S)[] framing = [(-42f, 38f, 1.5f), (-58f, 64f, 1.3f), (47f, 44f, 1.4f), (64f, 78f, 1.2f), (-30f, 95f, 1.1f)];
+        // A few big trees near the player frame the view at its sides, short of the flyway or beyond it.
+        (float X, float Z, float S)[] framing = [(-42f, 38f, 1.5f), (-56f, 42f, 1.3f), (47f, 40f, 1.4f), (70f, 140f, 1.2f), (-34f, 150f, 1.1f)];
         foreach (var (x, z, s) in framing) Conifer(b, new Vector3(x, Terrain.Height(x, z) - 0.3f, z), s, Detail.Near, random);
     }
 
@@ -109,6 +110,8 @@ internal static class Scenery
         if (Terrain.IsLake(x, z) || Terrain.QuarryFace(x, z, out _) > 0.2f) return false;
         // Keep the middle of the near field open, where the birds cross low.
         if (MathF.Abs(x) < 150f && z < 160f) return false;
+        // Nor where the birds fly, with room for the widest crown.
+        if (z > Terrain.FlywayNear - 6f && z < Terrain.FlywayFar + 6f) return false;
         if (Terrain.Slope(x, z) > 1.1f) return false;
         // Woods grow in patches and thicken on the ridges.
         var patch = 0.5f + (0.5f * MathF.Sin((x * 0.011f) + 1.7f) * MathF.Sin((z * 0.013f) + 0.4f));
@@ -138,8 +141,9 @@ internal static class Scenery
                 b.Cone(at + new Vector3(0, 5.4f * s, 0), 1.9f * s, 5.4f * s, needles * 1.12f, 5, capped: false);
                 break;
             default:
-                b.Cylinder(at, 0.35f * s, 2.4f * s, bark, 3, capped: false);
-                b.Cone(at + new Vector3(0, 1.8f * s, 0), 2.6f * s, 9f * s, needles * 1.06f, 5, capped: false);
+                // Far off, only the side turned to the player could ever show.
+                Card(b, at, 0.35f * s, 2.4f * s, bark, 0f);
+                ConeCard(b, at + new Vector3(0, 1.8f * s, 0), 2.6f * s, 9f * s, needles * 1.06f);
                 break;
         }
     }
@@ -148,14 +152,66 @@ internal static class Scenery
     {
         var shade = (float)random.NextDouble();
         var leaves = Color.Lerp(new Color(0.27f, 0.47f, 0.18f), new Color(0.45f, 0.58f, 0.22f), shade);
-        var (trunkSides, rings, segments) = detail switch
+        var bark = new Color(0.40f, 0.29f, 0.18f);
+        if (detail == Detail.Far)
         {
-            Detail.Near => (5, 4, 7),
-            Detail.Middle => (4, 3, 6),
-            _ => (3, 3, 5),
-        };
-        b.Cylinder(at, 0.4f * s, 3.6f * s, new Color(0.40f, 0.29f, 0.18f), trunkSides, capped: false);
+            Card(b, at, 0.4f * s, 3.6f * s, bark, 0f);
+            Lens(b, at + new Vector3(0, 6f * s, 0), new Vector2(3.4f, 3.0f) * s, 3.4f * s, leaves, 6);
+            return;
+        }
+        var (trunkSides, rings, segments) = detail == Detail.Near ? (5, 4, 7) : (4, 3, 6);
+        b.Cylinder(at, 0.4f * s, 3.6f * s, bark, trunkSides, capped: false);
         b.Ellipsoid(at + new Vector3(0, 6f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, leaves, rings, segments);
+    }
+
+    // ----- Cards: the half of a far shape that is turned to the player -----
+
+    // Where the player's eye is, near enough for orienting what is hundreds of units away.
+    private static readonly Vector3 Eye = new(0, 8f, 0);
+
+    /// <summary>Across and up, seen from the eye: the plane a card at <paramref name="at"/> stands in.</summary>
+    private static (Vector3 Across, Vector3 Toward) Facing(Vector3 at, bool level)
+    {
+        var toward = Eye - at;
+        if (level) toward.Y = 0;
+        toward = Vector3.Normalize(toward);
+        return (Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toward)), toward);
+    }
+
+    /// <summary>An upright strip of <paramref name="width"/> either side, as wide as a trunk, facing the eye.</summary>
+    private static void Card(MeshBuilder b, Vector3 foot, float width, float height, Color color, float lean)
+    {
+        var (across, toward) = Facing(foot, level: true);
+        var up = new Vector3(0, height, 0) + (toward * lean);
+        b.Quad(foot - (across * width), foot + (across * width), foot + (across * width) + up, foot - (across * width) + up, toward, color);
+    }
+
+    /// <summary>The front of a cone: two faces from its rim's nearest point to either side, meeting at the tip,
+    /// so that it keeps a lit and a shaded side.</summary>
+    private static void ConeCard(MeshBuilder b, Vector3 baseCenter, float radius, float height, Color color)
+    {
+        var (across, toward) = Facing(baseCenter, level: true);
+        var tip = baseCenter + new Vector3(0, height, 0);
+        var front = baseCenter + (toward * radius);
+        b.Triangle(baseCenter - (across * radius), front, tip, toward - across, color);
+        b.Triangle(front, baseCenter + (across * radius), tip, toward + across, color);
+    }
+
+    /// <summary>The front of an ellipsoid as a low pyramid over its outline: a fan of <paramref name="sides"/>
+    /// faces round a middle pushed <paramref name="depth"/> towards the eye, each lit by its own slope.</summary>
+    private static void Lens(MeshBuilder b, Vector3 center, Vector2 radii, float depth, Color color, int sides, bool level = true)
+    {
+        var (across, toward) = Facing(center, level);
+        var up = Vector3.Normalize(Vector3.Cross(toward, across));
+        var middle = center + (toward * depth);
+        for (var k = 0; k < sides; k++)
+        {
+            var (s0, c0) = MathF.SinCos(MathF.Tau * k / sides);
+            var (s1, c1) = MathF.SinCos(MathF.Tau * (k + 1) / sides);
+            var p0 = center + (across * (c0 * radii.X)) + (up * (s0 * radii.Y));
+            var p1 = center + (across * (c1 * radii.X)) + (up * (s1 * radii.Y));
+            b.Triangle(p0, p1, middle, toward, color);
+        }
     }
 
     private static void Rocks(MeshBuilder b, Random random)
@@ -271,7 +327,8 @@ internal static class Scenery
             {
                 var offset = new Vector3(((float)random.NextDouble() - 0.5f) * 160f, ((float)random.NextDouble() - 0.3f) * 18f, ((float)random.NextDouble() - 0.5f) * 60f);
                 var radii = new Vector3(45f + ((float)random.NextDouble() * 50f), 14f + ((float)random.NextDouble() * 10f), 30f + ((float)random.NextDouble() * 25f));
-                b.Ellipsoid(center + offset, radii, Color.White, 4, 6);
+                // Far off and never passed: the front of a puff is all that can be seen of it.
+                Lens(b, center + offset, new Vector2(radii.X, radii.Y), radii.Z, Color.White, 8, level: false);
             }
         }
         (b.Ambient, b.Sun) = saved;

@@ -15,6 +15,18 @@ internal static class Terrain
 
     private const float BenchHeight = 11f;
 
+    /// <summary>Distance across from the middle at which the side ridges start to rise, in most of the valley.</summary>
+    private const float RidgeFoot = 260f;
+
+    /// <summary>The band ahead that birds cross the field in, from one destroy line to the other: nothing
+    /// tall stands in it, and the side ridges stand back beside it.</summary>
+    public const float FlywayNear = 50f;
+
+    public const float FlywayFar = 125f;
+
+    /// <summary>Where the ridges start beside the flyway: beyond both destroy lines.</summary>
+    private const float FlywayFoot = 830f;
+
     public static float Height(float x, float z)
     {
         // Gentle roll of the near field.
@@ -33,8 +45,10 @@ internal static class Terrain
         var lz = (z - LakeCenter.Z) * 1.6f;
         h -= 10f * MathF.Exp(-((lx * lx) + (lz * lz)) / (2 * 85f * 85f));
 
-        // Ridges on both sides frame the valley.
-        var side = Smooth(260f, 950f, MathF.Abs(x));
+        // Ridges on both sides frame the valley. Near the player they stand back beyond the lines where
+        // birds leave the field, so that a bird crosses from one side to the other over low land.
+        var inner = RidgeFoot + ((FlywayFoot - RidgeFoot) * (1f - Smooth(FlywayFar + 25f, FlywayFar + 195f, z)));
+        var side = Smooth(inner, inner + 690f, MathF.Abs(x));
         h += side * (55f + (25f * MathF.Sin((z * 0.008f) + (x * 0.003f))));
 
         // Far hills close it.

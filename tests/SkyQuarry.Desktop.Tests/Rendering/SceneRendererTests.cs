@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
@@ -65,6 +66,25 @@ public class SceneRendererTests(WindowFixture window)
         Assert.Null(picture.Find(Picture.Red));
         // Both boxes, 1 unit either side of the centre at 8 units: 78 pixels from the middle.
         Assert.True(Picture.Green(picture.At(CenterX - 78, CenterY)) && Picture.Green(picture.At(CenterX + 78, CenterY)));
+    }
+
+    /// <summary>Small meshes are drawn together in one call, large ones on their own: a tint, a texture-free
+    /// look and the place each is drawn at come out the same either way.</summary>
+    [WindowFact]
+    public void Small_and_large_meshes_take_their_tint_and_place_alike()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        var large = new MeshBuilder { Unlit = true };
+        large.Ellipsoid(Vector3.Zero, new Vector3(0.5f), Color.White, 24, 24);
+        Assert.True(large.ToMesh().TriangleCount > MeshBatch.MaxTriangles);
+        var small = world.Box(new Vector3(-1, 0, 8), 1, Color.White);
+        var big = world.Box(new Vector3(1, 0, 8), 1, Color.White, mesh: large.ToMesh());
+        small.Tint = big.Tint = new Color(1, 0, 0);
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+        Assert.True(Picture.Red(picture.At(CenterX - 78, CenterY)) && Picture.Red(picture.At(CenterX + 78, CenterY)));
+        Assert.False(Picture.Red(picture.At(CenterX, CenterY)));
     }
 
     [WindowFact]

@@ -44,6 +44,25 @@ public class AnimationTests
         Assert.Equal(10f, wing.LocalEulerAngles.Z, 1);
     }
 
+    /// <summary>Every bird's first slow phase comes seconds after it was made: a parameter set and a state
+    /// entered for the first time then cost no allocation in the middle of play.</summary>
+    [Fact]
+    public void After_its_first_frame_an_animator_goes_through_its_states_without_allocating()
+    {
+        using var h = new Harness();
+        var a = Bird(h);
+        // Past the harness's own first-time work.
+        h.Frames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetBool("Slow", true);
+        h.Frames(30);
+        a.SetBool("Slow", false);
+        h.Frames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Fly", a.CurrentStateName);
+    }
+
     [Fact]
     public void The_animator_stops_with_game_time_and_when_told_to_stop()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine.Physics;
+using SkyQuarry.Engine.Testing;
 
 namespace SkyQuarry.Engine.Tests.Physics;
 
@@ -32,12 +33,39 @@ public class ContactTests
         Assert.Equal(["contact:Crate", "contact:Crate"], groundLog.Events);
     }
 
+    /// <summary>A static box, and beside it a small sphere that a test moves by its transform, as a bird flies.</summary>
+    private static (BoxCollider Remover, SphereCollider Bird) RemoverAndBird(Harness h) =>
+        (Scene.Box(h, "Remover", Vector3.Zero, new Vector3(2, 2, 2)), Scene.Sphere(h, "Bird", new Vector3(-5, 0, 0)));
+
+    /// <summary>Birds cross each other and the ground all through play: once the tables have grown, a
+    /// contact begun costs no allocation, and what the callback is told names the right side each time.</summary>
+    [Fact]
+    public void Contacts_begun_again_and_again_allocate_nothing_once_warm()
+    {
+        using var h = Scene.Stepped();
+        var (remover, bird) = RemoverAndBird(h);
+        var count = remover.GameObject.AddComponent<ContactCount>();
+        void Pass()
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                bird.Transform.Position += new Vector3(i < 20 ? 0.5f : -0.5f, 0, 0);
+                h.Frames(1);
+            }
+        }
+        Pass();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var pass = 0; pass < 10; pass++) Pass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(22, count.Entered);
+        Assert.Same(bird, count.Last);
+    }
+
     [Fact]
     public void A_collider_moved_by_its_transform_into_a_static_box_reports_the_contact_once_per_entry()
     {
         using var h = Scene.Stepped();
-        var remover = Scene.Box(h, "Remover", Vector3.Zero, new Vector3(2, 2, 2));
-        var bird = Scene.Sphere(h, "Bird", new Vector3(-5, 0, 0));
+        var (remover, bird) = RemoverAndBird(h);
         var removerLog = remover.GameObject.AddComponent<ContactLog>();
         var birdLog = bird.GameObject.AddComponent<ContactLog>();
 

@@ -91,3 +91,17 @@ public sealed class ContactLog : Behaviour
 
     protected internal override void OnMouseUp() => Events.Add("up");
 }
+
+/// <summary>Counts contacts without allocating, for checks of what contacts cost.</summary>
+public sealed class ContactCount : Behaviour
+{
+    public int Entered { get; private set; }
+
+    public Collider? Last { get; private set; }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Entered++;
+        Last = collision.Collider;
+    }
+}

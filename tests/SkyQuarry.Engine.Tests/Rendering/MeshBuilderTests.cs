@@ -96,4 +96,29 @@ public class MeshBuilderTests
         Assert.Equal(2, mesh.TriangleCount);
         Assert.Equal(-mesh.Normals![mesh.Indices[0]], mesh.Normals[mesh.Indices[3]]);
     }
+
+    /// <summary>Faces that turn their back on every point a view can be from go; a face that any of those
+    /// points can see stays, however little of the region sees it.</summary>
+    [Fact]
+    public void Faces_turned_away_from_the_whole_view_region_are_removed_and_no_others()
+    {
+        var b = new MeshBuilder { Unlit = true };
+        b.Box(new Vector3(0, 0, 100), new Vector3(2, 2, 2), Color.White);
+        // Its far side, and the near side of a box behind the region's back edge, seen only from that edge.
+        b.Box(new Vector3(0, 0, -21), new Vector3(2, 2, 2), Color.White);
+        var (min, max) = (new Vector3(-10, -10, -20), new Vector3(10, 10, 10));
+
+        var removed = b.RemoveTriangles((a, _, _, n) => MeshBuilder.FacesAwayFrom(a, n, min, max));
+
+        var mesh = b.ToMesh();
+        Assert.Equal(4, removed);
+        Assert.Equal(20, mesh.TriangleCount);
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[t]];
+            var n = Vector3.Cross(mesh.Vertices[mesh.Indices[t + 1]] - a, mesh.Vertices[mesh.Indices[t + 2]] - a);
+            // The far box keeps no face pointing away (+z); the near one none pointing back at it (-z).
+            Assert.False(a.Z > 50 ? n.Z > 0 : n.Z < 0);
+        }
+    }
 }

@@ -124,6 +124,50 @@ public class PlayScreenTests
         Assert.True(start.Y > Terrain.Height(start.X, start.Z) + 8);
     }
 
+    /// <summary>
+    /// A bird flies along x from its spawn point to its destroy line; the box it sweeps, with its wings
+    /// beating, must hold no face of the land or of what stands on it, drawn or collided: a protected
+    /// bird would fly through a hillside, and an ordinary one would vanish on touching the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_bird_path_from_a_spawn_point_to_its_destroy_line_is_clear_of_the_land(bool fromRight)
+    {
+        using var h = PlayScreen.Start();
+        var spawner = h.Get<BirdSpawn>();
+        var meshes = new List<Mesh>();
+        foreach (var name in (string[])["Ground", "Scenery"])
+        {
+            var root = h.Find(name);
+            meshes.AddRange(root.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!));
+            meshes.AddRange(root.GetComponentsInChildren<MeshCollider>().Select(c => c.Mesh!));
+        }
+        Assert.Contains(meshes, m => m.Name == "GroundCollision");
+
+        var reach = new Vector3(0, 3.5f, 3.5f);
+        foreach (var start in fromRight ? spawner.creatingPositions : spawner.leftCreatePosition)
+        {
+            var end = new Vector3(fromRight ? -800f : 700f, start.Y, start.Z);
+            var min = Vector3.Min(start, end) - reach;
+            var max = Vector3.Max(start, end) + reach;
+            foreach (var mesh in meshes)
+            {
+                var v = mesh.Vertices;
+                for (var t = 0; t < mesh.Indices.Length; t += 3)
+                {
+                    var a = v[mesh.Indices[t]];
+                    var b = v[mesh.Indices[t + 1]];
+                    var c = v[mesh.Indices[t + 2]];
+                    var lo = Vector3.Min(a, Vector3.Min(b, c));
+                    var hi = Vector3.Max(a, Vector3.Max(b, c));
+                    var inside = lo.X < max.X && hi.X > min.X && lo.Y < max.Y && hi.Y > min.Y && lo.Z < max.Z && hi.Z > min.Z;
+                    Assert.False(inside, $"A face of {mesh.Name} at {(a + b + c) / 3} stands in the path of a bird from {start}.");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void The_first_bird_of_a_game_comes_into_view()
     {
