@@ -15,8 +15,18 @@ public sealed class KeepInView : Behaviour
 
     public float Phase { get; set; }
 
+    private SkyQuarry.Game.Game.BirdAnimation? wings;
+
+    protected override void Start() => wings = GetComponent<SkyQuarry.Game.Game.BirdAnimation>();
+
     protected override void Update()
     {
+        // A bird that is shot falls as the game makes it fall.
+        if (wings is { startAnimation: false })
+        {
+            Enabled = false;
+            return;
+        }
         var t = (Time.Time * Speed / HalfWidth) + Phase;
         // A triangle wave, so the bird crosses at an even speed and turns at each end.
         var x = (MathF.Abs(((t % 4f) + 4f) % 4f - 2f) - 1f) * HalfWidth;

@@ -18,6 +18,11 @@ for (var i = 0; i < args.Length; i++)
         input = true;
         continue;
     }
+    if (name == "--bullet-time")
+    {
+        WindowBenchmark.BulletTime = true;
+        continue;
+    }
     if (++i == args.Length) throw new ArgumentException($"{name} needs a value.");
     if (name == "--screenshot")
     {
@@ -30,7 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE and --input.");
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --bullet-time and --input.");
     }
 }
 

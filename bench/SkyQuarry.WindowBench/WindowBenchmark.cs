@@ -25,6 +25,9 @@ internal static class WindowBenchmark
     /// bullet time) is one more step here.</summary>
     private static readonly SetupStep[] PlayScreenSetup = [PlaceBirds];
 
+    /// <summary>The play screen with the rifle firing as well: <c>--bullet-time</c>.</summary>
+    public static bool BulletTime { get; set; }
+
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
     public static int Run(double seconds, double warmup, float? fov, string? screenshot) =>
@@ -77,7 +80,10 @@ internal static class WindowBenchmark
         // Held before anything is placed, so that what is placed is placed in the view measured.
         var fieldOfView = fov ?? mainCamera.FieldOfView;
         mainCamera.FieldOfView = fieldOfView;
-        var added = string.Join(", ", PlayScreenSetup.Select(step => step(session.Runtime, fieldOfView)));
+        SetupStep[] setup = BulletTime ? [.. PlayScreenSetup, ShootInBulletTime] : PlayScreenSetup;
+        var added = string.Join(", ", setup.Select(step => step(session.Runtime, fieldOfView)));
+        var actionCamera = session.Runtime.FindObjectOfType<SkyQuarry.Game.Rifle.AS_ActionCamera>();
+        var inBulletTime = new List<bool>(100_000);
         var host = new WindowHost(session, renderer, options) { PaceFrames = false };
         var counters = new Counters(renderer);
         var play = Measure(seconds, warmup, () =>
@@ -87,6 +93,7 @@ internal static class WindowBenchmark
             var before = GC.GetAllocatedBytesForCurrentThread();
             var more = host.RunFrame();
             counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
+            inBulletTime.Add(actionCamera is { InAction: true });
             return more;
         }, counters.Start, counters.FrameMeasured);
         counters.Stop(play.Frames);
@@ -108,6 +115,11 @@ internal static class WindowBenchmark
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
             $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
             $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}, {counters.MethodsCompiled} methods compiled ({counters.CompileMs:F0} ms); birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
+        if (BulletTime)
+        {
+            var ui = SkyQuarry.Game.Game.GameUI.instance;
+            Console.WriteLine($"the bullet-time camera had the screen in {BulletTimeShare(inBulletTime):P0} of the frames (warm-up included); score {ui?.score}, lives {ui?.totalLifes}, screen loads {session.Runtime.Screens.LoadCount}.");
+        }
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
@@ -141,32 +153,26 @@ internal static class WindowBenchmark
         spawner.Enabled = false;
         spawner.gameOver = true;
         foreach (var o in runtime.FindGameObjectsWithTag("Bird")) runtime.Destroy(o.Transform.Root.GameObject);
-        var camera = Camera.Main(runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");
-        var eye = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        var up = camera.Transform.Up;
-        var tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
-        var aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
-        var random = new Random(7);
-        for (var i = 0; i < Birds; i++)
-        {
-            var template = spawner.birds[i % spawner.birds.Count];
-            var distance = 40f + (70f * i / Birds);
-            var halfHeight = distance * tan * 0.7f;
-            var halfWidth = distance * tan * aspect * 0.6f;
-            // Mostly in the upper part of the view, clear of the hills, whose colliders remove a bird that touches them.
-            var center = eye + (forward * distance) + (up * ((float)random.NextDouble() - 0.2f) * halfHeight);
-            runtime.Build(() =>
-            {
-                var bird = runtime.Instantiate(template, center, template.Rotation);
-                var keep = bird.AddComponent<KeepInView>();
-                keep.Center = center;
-                keep.HalfWidth = halfWidth;
-                keep.Phase = (float)(random.NextDouble() * 4);
-            });
-        }
+        var flock = runtime.CreateObject("Flock").AddComponent<Flock>();
+        flock.Templates = spawner.birds;
+        flock.FieldOfView = fieldOfView;
+        for (var i = 0; i < Birds; i++) flock.Place(i);
         return $"{Birds} birds";
     }
+
+    /// <summary>A scripted rifleman who fires at the nearest bird as soon as his rifle is ready, so that most of
+    /// the run is a bullet in bullet time; every bird he brings down is replaced, so thirty stay in flight.</summary>
+    public static string ShootInBulletTime(Runtime runtime, float fieldOfView)
+    {
+        var shooter = runtime.CreateObject("Rifleman").AddComponent<SkyQuarry.Game.Controls.ScriptedShooter>();
+        shooter.Interval = 0.1f;
+        var flock = runtime.FindObjectOfType<Flock>();
+        if (flock != null) flock.Replenish = true;
+        return "the rifle firing, a bullet in bullet time";
+    }
+
+    /// <summary>What share of the measured frames the bullet-time camera had the screen.</summary>
+    private static double BulletTimeShare(List<bool> frames) => frames.Count == 0 ? 0 : frames.Count(b => b) / (double)frames.Count;
 
     private static int CountBirds(Runtime runtime) => runtime.FindObjectsOfType<KeepInView>().Count;
 

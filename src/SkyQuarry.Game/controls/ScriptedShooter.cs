@@ -18,7 +18,7 @@ public sealed class ShooterTally
 
 /// <summary>
 /// A scripted player for unattended runs: every <see cref="Interval"/> seconds of game time, as soon as an
-/// ordinary bird is in reach ahead, it turns the view onto the nearest, leading it, through the look
+/// ordinary bird is in reach ahead (beyond the bullet's launch ray), it turns the view onto the nearest, leading it, through the look
 /// controller as a finger would, fires with the fire button, and after a game over presses replay. It never
 /// zooms.
 /// </summary>
@@ -33,6 +33,9 @@ public class ScriptedShooter : Behaviour
 
     /// <summary>Seconds of game time the player takes at most to aim.</summary>
     public float AimTime = 1f;
+
+    /// <summary>A bird nearer than this is inside the bullet's launch ray, where a strike never counts.</summary>
+    private const float MinimumRange = 65f;
 
     /// <summary>Speed of the rifle's bullets, for the lead.</summary>
     private const float MuzzleSpeed = 790f;
@@ -112,7 +115,7 @@ public class ScriptedShooter : Behaviour
         {
             var to = o.Transform.Position - eye;
             var d = to.Length();
-            if (to.Z < 20 || d > bestDistance || MathF.Abs(MathF.Atan2(to.X, to.Z)) > 1.0f) continue;
+            if (to.Z < 20 || d < MinimumRange || d > bestDistance || MathF.Abs(MathF.Atan2(to.X, to.Z)) > 1.0f) continue;
             best = o;
             bestDistance = d;
         }
