@@ -17,7 +17,10 @@ namespace SkyQuarry.Bench;
 internal static class PredictionBench
 {
     private const int Calls = 2000;
-    private const int Warmup = 300;
+
+    /// <summary>Seconds of calls before the measured ones: tiered compilation waits for a quiet spell before it
+    /// compiles a hot method fully, so a few hundred calls would still be timing code on its way there.</summary>
+    private const double WarmupSeconds = 2.0;
 
     public static void Run()
     {
@@ -95,7 +98,8 @@ internal static class PredictionBench
 
     private static Figures Measure(Action call)
     {
-        for (var i = 0; i < Warmup; i++) call();
+        var warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmupSeconds) call();
         var times = new double[Calls];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Calls; i++)

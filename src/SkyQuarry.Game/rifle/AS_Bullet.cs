@@ -112,8 +112,6 @@ public class AS_Bullet : Behaviour
     private readonly List<RaycastHit> sortedHits = [];
     private readonly List<AS_BulletHiter> receivers = [];
     private readonly List<Bounds> receiverBounds = [];
-    private readonly Vector3[] chunkFrom = new Vector3[PredictionChunk];
-    private readonly Vector3[] chunkTo = new Vector3[PredictionChunk];
 
     /// <summary>Steps of the prediction looked at together before any ray is cast for them.</summary>
     private const int PredictionChunk = 32;
@@ -422,31 +420,31 @@ public class AS_Bullet : Behaviour
         var fall = 0.5f * g * t * t;
         var gravityStep = g * t;
         var windStep = WindSpeed * t;
-        var inChunk = 0;
-        var min = p;
-        var max = p;
-        for (var step = 1; step <= n; step++)
+        // The points of a stretch lie on a parabola of the path's constant acceleration, so within its chord's
+        // box grown by the parabola's sag; and each step's ray reaches one unit beyond its start.
+        var span = PredictionChunk * t;
+        var reach = new Vector3((0.125f * (g + WindSpeed).Length() * span * span) + 1f);
+        for (var first = 1; first <= n; first += PredictionChunk)
         {
+            var last = Math.Min(n, first + PredictionChunk - 1);
+            var (p0, v0) = (p, v);
             // Written as the step-by-step walk writes it, so that every point is the same to the last bit.
-            var next = p + (v * t) + fall;
-            v = v + gravityStep + windStep;
-            chunkFrom[inChunk] = p;
-            chunkTo[inChunk] = next;
-            inChunk++;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            p = next;
-            if (inChunk < PredictionChunk && step < n) continue;
-            // Each step's ray reaches one unit from its start: the box of the starts, one unit larger, holds them all.
-            if (NearAReceiver(min - Vector3.One, max + Vector3.One))
+            for (var step = first; step <= last; step++)
             {
-                for (var i = 0; i < inChunk; i++)
-                {
-                    if (RayPrediction(chunkFrom[i], chunkTo[i], initialPosition, t)) return;
-                }
+                var next = p + (v * t) + fall;
+                v = v + gravityStep + windStep;
+                p = next;
             }
-            inChunk = 0;
-            min = max = p;
+            if (!NearAReceiver(Vector3.Min(p0, p) - reach, Vector3.Max(p0, p) + reach)) continue;
+            // Near a target: the same stretch again, a ray at every step.
+            var (q, w) = (p0, v0);
+            for (var step = first; step <= last; step++)
+            {
+                var next = q + (w * t) + fall;
+                w = w + gravityStep + windStep;
+                if (RayPrediction(q, next, initialPosition, t)) return;
+                q = next;
+            }
         }
     }
 
