@@ -197,7 +197,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClear.Sky:
                 Raylib.ClearBackground(Colors.ToRaylib(settings.SkyHorizon));
+                // Through the untextured program: software rendering would look up raylib's white texture
+                // for every pixel of the sky.
+                Raylib.BeginShaderMode(plain.Shader);
+                plain.SetTint(Vector4.One);
                 DrawSky(settings, forward, fov, width, height);
+                Raylib.EndShaderMode();
                 break;
             case CameraClear.SolidColor:
                 Raylib.ClearBackground(Colors.ToRaylib(camera.BackgroundColor));
@@ -418,17 +423,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly int colorLocation;
         private readonly int rangeLocation;
+        private readonly int tintLocation;
 
         public FogShader(string vertex, string fragment)
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             colorLocation = Raylib.GetShaderLocation(Shader, "fogColor");
             rangeLocation = Raylib.GetShaderLocation(Shader, "fogRange");
+            tintLocation = Raylib.GetShaderLocation(Shader, "colDiffuse");
         }
 
         public Shader Shader { get; }
 
         public bool HasFog => rangeLocation >= 0;
+
+        /// <summary>The colour everything is multiplied by, for drawing outside a material (which sets its own).</summary>
+        public void SetTint(Vector4 tint)
+        {
+            if (tintLocation >= 0) Raylib.SetShaderValue(Shader, tintLocation, tint, ShaderUniformDataType.Vec4);
+        }
 
         public void SetFog(RenderSettings settings)
         {
