@@ -191,7 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    private static void Clear(EngineCamera camera, RenderSettings settings, Vector3 forward, float fov, int width, int height)
+    private void Clear(EngineCamera camera, RenderSettings settings, Vector3 forward, float fov, int width, int height)
     {
         switch (camera.Clear)
         {
