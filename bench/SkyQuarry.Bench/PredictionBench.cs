@@ -61,7 +61,7 @@ internal static class PredictionBench
     private static AS_Bullet Unstarted(Harness h, Vector3 eye, Vector3 aim)
     {
         var forward = Vector3.Normalize(aim - eye);
-        var b = h.Runtime.Instantiate(ShotScene.Bullet(h.Runtime.RenderSettings), eye, MathUtil.LookRotation(forward)).GetComponent<AS_Bullet>()!;
+        var b = h.Runtime.Instantiate(ShotScene.Bullet(), eye, MathUtil.LookRotation(forward)).GetComponent<AS_Bullet>()!;
         b.Enabled = false;
         // No camera reports: only the walk is timed.
         b.actionPreset = null;

@@ -96,7 +96,7 @@ internal static class WindowBenchmark
             inBulletTime.Add(actionCamera is { InAction: true });
             return more;
         }, counters.Start, counters.FrameMeasured);
-        counters.Stop(play.Frames);
+        counters.Stop(play.Count);
         if (screenshot != null)
         {
             Raylib.BeginDrawing();
@@ -182,7 +182,7 @@ internal static class WindowBenchmark
         return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
     });
 
-    private static Result Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
+    private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
     {
         var times = new double[Math.Max(1024, (int)(seconds * 5000))];
         var count = 0;
@@ -203,47 +203,7 @@ internal static class WindowBenchmark
             times[count++] = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             onFrameMeasured?.Invoke(count);
         }
-        return new Result(times.AsSpan(0, count).ToArray());
-    }
-
-    private sealed class Result
-    {
-        private readonly double[] sorted;
-
-        public Result(double[] times)
-        {
-            WorstFrame = times.Length == 0 ? -1 : Array.IndexOf(times, times.Max());
-            sorted = times;
-            Array.Sort(sorted);
-            Frames = sorted.Length;
-        }
-
-        public int Frames { get; }
-
-        public double Median => Percentile(0.5);
-
-        public double P99 => Percentile(0.99);
-
-        public double Worst => sorted.Length == 0 ? double.NaN : sorted[^1];
-
-        /// <summary>How many frames took longer than <paramref name="ms"/>.</summary>
-        public int Over(double ms) => sorted.Length - BinarySearchAbove(ms);
-
-        private int BinarySearchAbove(double ms)
-        {
-            var i = Array.BinarySearch(sorted, ms);
-            if (i < 0) return ~i;
-            while (i < sorted.Length && sorted[i] <= ms) i++;
-            return i;
-        }
-
-        /// <summary>Where in the measured run the longest frame fell (a collection or a late compilation shows as one).</summary>
-        public int WorstFrame { get; }
-
-        private double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-        public string Row(string name) =>
-            $"| {name} | {Frames} | {Median:F2} | {P99:F2} | {Worst:F2} | {(sorted.Length == 0 ? double.NaN : sorted.Average()):F2} |";
+        return new Times(times.AsSpan(0, count).ToArray());
     }
 
     /// <summary>What the renderer and the collector did during the measured frames.</summary>

@@ -41,7 +41,7 @@ internal static class Shots
     public static AS_Bullet Fire(this Harness h, Vector3 target, Action<AS_Bullet>? setup = null)
     {
         var eye = h.Eye();
-        var bullet = h.Runtime.Instantiate(ShotScene.Bullet(h.Runtime.RenderSettings), eye, MathUtil.LookRotation(target - eye));
+        var bullet = h.Runtime.Instantiate(ShotScene.Bullet(), eye, MathUtil.LookRotation(target - eye));
         var b = bullet.GetComponent<AS_Bullet>()!;
         setup?.Invoke(b);
         return b;

@@ -278,11 +278,20 @@ public sealed class Runtime : IDisposable
     public List<GameObject> FindGameObjectsWithTag(string tag, bool includeInactive = false)
     {
         var list = new List<GameObject>();
+        FindGameObjectsWithTag(tag, list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Clears <paramref name="into"/> and fills it with every live object with this tag; allocates
+    /// nothing once the list has grown.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> into, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         foreach (var o in objects)
         {
-            if (o.IsAlive && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
+            if (o.IsAlive && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) into.Add(o);
         }
-        return list;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -69,6 +69,9 @@ public class FPSInputControllerMobile : Behaviour
     /// <summary>Play is neither paused nor over: drags aim and the controls act.</summary>
     public bool PlayLive => !(GameManager.instance?.gamePaused ?? false) && !(gUI?.gameOver ?? false);
 
+    /// <summary>Play is live and the lives are not out: the play controls are showing and may be used.</summary>
+    public bool ControlsLive => PlayLive && !(gUI is { totalLifes: <= 0 });
+
     protected override void Update()
     {
         // A window can change its size during play; the area keeps covering it.

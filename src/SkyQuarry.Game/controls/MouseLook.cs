@@ -33,9 +33,7 @@ public class MouseLook : Behaviour
     {
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.M)) mouseLook = !mouseLook;
-        var ui = GameUI.instance;
-        var livesOut = ui != null && ui.totalLifes <= 0;
-        var holding = mouseLook && controls != null && controls.PlayLive && !livesOut;
+        var holding = mouseLook && controls != null && controls.ControlsLive;
         if (input.CursorLocked && !holding)
         {
             // The last motion would otherwise go on turning the view behind the panels.
@@ -45,7 +43,7 @@ public class MouseLook : Behaviour
         if (!holding) return;
 
         look?.Aim(input.PointerDelta * sensitivity);
-        if (input.GetKeyDown(Key.MouseLeft) && DesktopShortcuts.Showing(ui?.firebutton)) controls!.fireButtonClick();
+        if (input.GetKeyDown(Key.MouseLeft) && DesktopShortcuts.Showing(GameUI.instance?.firebutton)) controls!.fireButtonClick();
     }
 
     protected override void OnDisable()

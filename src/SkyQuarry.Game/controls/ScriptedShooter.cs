@@ -41,6 +41,7 @@ public class ScriptedShooter : Behaviour
     private const float MuzzleSpeed = 790f;
 
     private FPSController? look;
+    private readonly List<GameObject> birds = [];
     private BirdSpawn? spawner;
     private Gun? gun;
     private float nextShot;
@@ -111,7 +112,8 @@ public class ScriptedShooter : Behaviour
         var eye = camera.Transform.Position;
         GameObject? best = null;
         var bestDistance = 260f;
-        foreach (var o in Runtime.FindGameObjectsWithTag("Bird"))
+        Runtime.FindGameObjectsWithTag("Bird", birds);
+        foreach (var o in birds)
         {
             var to = o.Transform.Position - eye;
             var d = to.Length();

@@ -13,7 +13,7 @@ public class ShowWhilePlaying : Behaviour
 
     protected override void Update()
     {
-        var live = FPSInputControllerMobile.instance is { PlayLive: true } controls && controls.gUI is not { totalLifes: 0 };
+        var live = FPSInputControllerMobile.instance is { ControlsLive: true };
         if (shape != null && shape.Enabled != live) shape.Enabled = live;
     }
 }

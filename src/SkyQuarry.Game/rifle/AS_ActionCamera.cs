@@ -101,7 +101,8 @@ public class AS_ActionCamera : Behaviour
     /// <summary>The physics step duration found when the camera started.</summary>
     public static float initialFixedTimeStep;
 
-    private List<Camera> cams = [];
+    private readonly List<Camera> cams = [];
+    private readonly List<Camera> restoring = [];
     private readonly List<bool> cameraEnabledTemp = [];
     private readonly List<bool> audiolistenerEnabledTemp = [];
     private Camera? ownCamera;
@@ -244,7 +245,7 @@ public class AS_ActionCamera : Behaviour
     {
         Runtime.Log.Error("fired");
         if (cameraTemp) return;
-        cams = Runtime.FindObjectsOfType<Camera>();
+        Runtime.FindObjectsOfType(cams);
         cameraEnabledTemp.Clear();
         audiolistenerEnabledTemp.Clear();
         foreach (var c in cams)
@@ -264,12 +265,12 @@ public class AS_ActionCamera : Behaviour
     {
         if (!cameraTemp) return;
         cameraTemp = false;
-        var now = Runtime.FindObjectsOfType<Camera>();
-        if (now.Count != cameraEnabledTemp.Count) return;
-        for (var i = 0; i < now.Count; i++)
+        Runtime.FindObjectsOfType(restoring);
+        if (restoring.Count != cameraEnabledTemp.Count) return;
+        for (var i = 0; i < restoring.Count; i++)
         {
-            now[i].Enabled = cameraEnabledTemp[i];
-            var listener = now[i].GetComponent<AudioListener>();
+            restoring[i].Enabled = cameraEnabledTemp[i];
+            var listener = restoring[i].GetComponent<AudioListener>();
             if (listener != null) listener.Enabled = audiolistenerEnabledTemp[i];
         }
     }

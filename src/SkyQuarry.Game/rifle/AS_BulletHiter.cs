@@ -51,7 +51,6 @@ public class AS_BulletHiter : Behaviour
     {
         var sound = Runtime.CreateObject("SoundHit");
         sound.Transform.Position = point;
-        sound.AddComponent<AudioSource>();
         sound.AddComponent<AS_SoundOnHit>().Sounds = Sounds;
         Runtime.Destroy(sound, 3f);
     }

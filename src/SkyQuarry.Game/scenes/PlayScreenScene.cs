@@ -37,7 +37,7 @@ internal static class PlayScreenScene
         var actionCamera = ShotScene.ActionCamera(rt, rig.Player.Transform.Position);
         var ui = PlayInterfaceScene.Build(rt);
         PlayerRigScene.Connect(rig, ui);
-        rig.Gun.Bullets = ShotScene.Bullet(rt.RenderSettings);
+        rig.Gun.Bullets = ShotScene.Bullet();
 
         var controller = rt.CreateObject("GameController");
         var gameUI = controller.AddComponent<GameUI>();

@@ -125,7 +125,7 @@ internal static class PlayerRigScene
         var gun = rifle.AddComponent<Gun>();
         gun.ZoomFOVLists = [.. ZoomLevels];
         gun.ShellSpawn = model.ShellSpawn;
-        gun.Shell = ShellTemplate(rt.RenderSettings);
+        gun.Shell = ShellTemplate();
         gun.MuzzlePoint = model.MuzzlePoint;
         gun.MuzzleFX = MuzzleTemplate();
         gun.CrosshairImg = EffectArt.Crosshair;
@@ -139,7 +139,7 @@ internal static class PlayerRigScene
     }
 
     /// <summary>A brass case that tumbles away and clinks where it lands.</summary>
-    private static Template ShellTemplate(RenderSettings sky)
+    private static Template ShellTemplate()
     {
         var mesh = EffectArt.ShellCase;
         var clinks = GameSounds.ShellDrops;

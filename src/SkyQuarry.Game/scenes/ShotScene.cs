@@ -27,7 +27,7 @@ internal static class ShotScene
 
     /// <summary>A bullet: a small bright slug on a body that gravity pulls, with a tracer and dust where it strikes
     /// the ground. Its own audio source stays silent.</summary>
-    public static Template Bullet(RenderSettings sky)
+    public static Template Bullet()
     {
         var mesh = EffectArt.Bullet;
         var dust = Puff("Dust", new Color(0.72f, 0.64f, 0.5f, 0.85f), 1.2f, 1.2f, 3f);
@@ -53,7 +53,7 @@ internal static class ShotScene
     /// <summary>A puff of <paramref name="life"/> seconds: a billboard that swells and fades.</summary>
     public static Template Puff(string name, Color color, float size, float life, float growth, Texture2D? texture = null)
     {
-        var picture = texture ?? SoftDot();
+        var picture = texture ?? SoftDot.Value;
         return new Template(name, rt =>
         {
             var o = rt.CreateObject(name);
@@ -68,27 +68,12 @@ internal static class ShotScene
         });
     }
 
-    private static Texture2D? softDot;
-
-    /// <summary>A round spot fading to its edge, the stand-in shape of every puff.</summary>
-    private static Texture2D SoftDot()
+    /// <summary>A round spot fading to its edge: the shape of a puff without a picture of its own.</summary>
+    private static readonly Lazy<Texture2D> SoftDot = new(() => TexturePainter.Paint("SoftDot", 32, static (x, y) =>
     {
-        if (softDot != null) return softDot;
-        const int size = 32;
-        var t = new Texture2D(size, size) { Name = "SoftDot" };
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = ((x + 0.5f) / size * 2) - 1;
-                var dy = ((y + 0.5f) / size * 2) - 1;
-                var a = MathUtil.Clamp01(1f - MathF.Sqrt((dx * dx) + (dy * dy)));
-                t.SetPixel(x, y, new Color(1, 1, 1, a * a));
-            }
-        }
-        t.Apply();
-        return softDot = t;
-    }
+        var a = MathUtil.Clamp01(1f - MathF.Sqrt((x * x) + (y * y)));
+        return new Color(1, 1, 1, a * a);
+    }));
 
     /// <summary>The receiver a bird's collider carries: feathers where the bullet strikes and a soft thud.</summary>
     public static void BirdReceiver(GameObject collider, GameObject bird, Template feathers, List<AudioClip> sounds)
