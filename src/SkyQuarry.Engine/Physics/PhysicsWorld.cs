@@ -586,11 +586,17 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The object a finger at this screen point lands on: the nearest collider that the topmost
-    /// camera sees there, among the layers that camera draws. A camera drawn over the world (on-screen
-    /// controls in their own layer) thus takes the press before the world behind it.</summary>
+    /// camera sees there, among the layers that camera draws. Cameras drawn over the interface in the last
+    /// interface pass are topmost, then the enabled cameras by depth; a camera drawn over the world
+    /// (on-screen controls in their own layer) thus takes the press before the world behind it.</summary>
     private GameObject? PressTarget(Vector2 screen)
     {
         runtime.Rendering.SortedCameras(pressCameras);
+        var commands = runtime.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (commands[i].Camera is { IsDestroyed: false } drawn) pressCameras.Add(drawn);
+        }
         GameObject? target = null;
         for (var i = pressCameras.Count - 1; i >= 0 && target == null; i--)
         {

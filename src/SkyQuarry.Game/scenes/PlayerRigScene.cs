@@ -193,6 +193,9 @@ internal static class PlayerRigScene
         var cameraObject = rt.CreateObject("ControlsCamera");
         cameraObject.Transform.Position = new Vector3(0, -1000f, 0);
         var camera = AddCamera(cameraObject, 0.1f, 10f, CameraClear.DepthOnly, 1 << ControlsLayer, depth: 2f);
+        // Drawn only over the interface, when the touch controller asks for it in the repaint pass; in the
+        // cameras' own pass it would be drawn a second time each frame, under the interface.
+        camera.Enabled = false;
 
         const float radius = 0.17f;
         var knob = rt.CreateObject("ZoomKnob", cameraObject.Transform);

@@ -96,4 +96,49 @@ public class PointerTests
         Assert.Equal(["down"], wall.Events);
         Assert.Empty(hidden.Events);
     }
+
+    [Fact]
+    public void A_camera_drawn_only_over_the_interface_takes_the_press_while_it_is_drawn()
+    {
+        using var h = new Harness();
+        const int controls = 27;
+        var over = h.Build(rt =>
+        {
+            rt.CreateObject("WorldCamera").AddComponent<Camera>().CullingMask = ~(1 << controls);
+            var o = rt.CreateObject("ControlsCamera");
+            o.Transform.Position = new Vector3(0, -1000, 0);
+            var camera = o.AddComponent<Camera>();
+            camera.CullingMask = 1 << controls;
+            camera.Enabled = false;
+            return o.AddComponent<DrawnOver>();
+        });
+        over.Camera = over.GetComponent<Camera>();
+        var knob = Scene.Box(h, "Knob", new Vector3(0, -1000, 5), new Vector3(1), layer: controls).GameObject.AddComponent<ContactLog>();
+        var wall = Scene.Box(h, "Wall", new Vector3(0, 0, 20), new Vector3(40, 40, 1)).GameObject.AddComponent<ContactLog>();
+        h.Frames(1);
+
+        var center = new Vector2(640, 360);
+        h.Touch(1, center, TouchPhase.Began).Frames(1);
+        h.Touch(1, center, TouchPhase.Ended).Frames(1);
+        Assert.Equal(["down", "up"], knob.Events);
+        Assert.Empty(wall.Events);
+
+        // Not drawn any more: the world behind takes the press.
+        over.Enabled = false;
+        h.Frames(1);
+        h.Touch(2, center, TouchPhase.Began).Frames(1);
+        Assert.Equal(["down"], wall.Events);
+        Assert.Equal(["down", "up"], knob.Events);
+    }
+
+    /// <summary>Draws its camera over the interface in every repaint pass, as on-screen controls do.</summary>
+    private sealed class DrawnOver : Behaviour
+    {
+        public Camera? Camera { get; set; }
+
+        protected internal override void OnGui()
+        {
+            if (Runtime.Gui.CurrentEvent == Engine.Interface.GuiEventType.Repaint) Camera?.Render();
+        }
+    }
 }
