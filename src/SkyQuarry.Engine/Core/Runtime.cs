@@ -60,6 +60,7 @@ public sealed class Runtime : IDisposable
         RenderSettings = new RenderSettings();
         Rendering = new RenderRegistry();
         Animation = new AnimationSystem();
+        Services = new RuntimeServices();
     }
 
     public GameTime Time { get; }
@@ -99,6 +100,9 @@ public sealed class Runtime : IDisposable
     public RenderRegistry Rendering { get; }
 
     public AnimationSystem Animation { get; }
+
+    /// <summary>The outside services of this runtime (advertising, links, release settings, ...).</summary>
+    public RuntimeServices Services { get; }
 
     /// <summary>Counts every change of a transform of this runtime; physics uses it to know when collider
     /// poses must be pushed to the physics engine.</summary>
@@ -616,6 +620,8 @@ public sealed class Runtime : IDisposable
         if (disposed) return;
         disposed = true;
         Coroutines.Clear();
+        // Services may still talk to the web or write the log while they shut down.
+        Services.Dispose();
         Web.Dispose();
         Audio.Dispose();
         // The physics engine keeps its bodies in unmanaged memory.

@@ -1,0 +1,24 @@
+namespace SkyQuarry.Game.Platform;
+
+/// <summary>Small services of the phone system the game reaches besides advertising.</summary>
+public interface IToasts
+{
+    /// <summary>Shows a short message for a long toast's time; each call carries its own text.</summary>
+    void ShowLong(string text);
+}
+
+/// <summary>The package manager's answer to "is this game installed".</summary>
+public interface IInstalledApps
+{
+    /// <summary>True when the system can give a launch intent for the package; may throw when the query
+    /// itself fails (callers count that as not installed).</summary>
+    bool HasLaunchIntent(string packageId);
+}
+
+/// <summary>Opens store pages, web pages and mail links through the system.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens <paramref name="url"/> when its scheme is one the game uses; false (with a log line)
+    /// when it is refused or cannot be opened.</summary>
+    bool Open(string url);
+}

@@ -1,0 +1,65 @@
+namespace SkyQuarry.Game.Platform;
+
+/// <summary>
+/// Addresses and identifiers fixed for a release. The desktop host reads them from
+/// <c>releasesettings.json</c> beside the game, then <c>SKYQUARRY_</c> environment variables, then the command
+/// line (later sources win); tests and headless runs use these defaults unless they set their own.
+/// </summary>
+public sealed class ReleaseSettings
+{
+    public PromotionSettings Promotion { get; set; } = new();
+
+    public AdSettings Ads { get; set; } = new();
+
+    public PackageSettings Packages { get; set; } = new();
+}
+
+/// <summary>The cross-promotion server.</summary>
+public sealed class PromotionSettings
+{
+    /// <summary>Base URL, without a trailing slash; the game adds the paths it asks for.</summary>
+    public string BaseUrl { get; set; } = "http://127.0.0.1:5087";
+}
+
+/// <summary>Advertisement identifiers, and how the desktop's house advertisements behave.</summary>
+public sealed class AdSettings
+{
+    public string ApplicationId { get; set; } = "ca-app-pub-3940256099942544~3347511713";
+
+    public string LaunchInterstitialId { get; set; } = "ca-app-pub-3940256099942544/1033173712";
+
+    public string GameOverInterstitialId { get; set; } = "ca-app-pub-3940256099942544/8691691433";
+
+    public string RewardedVideoId { get; set; } = "ca-app-pub-3940256099942544/5224354917";
+
+    /// <summary>The Vungle placements the rewarded video is mediated with: exactly one.</summary>
+    public string[] VunglePlacements { get; set; } = ["REWARDED-4461053"];
+
+    public HouseAdSettings House { get; set; } = new();
+}
+
+/// <summary>The desktop's house advertisements: how long a load takes, how often it fills, how they show.</summary>
+public sealed class HouseAdSettings
+{
+    /// <summary>Real seconds a load takes before it reports.</summary>
+    public double LoadSeconds { get; set; } = 0.8;
+
+    /// <summary>Share of loads that fill, 0 to 1; the rest fail with "no fill".</summary>
+    public double FillRate { get; set; } = 1.0;
+
+    /// <summary>Every load fails, whatever the fill rate.</summary>
+    public bool ForceFailure { get; set; }
+
+    /// <summary>Real seconds before an interstitial's close control appears.</summary>
+    public double CloseDelaySeconds { get; set; } = 2.0;
+
+    /// <summary>Real seconds a rewarded video plays before it pays.</summary>
+    public double RewardedSeconds { get; set; } = 6.0;
+}
+
+/// <summary>The desktop's package query.</summary>
+public sealed class PackageSettings
+{
+    /// <summary>Package ids that count as installed on this machine.</summary>
+    public string[] Installed { get; set; } = [];
+}

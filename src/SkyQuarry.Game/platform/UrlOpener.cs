@@ -1,0 +1,92 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using SkyQuarry.Engine.Services;
+
+namespace SkyQuarry.Game.Platform;
+
+/// <summary>
+/// Opens links through the desktop's opener (<c>xdg-open</c>), never through a shell and only for the schemes
+/// the game uses. A store link (<c>market://details?id=...</c>) has no handler on a desktop and opens as the
+/// store's web page. Every link asked for is recorded; <see cref="Launch"/> off (tests, headless runs) only
+/// records and logs.
+/// </summary>
+public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
+{
+    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
+
+    private static readonly string[] Schemes = ["market", "https", "http", "mailto"];
+
+    /// <summary>Links accepted, as they were asked for.</summary>
+    public List<string> Opened { get; } = [];
+
+    /// <summary>Links refused for their scheme or form.</summary>
+    public List<string> Refused { get; } = [];
+
+    public bool Launch { get; set; } = launch;
+
+    public bool Open(string url)
+    {
+        var target = ForDesktop(url);
+        if (target == null)
+        {
+            Refused.Add(url ?? "");
+            log.Warning($"Link refused: {Describe(url)} is not a link the game opens.");
+            return false;
+        }
+        Opened.Add(url!);
+        if (!Launch)
+        {
+            log.Info($"Link: {target}");
+            return true;
+        }
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(target);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warning($"Link {target} could not be opened: no system opener ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>The address the desktop opens for a link, or null when the game does not open it.</summary>
+    public static string? ForDesktop(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        foreach (var c in url)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return null;
+        }
+        if (Array.IndexOf(Schemes, uri.Scheme) < 0) return null;
+        if (uri.Scheme == "market")
+        {
+            const string prefix = "market://details?id=";
+            if (!url.StartsWith(prefix, StringComparison.Ordinal)) return null;
+            var id = url[prefix.Length..];
+            return IsPackageId(id) ? StoreWebPage + id : null;
+        }
+        // http(s) with a host; mailto with an address.
+        return uri.Scheme == "mailto" ? url : (string.IsNullOrEmpty(uri.Host) ? null : uri.AbsoluteUri);
+    }
+
+    /// <summary>Letters, digits and underscores in dot-separated segments, as package ids are.</summary>
+    public static bool IsPackageId(string id)
+    {
+        if (id.Length is 0 or > 255) return false;
+        foreach (var segment in id.Split('.'))
+        {
+            if (segment.Length == 0) return false;
+            foreach (var c in segment)
+            {
+                if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+            }
+        }
+        return true;
+    }
+
+    private static string Describe(string? url) => url == null ? "(none)" : url.Length > 120 ? $"\"{url[..120]}...\"" : $"\"{url}\"";
+}
