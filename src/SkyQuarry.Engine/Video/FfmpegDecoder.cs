@@ -285,7 +285,11 @@ internal sealed class FfmpegDecoder : IDisposable
 
     private string LastErrorLine()
     {
-        lock (lastErrorLines) return lastErrorLines.Count > 0 ? lastErrorLines.Last() : "ffmpeg failed";
+        string line;
+        lock (lastErrorLines) line = lastErrorLines.Count > 0 ? lastErrorLines.Last() : "ffmpeg failed";
+        // ffmpeg names the input first; the message names it already.
+        var named = input.Location + ": ";
+        return line.StartsWith(named, StringComparison.Ordinal) ? line[named.Length..] : line;
     }
 
     private void KillProcess()
