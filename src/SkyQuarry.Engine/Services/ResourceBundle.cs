@@ -86,10 +86,9 @@ public sealed class ResourceBundle
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Refuse($"no bundle file at {path}");
-            if (info.Length > MaxArchiveBytes) return Refuse($"the file is {info.Length} bytes, over the limit of {MaxArchiveBytes}");
-            return Load(File.ReadAllBytes(path));
+            if (!File.Exists(path)) return Refuse($"no bundle file at {path}");
+            var bytes = RegularFile.TryReadAll(path, MaxArchiveBytes, out var problem);
+            return bytes == null ? Refuse($"the bundle file {path} cannot be read: {problem}") : Load(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
