@@ -50,13 +50,14 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
     public WebRequest GetBytes(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Bytes, maxBytes, timeout);
 
-    /// <summary>A PNG or JPEG picture, decoded off the main thread; bytes that are no picture, or a
-    /// picture over <see cref="Texture2D.MaxDecodedPixels"/>, end as a data error.</summary>
+    /// <summary>A PNG or JPEG picture, checked and decoded off the main thread
+    /// (<see cref="Texture2D.FromImageBytes(byte[], string)"/>); bytes that are no picture, a damaged or
+    /// hostile picture, or one over <see cref="Texture2D.MaxDecodedPixels"/>, end as a data error with the reason.</summary>
     public WebRequest GetTexture(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Texture, maxBytes, timeout);
 
-    /// <summary>A resource bundle, checked and loaded off the main thread; a bundle that does not load
-    /// ends as a data error with the reason.</summary>
+    /// <summary>A resource bundle, checked and loaded, its pictures decoded, off the main thread; a bundle
+    /// that does not load ends as a data error with the reason.</summary>
     public WebRequest GetBundle(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Bundle, maxBytes, timeout);
 

@@ -172,6 +172,14 @@ public class ResourceBundleTests
         Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddPicture(file, Red));
     }
 
+    [Fact]
+    public void The_writer_refuses_pictures_the_loader_would_refuse()
+    {
+        byte[] gif = [.. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 255, 0, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B];
+        Assert.Contains("not a PNG or JPEG", Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddPicture("a.gif", gif)).Message);
+        Assert.Contains("more than the file holds", Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddSprite("liar", TestPng.LyingLength(Red, 1, 0x1000_0000))).Message);
+    }
+
     private static byte[] Hostile(string archive) => archive switch
     {
         "empty" => [],

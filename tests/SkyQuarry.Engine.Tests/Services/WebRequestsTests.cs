@@ -268,7 +268,17 @@ public sealed class WebRequestsTests : IDisposable
     public async Task A_bundle_download_with_a_lying_picture_is_refused_when_it_arrives()
     {
         var lying = TestPng.LyingLength(TestPng.Solid(4, 4, 1, 2, 3), 1, 0x4000_0000);
-        server.On("/lying.respack", TestHttpServer.Reply(200, new ResourceBundleWriter().AddSprite("sniper", TestPng.Solid(2, 2, 0, 0, 0)).AddSprite("liar", lying).ToArray()));
+        // The writer refuses such a picture, so the archive is made by hand.
+        using var archive = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in new[] { ("manifest.json", """{ "format": 1, "sprites": [ { "name": "liar", "file": "liar.png" } ] }"""u8.ToArray()), ("liar.png", lying) })
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write(data);
+            }
+        }
+        server.On("/lying.respack", TestHttpServer.Reply(200, archive.ToArray()));
 
         var request = await Done(Web.GetBundle(server.Url("/lying.respack")));
 
