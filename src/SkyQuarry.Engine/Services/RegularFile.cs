@@ -30,7 +30,7 @@ internal static class RegularFile
         }
         if (file.Length == 0)
         {
-            problem = "it is empty, or not a regular file (a FIFO, a device, or a link to one)";
+            problem = "it is empty, or not a regular file: a FIFO, a device, or a link to one";
             return null;
         }
         if (file.Length > maxBytes)

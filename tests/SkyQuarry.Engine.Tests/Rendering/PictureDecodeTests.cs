@@ -108,11 +108,15 @@ public class PictureDecodeTests
         var bombBytes = Allocated(() => Assert.Null(Texture2D.FromImageBytes(bomb)));
         Texture2D? decoded = null;
         var goodBytes = Allocated(() => decoded = Texture2D.FromImageBytes(good));
+        var jpeg = TestJpeg.Grey(256, 256);
+        Assert.NotNull(Texture2D.FromImageBytes(jpeg));
+        var jpegBytes = Allocated(() => Assert.NotNull(Texture2D.FromImageBytes(jpeg)));
 
         Assert.True(lyingBytes < 16 * 1024, $"refusing a lying chunk length allocated {lyingBytes} bytes");
         Assert.True(bombBytes < 256 * 1024, $"refusing image data that inflates to 32 MiB allocated {bombBytes} bytes");
         // The decoder's own work takes about three times the pixels, its result becoming the texture's.
         Assert.True(goodBytes < 4 * pixelBytes, $"decoding 256x256 pixels ({pixelBytes} bytes) allocated {goodBytes} bytes");
+        Assert.True(jpegBytes < 4 * pixelBytes, $"decoding a 256x256 JPEG ({pixelBytes} bytes of pixels) allocated {jpegBytes} bytes");
         Assert.Equal(Color.FromBytes(200, 100, 200 ^ 100, 255), decoded!.GetPixel(200, 100));
     }
 
