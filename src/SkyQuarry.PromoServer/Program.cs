@@ -55,7 +55,7 @@ internal static class Program
             Console.WriteLine($"{args[2]}: {names.Count} sprites ({string.Join(", ", names)})");
             return ExitOk;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"SkyQuarry.PromoServer pack: {e.Message}");
             return ExitFailure;
