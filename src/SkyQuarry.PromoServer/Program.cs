@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace SkyQuarry.PromoServer;
 
 internal static class Program
@@ -22,23 +24,21 @@ internal static class Program
             return ExitOk;
         }
 
-        PromotionServer server;
+        Socket listener;
         try
         {
-            server = await PromotionServer.StartAsync(options, Console.Out);
+            listener = PromotionServer.Listen(options.Port);
         }
-        catch (IOException e)
+        catch (SocketException e)
         {
-            // Kestrel reports a port in use as an I/O error.
             await Console.Error.WriteLineAsync($"SkyQuarry.PromoServer: cannot listen on port {options.Port}: {e.Message}");
             return ExitFailure;
         }
-        await using (server)
-        {
-            // Scripts wait for this line and read the address from it.
-            Console.WriteLine($"listening on {server.BaseUrl} serving {options.ContentPath}");
-            await server.WaitForShutdownAsync();
-        }
+        // Scripts wait for this line and read the address from it. It comes before the web stack is up, which
+        // takes a good part of a second: a connection made meanwhile waits for it, so the game need not.
+        Console.WriteLine($"listening on {PromotionServer.AddressOf(listener)} serving {options.ContentPath}");
+        await using var server = await PromotionServer.StartAsync(options, Console.Out, listener);
+        await server.WaitForShutdownAsync();
         return ExitOk;
     }
 

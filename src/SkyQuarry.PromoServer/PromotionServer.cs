@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace SkyQuarry.PromoServer;
 
@@ -34,23 +33,48 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     public const string BasePlaceholder = "{base}";
 
     private readonly WebApplication app;
+    private readonly Socket listener;
 
-    private PromotionServer(WebApplication app, string baseUrl)
+    private PromotionServer(WebApplication app, Socket listener, string baseUrl)
     {
         this.app = app;
+        this.listener = listener;
         BaseUrl = baseUrl;
     }
 
     /// <summary>The address it listens on, such as http://127.0.0.1:5087, without a trailing slash.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Starts listening; <paramref name="log"/> gets one line per request.</summary>
-    public static async Task<PromotionServer> StartAsync(ServerOptions options, TextWriter log, CancellationToken cancel = default)
+    /// <summary>Takes the port: from here on connections wait for the server instead of being refused, so a
+    /// script can start the game at once while <see cref="StartAsync"/> brings the web stack up.</summary>
+    public static Socket Listen(int port)
     {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            // Loopback only: the content is for the game on this machine, not for the network.
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The address a socket made by <see cref="Listen"/> is reached at, without a trailing slash.</summary>
+    public static string AddressOf(Socket listener) => $"http://{listener.LocalEndPoint}";
+
+    /// <summary>Starts serving on a socket from <see cref="Listen"/> (made here when none is given), which the
+    /// server then owns; <paramref name="log"/> gets one line per request.</summary>
+    public static async Task<PromotionServer> StartAsync(ServerOptions options, TextWriter log, Socket? listener = null, CancellationToken cancel = default)
+    {
+        listener ??= Listen(options.Port);
         var content = options.ContentPath;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = content });
-        // Loopback only: the content is for the game on this machine, not for the network.
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
         // The request lines below say what a player's run needs; the framework's own lines only matter when it fails.
         builder.Logging.ClearProviders().AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
@@ -76,8 +100,7 @@ internal sealed partial class PromotionServer : IAsyncDisposable
             IsPackageId(package) ? FileOr404(Path.Combine(content, BannerFolder, package + ".webp"), "image/webp") : Results.BadRequest());
 
         await app.StartAsync(cancel);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new PromotionServer(app, address.TrimEnd('/'));
+        return new PromotionServer(app, listener, AddressOf(listener));
     }
 
     /// <summary>Ends when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -87,6 +110,7 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        listener.Dispose();
     }
 
     /// <summary>An Android package id: two or more dot-separated names of letters, digits and underscores,
