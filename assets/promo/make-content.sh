@@ -118,4 +118,4 @@ echo "  banners/${own_package}.webp"
 } >gamespromotion.JSON
 echo "  gamespromotion.JSON"
 
-dotnet run --project "$root/src/SkyQuarry.PromoServer" -v quiet -- pack "$here/icons" "$here/crosspromotionbundle.respack"
+dotnet run --project "$root/src/SkyQuarry.PromoServer" -v quiet -- pack icons crosspromotionbundle.respack
