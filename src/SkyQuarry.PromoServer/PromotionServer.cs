@@ -87,8 +87,10 @@ internal sealed partial class PromotionServer : IAsyncDisposable
             await next(context);
             var request = context.Request;
             var range = request.Headers.Range.Count > 0 ? $" ({request.Headers.Range})" : "";
+            // A video player closes a clip's connection when it seeks; that is no failure, but worth seeing.
+            var closed = context.RequestAborted.IsCancellationRequested ? ", closed by the client" : "";
             // The path is written escaped, so a request cannot put line breaks or control characters in the log.
-            await log.WriteLineAsync($"{request.Method} {request.Path.ToUriComponent()}{range} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+            await log.WriteLineAsync($"{request.Method} {request.Path.ToUriComponent()}{range} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms{closed}");
         });
 
         string[] getAndHead = [HttpMethods.Get, HttpMethods.Head];
