@@ -94,7 +94,7 @@ internal sealed partial class PromotionServer : IAsyncDisposable
         });
 
         string[] getAndHead = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(CataloguePath, getAndHead, (HttpContext context) => Catalogue(context, content));
+        app.MapMethods(CataloguePath, getAndHead, (HttpContext context, CancellationToken aborted) => Catalogue(context, content, aborted));
         app.MapMethods(BundlePath, getAndHead, () => FileOr404(Path.Combine(content, BundleFile), "application/zip"));
         app.MapMethods(ClipPrefix + "{name}.mp4", getAndHead, (string name) =>
             ClipName().IsMatch(name) ? FileOr404(Path.Combine(content, ClipFolder, name + ".mp4"), "video/mp4") : Results.BadRequest());
@@ -119,7 +119,7 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     /// each starting with a letter. Nothing else can name a banner, so no request reaches outside its folder.</summary>
     internal static bool IsPackageId(string package) => package.Length <= 255 && PackageId().IsMatch(package);
 
-    private static IResult Catalogue(HttpContext context, string content)
+    private static async Task<IResult> Catalogue(HttpContext context, string content, CancellationToken aborted)
     {
         var path = Path.Combine(content, CatalogueFile);
         if (!File.Exists(path)) return Results.NotFound();
@@ -127,7 +127,7 @@ internal sealed partial class PromotionServer : IAsyncDisposable
         // client may set to anything.
         var local = context.Connection;
         var baseUrl = $"http://{new IPEndPoint(local.LocalIpAddress ?? IPAddress.Loopback, local.LocalPort)}";
-        var text = File.ReadAllText(path, Encoding.UTF8).Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal);
+        var text = (await File.ReadAllTextAsync(path, Encoding.UTF8, aborted)).Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal);
         return Results.Text(text, "application/json", Encoding.UTF8);
     }
 

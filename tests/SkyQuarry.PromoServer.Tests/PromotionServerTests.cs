@@ -198,8 +198,12 @@ public sealed class PromotionServerTests(ServedFolder served) : IClassFixture<Se
         // Other loopback addresses reach a server that listens on every interface, without leaving the machine.
         foreach (var other in new[] { IPAddress.Parse("127.0.0.2"), IPAddress.IPv6Loopback })
         {
-            using var socket = new Socket(other.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            var refused = await Assert.ThrowsAsync<SocketException>(async () => await socket.ConnectAsync(other, port));
+            var refused = await Assert.ThrowsAsync<SocketException>(async () =>
+            {
+                // A machine without IPv6 refuses already the socket.
+                using var socket = new Socket(other.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                await socket.ConnectAsync(other, port);
+            });
             Assert.Contains(refused.SocketErrorCode, new[] { SocketError.ConnectionRefused, SocketError.AddressNotAvailable, SocketError.NetworkUnreachable, SocketError.AddressFamilyNotSupported });
         }
         using var loopback = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
