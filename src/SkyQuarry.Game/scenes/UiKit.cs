@@ -48,4 +48,26 @@ internal static class UiKit
         t.Bold = true;
         return button;
     }
+
+    /// <summary>A button that is a picture and nothing else.</summary>
+    public static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = Node(parent, name, anchor, position, size);
+        var image = o.AddComponent<Image>();
+        image.Sprite = icon;
+        return o.AddComponent<Button>();
+    }
+
+    /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle.</summary>
+    public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded)
+    {
+        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
+        panel.Rect.Stretch();
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var box = Node(panel, name + "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var back = box.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Color = PanelColor;
+        return (panel, box);
+    }
 }
