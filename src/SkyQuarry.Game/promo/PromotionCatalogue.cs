@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -11,6 +10,9 @@ namespace SkyQuarry.Game.Promo;
 /// Every list holds objects whose "name" is read through its text form, so a number and a string of digits
 /// read alike; keys match exactly, case included. Reading never throws: what is wrong comes back as text.
 /// </summary>
+/// <remarks>Read with <see cref="JsonDocument"/>, whose buffers are pooled, rather than as a tree of nodes: a
+/// tree of a catalogue of ten thousand entries is tens of megabytes of small objects, and collecting them
+/// stops the main thread too, however far from it they were made.</remarks>
 internal sealed class PromotionCatalogue
 {
     /// <summary>A catalogue of ten thousand entries is a few megabytes; anything far beyond is no catalogue.</summary>
@@ -55,44 +57,38 @@ internal sealed class PromotionCatalogue
     {
         if (json == null || json.Length == 0) return (null, "the catalogue is empty");
         if (json.Length > MaxBytes) return (null, $"the catalogue is {json.Length} bytes, over the limit of {MaxBytes}");
-        JsonNode? root;
+        // The parser takes no byte order mark; servers and editors add one now and then.
+        var text = json.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        JsonDocument document;
         try
         {
-            // The parser takes no byte order mark; servers and editors add one now and then.
-            ReadOnlySpan<byte> text = json;
-            if (text.StartsWith("\uFEFF"u8)) text = text[3..];
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (JsonException e)
         {
             return (null, $"the catalogue is not valid JSON: {e.Message}");
         }
-        if (root is not JsonObject catalogue) return (null, "the catalogue is not a JSON object");
-        try
+        using (document)
         {
-            return Read(catalogue);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            // A key given twice surfaces only when the object is first read.
-            return (null, $"the catalogue is not a usable JSON object: {e.Message}");
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "the catalogue is not a JSON object");
+            return Read(document.RootElement);
         }
     }
 
-    private static (PromotionCatalogue? Catalogue, string Error) Read(JsonObject catalogue)
+    private static (PromotionCatalogue? Catalogue, string Error) Read(JsonElement catalogue)
     {
-        if (!catalogue.TryGetPropertyValue(VersionKey, out var versionNode) || versionNode is null or JsonObject or JsonArray)
+        if (!catalogue.TryGetProperty(VersionKey, out var versionElement) || TextOf(versionElement) is not { } versionText)
         {
             return (null, "the catalogue has no \"Version\"");
         }
-        var versionText = versionNode.ToString();
         if (!int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var version))
         {
             return (null, $"the catalogue's \"Version\" is not an integer: {Quote(versionText)}");
         }
-        var packages = NamesOf(catalogue, "PackagesURL", out var error);
+        var packages = NamesOf(catalogue, "PackagesURL", keep: true, out _, out var error);
         if (packages == null) return (null, error);
-        var names = NamesOf(catalogue, "PackagesNAME", out error);
+        var names = NamesOf(catalogue, "PackagesNAME", keep: true, out _, out error);
         if (names == null) return (null, error);
         if (names.Length < packages.Length)
         {
@@ -102,43 +98,55 @@ internal sealed class PromotionCatalogue
         var present = 0;
         foreach (var list in VideoLists)
         {
-            if (catalogue.ContainsKey(list)) present++;
+            if (catalogue.TryGetProperty(list, out _)) present++;
         }
         if (present > 0)
         {
             var videos = -1;
             foreach (var list in VideoLists)
             {
-                var entries = NamesOf(catalogue, list, out error);
-                if (entries == null) return (null, error);
-                if (videos >= 0 && entries.Length != videos) return (null, $"the catalogue's video lists differ in length ({videos}, and {entries.Length} in \"{list}\")");
-                videos = entries.Length;
+                if (NamesOf(catalogue, list, keep: false, out var count, out error) == null) return (null, error);
+                if (videos >= 0 && count != videos) return (null, $"the catalogue's video lists differ in length ({videos}, and {count} in \"{list}\")");
+                videos = count;
             }
         }
         return (new PromotionCatalogue(version, packages, names), "");
     }
 
-    /// <summary>The text of member "name" of every element of a list, or null with the reason.</summary>
-    private static string[]? NamesOf(JsonObject catalogue, string list, out string error)
+    /// <summary>The text of member "name" of every element of a list (an empty array when
+    /// <paramref name="keep"/> is false: the list is only checked and counted), or null with the reason.</summary>
+    private static string[]? NamesOf(JsonElement catalogue, string list, bool keep, out int count, out string error)
     {
         error = "";
-        if (!catalogue.TryGetPropertyValue(list, out var node) || node is not JsonArray array)
+        count = 0;
+        if (!catalogue.TryGetProperty(list, out var array) || array.ValueKind != JsonValueKind.Array)
         {
             error = $"the catalogue has no list \"{list}\"";
             return null;
         }
-        var names = new string[array.Count];
-        for (var i = 0; i < names.Length; i++)
+        count = array.GetArrayLength();
+        var names = keep ? new string[count] : [];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
         {
-            if (array[i] is not JsonObject item || !item.TryGetPropertyValue("name", out var name) || name is null or JsonObject or JsonArray)
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var name) || name.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
             {
                 error = $"element {i} of \"{list}\" has no \"name\"";
                 return null;
             }
-            names[i] = name.ToString();
+            if (keep) names[i] = TextOf(name)!;
+            i++;
         }
         return names;
     }
+
+    /// <summary>A string's or a number's text, as the catalogue's values are read; null for anything else.</summary>
+    private static string? TextOf(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number => value.GetRawText(),
+        _ => null,
+    };
 
     private static string Quote(string text) => text.Length > 40 ? $"\"{text[..40]}...\"" : $"\"{text}\"";
 }
