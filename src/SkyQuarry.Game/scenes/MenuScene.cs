@@ -88,7 +88,7 @@ internal static class MenuScene
         priceText.Alignment = TextAnchor.MiddleLeft;
         var buy = UiKit.TextButton(shopMain, "BuyButton", "Buy", TopCenter, new Vector2(-130, 310), new Vector2(230, 70));
         var getCoins = UiKit.TextButton(shopMain, "GetCoinsButton", "Get coins", TopCenter, new Vector2(130, 310), new Vector2(230, 70), 30);
-        var owned = UiKit.Label(shopMain, "OwnedLabel", "Owned", 44, TopCenter, new Vector2(0, 300), new Vector2(400, 70));
+        var owned = UiKit.Label(shopMain, "OwnedLabel", "Owned", 44, TopCenter, new Vector2(0, 262), new Vector2(400, 70));
         owned.Bold = true;
         owned.Color = Gold;
         owned.GameObject.SetActive(false);
@@ -120,14 +120,14 @@ internal static class MenuScene
 
         var morePanelObject = morePanel(canvas);
 
-        var (helpPanel, helpBox) = UiKit.Modal(canvas, "HelpOption", new Vector2(820, 500), rounded);
+        var (helpPanel, helpBox) = UiKit.Modal(canvas, "HelpOption", new Vector2(820, 500), rounded, UiKit.SolidPanelColor);
         UiKit.Label(helpBox, "HelpTitle", "How to play", 50, TopCenter, new Vector2(0, 24), new Vector2(700, 62)).Bold = true;
         UiKit.Label(helpBox, "HelpText", HowToPlay, 25, TopCenter, new Vector2(0, 100), new Vector2(760, 200));
         UiKit.Label(helpBox, "HelpControls", DesktopHelp, 18, TopCenter, new Vector2(0, 318), new Vector2(780, 40)).Color = Muted;
         var helpClose = UiKit.TextButton(helpBox, "HelpCloseButton", "Got it", TopCenter, new Vector2(0, 398), new Vector2(240, 70));
         helpPanel.SetActive(false);
 
-        var (exitPanel, exitBox) = UiKit.Modal(canvas, "ExitPanel", new Vector2(480, 260), rounded);
+        var (exitPanel, exitBox) = UiKit.Modal(canvas, "ExitPanel", new Vector2(480, 260), rounded, UiKit.SolidPanelColor);
         UiKit.Label(exitBox, "ExitTitle", "Quit?", 56, TopCenter, new Vector2(0, 30), new Vector2(400, 70)).Bold = true;
         var yes = UiKit.TextButton(exitBox, "QuitYesButton", "Yes", TopCenter, new Vector2(-100, 150), new Vector2(170, 70));
         var no = UiKit.TextButton(exitBox, "QuitNoButton", "No", TopCenter, new Vector2(100, 150), new Vector2(170, 70));
@@ -219,7 +219,7 @@ internal static class MenuScene
         var box = UiKit.Node(panel, name, Center, Vector2.Zero, size);
         var back = box.AddComponent<Image>();
         back.Sprite = rounded;
-        back.Color = UiKit.PanelColor;
+        back.Color = UiKit.SolidPanelColor;
         return box;
     }
 }

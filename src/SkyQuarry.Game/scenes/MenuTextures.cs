@@ -39,8 +39,10 @@ internal static class MenuTextures
     /// <summary>A round button with a shopping bag: the shop.</summary>
     public static Texture2D ShopIcon() => Paint("ShopIcon", 96, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
-        var bag = RoundedBox(x, y + 0.12f, 0.36f, 0.3f, 0.07f);
-        var handle = MathF.Max(MathF.Abs(Circle(x, y - 0.2f, 0.17f)) - 0.045f, 0.2f - y);
+        // A bag wider than it is tall, narrowing to its top, with a wide handle: not to be read as a padlock.
+        var taper = 0.42f - (0.08f * Math.Clamp((y + 0.34f) / 0.5f, 0f, 1f));
+        var bag = MathF.Max(RoundedBox(x, y + 0.1f, 0.46f, 0.26f, 0.06f), MathF.Abs(x) - taper);
+        var handle = MathF.Max(MathF.Abs(Circle(x, y - 0.12f, 0.24f)) - 0.045f, 0.12f - y);
         var c = Layer(UiTextures.RoundBase(x, y), new Color(1f, 0.84f, 0.35f), Coverage(bag, 96));
         return Layer(c, Color.White, Coverage(handle, 96));
     });

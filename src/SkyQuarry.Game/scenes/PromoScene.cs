@@ -20,7 +20,7 @@ internal static class PromoScene
     /// line until the grid is built, and a close button.</summary>
     public static GameObject GridPanel(GameObject canvas)
     {
-        var (panel, box) = UiKit.Modal(canvas, "MoreGamesPanel", new Vector2(960, 600), UiKit.Rounded);
+        var (panel, box) = UiKit.Modal(canvas, "MoreGamesPanel", new Vector2(960, 600), UiKit.Rounded, UiKit.SolidPanelColor);
         UiKit.Label(box, "MoreGamesTitle", "More games", 50, TopCenter, new Vector2(0, 22), new Vector2(800, 62)).Bold = true;
         var content = UiKit.Node(box, "MoreGamesContent", TopCenter, new Vector2(0, 100), new Vector2(900, 388));
         var grid = content.AddComponent<GridLayout>();

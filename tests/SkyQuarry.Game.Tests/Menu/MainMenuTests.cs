@@ -25,6 +25,11 @@ public class MainMenuTests
         Assert.True(menu.rewardBoll);
         Assert.False(menu.unlimited);
         Assert.Equal(60, h.Runtime.Application.TargetFrameRate);
+
+        // As a rewarded video watched on the menu pays.
+        menu.CoinsIncrement(50);
+        Assert.Equal("50", h.Find("CoinsText").GetComponent<Text>()!.Value);
+        Assert.Equal(50, h.Runtime.Settings.GetInt("Money"));
     }
 
     [Theory]
