@@ -359,7 +359,8 @@ public class CrossPromotionAds : Behaviour
         var folder = Runtime.Application.DataPath + "/Resources/";
         return BackgroundWork<string?>.Run(() =>
         {
-            var temporary = path + ".download";
+            // Two downloads of one file may finish together (the start-up one and a panel's): each writes its own.
+            var temporary = $"{path}.{Guid.NewGuid():N}.download";
             try
             {
                 Directory.CreateDirectory(folder);
