@@ -58,8 +58,8 @@ public class CrossPromotionAds : Behaviour
     /// <summary>Set once the grid build made a button; the build shows installed games only when none was made.</summary>
     public bool isAllGamesInstalled;
 
-    /// <summary>The most buttons a grid shows; a catalogue may list thousands of entries, a panel holds a page.</summary>
-    public int maxButtons = 12;
+    /// <summary>The most buttons a grid shows: a catalogue may list thousands of entries, a panel holds one page.</summary>
+    public int maxButtons = 15;
 
     private Coroutine? gridBuild;
 

@@ -20,16 +20,17 @@ internal static class PromoScene
     /// line until the grid is built, and a close button.</summary>
     public static GameObject GridPanel(GameObject canvas)
     {
-        var (panel, box) = UiKit.Modal(canvas, "MoreGamesPanel", new Vector2(960, 600), UiKit.Rounded, UiKit.SolidPanelColor);
+        var (panel, box) = UiKit.Modal(canvas, "MoreGamesPanel", new Vector2(960, 640), UiKit.Rounded, UiKit.SolidPanelColor);
         UiKit.Label(box, "MoreGamesTitle", "More games", 50, TopCenter, new Vector2(0, 22), new Vector2(800, 62)).Bold = true;
-        var content = UiKit.Node(box, "MoreGamesContent", TopCenter, new Vector2(0, 100), new Vector2(900, 388));
+        // Three rows of five: the page of games the catalogue keeper fills at most.
+        var content = UiKit.Node(box, "MoreGamesContent", TopCenter, new Vector2(0, 96), new Vector2(900, 448));
         var grid = content.AddComponent<GridLayout>();
-        grid.columns = 4;
-        grid.cellSize = new Vector2(190, 182);
-        grid.spacing = new Vector2(20, 20);
+        grid.columns = 5;
+        grid.cellSize = new Vector2(160, 140);
+        grid.spacing = new Vector2(16, 14);
         var loading = UiKit.Label(box, "MoreGamesLoading", "Loading games...", 30, Center, Vector2.Zero, new Vector2(600, 50));
         loading.Color = new Color(0.85f, 0.9f, 0.8f);
-        var close = UiKit.TextButton(box, "MoreGamesCloseButton", "Close", TopCenter, new Vector2(0, 510), new Vector2(230, 64), 28);
+        var close = UiKit.TextButton(box, "MoreGamesCloseButton", "Close", TopCenter, new Vector2(0, 560), new Vector2(230, 60), 28);
         close.OnClick.AddListener(() => panel.SetActive(false));
 
         var shows = panel.AddComponent<PromoGamesPanel>();
@@ -45,20 +46,20 @@ internal static class PromoScene
     {
         var o = rt.CreateObject("GameButton");
         o.Tag = "prototype";
-        o.Rect.SizeDelta = new Vector2(190, 182);
+        o.Rect.SizeDelta = new Vector2(160, 140);
         var back = o.AddComponent<Image>();
         back.Sprite = UiKit.Rounded;
         back.Color = UiKit.ButtonColor;
         o.AddComponent<Button>();
         var icon = rt.CreateObject("Icon", o.Transform);
-        icon.Rect.Anchor(TopCenter, new Vector2(0, 14), new Vector2(112, 112));
+        icon.Rect.Anchor(TopCenter, new Vector2(0, 10), new Vector2(88, 88));
         var picture = icon.AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         var name = rt.CreateObject("Name", o.Transform);
-        name.Rect.Anchor(TopCenter, new Vector2(0, 132), new Vector2(180, 40));
+        name.Rect.Anchor(TopCenter, new Vector2(0, 102), new Vector2(156, 32));
         var text = name.AddComponent<Text>();
-        text.FontSize = 22;
+        text.FontSize = 19;
         text.Bold = true;
         return o;
     });

@@ -310,6 +310,14 @@ public sealed class CrossPromotionTests : IDisposable
         await world.Linger();
 
         Assert.Equal(PromoWorld.Ads.maxButtons, world.Buttons().Count);
+        // The page fits the panel, above its close button.
+        var box = world.H.Find("MoreGamesPanelBox").Rect.ScreenRect;
+        var close = world.H.Find("MoreGamesCloseButton").Rect.ScreenRect;
+        Assert.All(world.Buttons(), b =>
+        {
+            var r = b.Rect.ScreenRect;
+            Assert.True(r.X >= box.X && r.XMax <= box.XMax && r.Y >= box.Y && r.YMax <= close.Y, $"a button at {r} lies outside the panel's page");
+        });
         Assert.Equal("Alpine 0", world.ButtonNames()[0]);
         lock (world.H.LogLines) Assert.Contains(world.H.LogLines, l => l.Message == "games count:  10000");
     }
