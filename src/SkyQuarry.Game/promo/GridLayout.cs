@@ -20,7 +20,13 @@ public class GridLayout : Behaviour
     protected override void OnGui()
     {
         if (Runtime.Gui.CurrentEvent != GuiEventType.Layout) return;
-        var across = Math.Max(1, columns);
+        var shown = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && child.GameObject.IsAlive) shown++;
+        }
+        // A single short row is centred on its own.
+        var across = Math.Max(1, Math.Min(columns, shown));
         var width = (across * cellSize.X) + ((across - 1) * spacing.X);
         var k = 0;
         foreach (var child in Transform.Children)
