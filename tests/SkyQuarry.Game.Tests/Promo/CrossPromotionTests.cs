@@ -42,6 +42,21 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(["market://details?id=com.maker.alpine.shooter"], links.Opened);
     }
 
+    [Fact]
+    public async Task A_store_link_built_from_a_package_id_that_is_no_package_id_is_refused()
+    {
+        world.Cache(PromoWorld.Catalogue(1, ("com.maker.alpine.x&xdg-open${IFS}evil", "Alpine Shooter")), PromoWorld.Bundle());
+        world.Launch(online: false);
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid");
+
+        world.H.Tap("GameButton");
+
+        var links = (UrlOpener)Platform.Platform.Links(world.H.Runtime);
+        Assert.Empty(links.Opened);
+        Assert.Equal(["market://details?id=com.maker.alpine.x&xdg-open${IFS}evil"], links.Refused);
+    }
+
     [Theory]
     [InlineData(3, 3, false)]
     [InlineData(2, 3, true)]
