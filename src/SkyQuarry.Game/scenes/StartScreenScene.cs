@@ -27,5 +27,7 @@ internal static class StartScreenScene
 
         var play = UiKit.TextButton(canvas, "PlayButton", "Play", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(280, 90));
         play.OnClick.AddListener(() => rt.Screens.Load(GameScreens.PlayScreen));
+
+        AdsScene.StartScreen(rt);
     }
 }
