@@ -1,17 +1,25 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Platform;
 
 /// <summary>
-/// The rewarded video's picture: a moving scene drawn in code from the game's picture, on real time so that
-/// it plays at the same pace whatever the game's time scale.
+/// The rewarded video's picture: the game's built-in clip through the video player, and until the player is
+/// prepared (or where it cannot play: no ffmpeg, no clip file) a moving scene drawn in code from the game's
+/// picture. Both run on real time, at the same pace whatever the game's time scale.
 /// </summary>
 public sealed class HouseAdClip : Behaviour
 {
     private const int Sparks = 7;
+
+    /// <summary>The clip shipped with the game, beside the executable.</summary>
+    public static string BuiltInClipPath => Path.Combine(AppContext.BaseDirectory, "assets", "clips", "pantry-rush.mp4");
+
+    private VideoPlayer player = null!;
+    private RawImage screen = null!;
 
     private Image background = null!;
     private Image hero = null!;
@@ -39,6 +47,15 @@ public sealed class HouseAdClip : Behaviour
         heroObject.Rect.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360));
         hero = heroObject.AddComponent<Image>();
         hero.RaycastTarget = false;
+
+        var video = rt.CreateObject("AdVideo", frame.Transform);
+        video.Rect.Stretch();
+        screen = video.AddComponent<RawImage>();
+        screen.RaycastTarget = false;
+        screen.Enabled = false;
+        player = video.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.IsLooping = true;
     }
 
     internal void Play(HouseAdGame game)
@@ -49,13 +66,34 @@ public sealed class HouseAdClip : Behaviour
         startedAt = Time.RealTime;
         playing = true;
         Pose(0);
+        screen.Enabled = false;
+        // Each showing plays the clip from its beginning; a missing file is no error, the drawn scene plays.
+        var path = BuiltInClipPath;
+        if (!File.Exists(path)) return;
+        if (player.Clip?.Path != path) player.Clip = VideoClip.FromFile(path);
+        player.Prepare();
+        player.Play();
     }
 
-    internal void Stop() => playing = false;
+    internal void Stop()
+    {
+        playing = false;
+        player.Stop();
+        screen.Enabled = false;
+    }
+
+    /// <summary>The clip is on show (its first frame is in).</summary>
+    public bool ShowsClip => screen.Enabled;
 
     protected override void Update()
     {
-        if (playing) Pose((float)(Time.RealTime - startedAt));
+        if (!playing) return;
+        if (!screen.Enabled && player.IsPrepared)
+        {
+            screen.Texture = player.Texture;
+            screen.Enabled = true;
+        }
+        if (!screen.Enabled) Pose((float)(Time.RealTime - startedAt));
     }
 
     /// <summary>The picture sways and breathes in the middle while sparks drift up across the frame.</summary>
