@@ -67,7 +67,7 @@ internal static class AdScreens
         MainUI.instance!.rewardBoll = false;
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
         // The popup that carries the continue offer, where the screen has none of its own.
-        if (StreamVideo.instance == null) Popup(h);
+        if (StreamVideo.instance == null) PlayScreen.Popup(h);
         return h;
     }
 
@@ -76,36 +76,8 @@ internal static class AdScreens
     {
         var h = Process();
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
-        if (StreamVideo.instance == null) Popup(h);
+        if (StreamVideo.instance == null) PlayScreen.Popup(h);
         return h;
-    }
-
-    private static void Popup(Harness h)
-    {
-        StreamVideo.instance = h.Build(rt =>
-        {
-            var o = rt.CreateObject("StreamVideo");
-            var popup = o.AddComponent<StreamVideo>();
-            var frame = rt.CreateObject("WatchVideoPopupImage", o.Transform);
-            popup.WatchVideoPopupImage = frame.AddComponent<Image>();
-            popup.WatchVideoPopupImage.Enabled = false;
-            return popup;
-        });
-    }
-
-    /// <summary>The lives run out at a shot check: the continue offer opens.</summary>
-    public static void LoseAllLives(Harness h)
-    {
-        var ui = PlayScreen.UI;
-        while (ui.totalLifes > 1)
-        {
-            ui.checkGameOver();
-            h.Frames(1);
-        }
-        ui.checkGameOver();
-        // Until the popup shows itself, its frame is enabled here as showing it does.
-        if (!ContinueOffer.IsShowing) StreamVideo.instance!.WatchVideoPopupImage!.Enabled = true;
-        h.Frames(1);
     }
 
     public static HouseAds House(Harness h) => (HouseAds)Services.Ads(h.Runtime);

@@ -152,7 +152,7 @@ public class RewardedVideoTests
         using var h = AdScreens.PlayScreenOnly();
         var second = h.Build(rt => rt.CreateObject("VideoAdd").AddComponent<VideoAdd>());
         h.Frames(1);
-        AdScreens.LoseAllLives(h);
+        h.LoseAllLives();
         AdScreens.VideoReady(h);
         second.ShowRewardedVideoToSpin();
         h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Interface.Text>()!.Value == "Reward earned");
