@@ -46,7 +46,8 @@ internal static class AdsScene
         canvas.Rect.Stretch();
         var back = rt.CreateObject("LoadingBackdrop", canvas.Transform);
         back.Rect.Stretch();
-        back.AddComponent<Image>().Color = new Color(0.06f, 0.10f, 0.08f, 1f);
+        // A veil over the valley rather than a blank: the game's own world shows while it loads.
+        back.AddComponent<Image>().Color = new Color(0.04f, 0.08f, 0.06f, 0.72f);
 
         var title = UiKit.Label(canvas, "LoadingTitle", "Sky Quarry", 96, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(900, 140));
         title.Bold = true;
