@@ -106,8 +106,8 @@ public sealed class HouseAdClip : Behaviour
         for (var i = 0; i < Sparks; i++)
         {
             var phase = ((t * 0.22f) + (i / (float)Sparks)) % 1f;
-            var x = -440f + (i * 147f) + (MathF.Sin((t * 1.9f) + i) * 40f);
-            sparks[i].Rect.AnchoredPosition = new Vector2(x, 260f - (phase * 520f));
+            var x = -410f + (i * 137f) + (MathF.Sin((t * 1.9f) + i) * 40f);
+            sparks[i].Rect.AnchoredPosition = new Vector2(x, 240f - (phase * 480f));
             sparks[i].Rect.Rotation = t * 90f * (i % 2 == 0 ? 1 : -1);
         }
     }

@@ -59,7 +59,7 @@ public sealed class HouseAdGame
         c = Layer(Color.Clear, c, frame);
         for (var s = 0; s < 3; s++)
         {
-            var shelfY = -0.62f + (s * 0.6f);
+            var shelfY = -0.7f + (s * 0.55f);
             c = Layer(c, new Color(0.32f, 0.16f, 0.07f), Coverage(Box(x, y - shelfY, 0.86f, 0.035f), Size) * frame);
             for (var j = 0; j < 4; j++)
             {

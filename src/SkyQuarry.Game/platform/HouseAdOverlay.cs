@@ -86,7 +86,7 @@ public sealed class HouseAdOverlay : Behaviour
         // The rewarded video: the clip in a 16:9 frame, the countdown above it, the game and its link below.
         rewardedView = rt.CreateObject("AdRewarded", backObject.Transform);
         rewardedView.Rect.Stretch();
-        var frame = UiKit.Node(rewardedView, "AdVideoFrame", Center, new Vector2(0, -20), new Vector2(1024, 576));
+        var frame = UiKit.Node(rewardedView, "AdVideoFrame", Center, new Vector2(0, -4), new Vector2(960, 540));
         clip = frame.AddComponent<HouseAdClip>();
         clip.Build(frame);
         countdown = UiKit.Label(rewardedView, "AdCountdown", "", 26, TopRight, new Vector2(-130, 30), new Vector2(260, 40));

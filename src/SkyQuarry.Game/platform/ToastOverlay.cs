@@ -51,8 +51,8 @@ public sealed class ToastOverlay : Behaviour
         Showing = next;
         shownAt = Time.RealTime;
         label.Value = next;
-        // Wide enough for the text at its size, about half an em a letter, within the window's width.
-        var width = Math.Clamp((next.Length * 14f) + 80f, 240f, 1160f);
+        // Wide enough for the text at its size, somewhat under half an em a letter, within the window's width.
+        var width = Math.Clamp((next.Length * 12.5f) + 72f, 240f, 1160f);
         pill.Rect.SizeDelta = new Vector2(width, 64);
         label.Rect.SizeDelta = new Vector2(width - 32, 64);
         pill.SetActive(true);

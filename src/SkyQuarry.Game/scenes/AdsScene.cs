@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
@@ -20,6 +21,8 @@ internal static class AdsScene
     private const int SpinnerDots = 8;
     private const float SpinnerTurn = 1f;
     private const float Dim = 0.2f;
+
+    private static Sprite? loadingBackdrop;
 
     /// <summary>Builds the start screen's part; called once the cross-promotion component exists, which the
     /// launch controller starts the catalogue download on.</summary>
@@ -46,8 +49,8 @@ internal static class AdsScene
         canvas.Rect.Stretch();
         var back = rt.CreateObject("LoadingBackdrop", canvas.Transform);
         back.Rect.Stretch();
-        // A veil over the valley rather than a blank: the game's own world shows while it loads.
-        back.AddComponent<Image>().Color = new Color(0.04f, 0.08f, 0.06f, 0.72f);
+        var backdrop = back.AddComponent<Image>();
+        backdrop.Sprite = loadingBackdrop ??= new Sprite(LoadingPicture(), "LoadingBackdrop");
 
         var title = UiKit.Label(canvas, "LoadingTitle", "Sky Quarry", 96, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(900, 140));
         title.Bold = true;
@@ -85,4 +88,18 @@ internal static class AdsScene
         player.Clip = new AnimationClip("LoadingSpin", SpinnerTurn, true, curves);
         player.AddClip(player.Clip);
     }
+
+    /// <summary>Dusk over the valley: a sky fading to a glow low down, and three ranges of hills before it.</summary>
+    private static Texture2D LoadingPicture() => TexturePainter.Paint("LoadingBackdrop", 320, 180, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    {
+        var c = TexturePainter.Mix(new Color(0.95f, 0.62f, 0.36f), new Color(0.10f, 0.16f, 0.30f), MathF.Sqrt(Math.Clamp((y + 0.2f) / 1.2f, 0, 1)));
+        var glow = MathF.Max(0, 1 - (MathF.Sqrt((x * x * 0.3f) + ((y + 0.1f) * (y + 0.1f))) / 0.9f));
+        c = TexturePainter.Layer(c, new Color(1f, 0.85f, 0.55f), glow * glow * 0.7f);
+        var far = y + 0.05f - (0.12f * MathF.Sin((x * 2.1f) + 0.7f)) - (0.05f * MathF.Sin(x * 5.3f));
+        c = TexturePainter.Layer(c, new Color(0.30f, 0.30f, 0.40f), TexturePainter.Coverage(far, 180));
+        var mid = y + 0.32f - (0.10f * MathF.Sin((x * 1.6f) - 0.4f)) - (0.04f * MathF.Sin(x * 7.1f));
+        c = TexturePainter.Layer(c, new Color(0.16f, 0.24f, 0.20f), TexturePainter.Coverage(mid, 180));
+        var near = y + 0.62f - (0.08f * MathF.Sin((x * 1.2f) + 2f));
+        return TexturePainter.Layer(c, new Color(0.07f, 0.13f, 0.09f), TexturePainter.Coverage(near, 180));
+    });
 }
