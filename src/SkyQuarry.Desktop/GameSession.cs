@@ -38,6 +38,8 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed,
             LogToConsole = logToConsole,
         });
+        // Behaviours read the release settings when they are made, so they are in place before any screen.
+        Runtime.Services.Set(ReleaseSettingsReader.Read(options.Settings, Runtime.Log.Warning));
         (registerScreens ?? GameScreens.Register)(Runtime);
         if (loadFirstScreen) LoadFirstScreen();
     }

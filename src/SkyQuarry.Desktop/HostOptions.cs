@@ -46,6 +46,9 @@ internal sealed record HostOptions
     /// <summary>A scripted player fires at the nearest bird every this many seconds of game time.</summary>
     public double? ShootEvery { get; init; }
 
+    /// <summary>Release settings given with --set, in order: configuration keys (Section:Key) and their values.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -62,6 +65,8 @@ internal sealed record HostOptions
           --seconds S         quit after S seconds (of game clock with --seed and --headless)
           --shoot-every S     a scripted player fires at the nearest bird every S seconds and
                               replays after each game over
+          --set KEY=VALUE     a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087
+                              (repeatable; over releasesettings.json and SKYQUARRY_ variables)
           --help              show this text
         """;
 
@@ -163,6 +168,19 @@ internal sealed record HostOptions
                             return null;
                         }
                         o = arg == "--seconds" ? o with { Seconds = seconds } : o with { ShootEvery = seconds };
+                        break;
+                    }
+                case "--set":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        var split = value.IndexOf('=', StringComparison.Ordinal);
+                        var key = split > 0 ? value[..split].Trim() : "";
+                        if (key.Length == 0 || key.Split(':').Any(part => part.Trim().Length == 0))
+                        {
+                            error = $"--set needs Section:Key=Value, such as Promotion:BaseUrl=http://127.0.0.1:5087, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { Settings = [.. o.Settings, new(key, value[(split + 1)..])] };
                         break;
                     }
                 case "--size":

@@ -37,15 +37,15 @@ public sealed class HouseAdGame
     public Sprite Picture => picture ??= new Sprite(paint(), Title);
 
     /// <summary>The game of the built-in clip, which every rewarded video plays.</summary>
-    public static readonly HouseAdGame Video = new("Pantry Rush", "Stack the shelves before the doors open!", "com.skyquarry.pantryrush",
+    public static readonly HouseAdGame Video = new("Pantry Rush", "Stack the shelves before the doors open!", "com.quillmere.pantryrush",
         new Color(0.36f, 0.16f, 0.08f), new Color(1f, 0.62f, 0.18f), PantryPicture);
 
     public static readonly HouseAdGame[] All =
     [
         Video,
-        new("Harbour Hop", "Hop the boats home across the bay.", "com.skyquarry.harbourhop",
-            new Color(0.05f, 0.20f, 0.33f), new Color(0.35f, 0.80f, 0.95f), HarbourPicture),
-        new("Lantern Lane", "Light the lane, one lantern at a time.", "com.skyquarry.lanternlane",
+        new("Tidy Tower", "Stack every room before the lift comes.", "com.quillmere.tidytower",
+            new Color(0.05f, 0.20f, 0.33f), new Color(0.35f, 0.80f, 0.95f), TowerPicture),
+        new("Lantern Reef", "Light the reef, one lantern at a time.", "com.quillmere.lanternreef",
             new Color(0.16f, 0.08f, 0.26f), new Color(1f, 0.80f, 0.32f), LanternPicture),
     ];
 
@@ -80,25 +80,30 @@ public sealed class HouseAdGame
         return c;
     });
 
-    /// <summary>A little boat on rolling waves under a low sun.</summary>
-    private static Texture2D HarbourPicture() => Paint("HarbourHop", Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    /// <summary>A tower of coloured rooms, each a little askew, against an evening sky.</summary>
+    private static Texture2D TowerPicture() => Paint("TidyTower", Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var frame = Coverage(RoundedBox(x, y, 0.92f, 0.92f, 0.14f), Size);
         var c = Mix(new Color(0.98f, 0.70f, 0.45f), new Color(0.35f, 0.65f, 0.90f), (y + 1) / 2);
-        c = Layer(c, new Color(1f, 0.92f, 0.60f), Coverage(Circle(x + 0.4f, y - 0.35f, 0.2f), Size));
-        var wave = y + 0.15f + (0.06f * MathF.Sin(x * 9f));
-        c = Layer(c, new Color(0.10f, 0.40f, 0.65f), Coverage(wave, Size));
-        c = Layer(c, new Color(0.06f, 0.28f, 0.50f), Coverage(y + 0.5f + (0.05f * MathF.Sin((x * 7f) + 1f)), Size));
-        var hull = MathF.Max(Box(x + 0.1f, y + 0.08f, 0.34f, 0.09f), -(y + 0.17f - (0.6f * MathF.Abs(x + 0.1f)) + 0.12f));
-        c = Layer(c, new Color(0.85f, 0.22f, 0.18f), Coverage(hull, Size));
-        c = Layer(c, new Color(0.35f, 0.22f, 0.12f), Coverage(Box(x + 0.1f, y - 0.25f, 0.02f, 0.28f), Size));
-        var sail = MathF.Max(MathF.Max(-(x + 0.07f), y - 0.5f), (x + 0.07f) - (0.5f * (0.52f - y)));
-        c = Layer(c, new Color(0.97f, 0.95f, 0.88f), Coverage(MathF.Max(sail, -(y - 0.02f)), Size));
+        c = Layer(c, new Color(0.25f, 0.45f, 0.30f), Coverage(y + 0.72f, Size));
+        for (var i = 0; i < 5; i++)
+        {
+            var cy = -0.6f + (i * 0.28f);
+            var shift = 0.06f * MathF.Sin(i * 2.3f);
+            var tint = (i % 3) switch
+            {
+                0 => new Color(0.92f, 0.35f, 0.30f),
+                1 => new Color(0.98f, 0.80f, 0.30f),
+                _ => new Color(0.40f, 0.70f, 0.90f),
+            };
+            c = Layer(c, tint, Coverage(RoundedBox(x - shift, y - cy, 0.36f - (i * 0.03f), 0.12f, 0.03f), Size));
+            c = Layer(c, new Color(1f, 0.95f, 0.75f), Coverage(Box(x - shift, y - cy, 0.06f, 0.05f), Size));
+        }
         return Layer(Color.Clear, c, frame);
     });
 
-    /// <summary>Lanterns glowing along a dark lane.</summary>
-    private static Texture2D LanternPicture() => Paint("LanternLane", Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    /// <summary>Lanterns glowing over a dark reef.</summary>
+    private static Texture2D LanternPicture() => Paint("LanternReef", Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var frame = Coverage(RoundedBox(x, y, 0.92f, 0.92f, 0.14f), Size);
         var c = Mix(new Color(0.10f, 0.05f, 0.18f), new Color(0.30f, 0.14f, 0.40f), (y + 1) / 2);
