@@ -23,6 +23,7 @@ internal static class AdsScene
     private const float Dim = 0.2f;
 
     private static Sprite? loadingBackdrop;
+    private static Sprite? spinnerDot;
 
     /// <summary>Builds the start screen's part; called once the cross-promotion component exists, which the
     /// launch controller starts the catalogue download on.</summary>
@@ -66,7 +67,7 @@ internal static class AdsScene
     {
         var rt = canvas.Runtime;
         var spinner = UiKit.Node(canvas, "LoadingSpinner", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(96, 96));
-        var dot = new Sprite(UiTextures.RoundedPanel(), "SpinnerDot");
+        var dot = spinnerDot ??= new Sprite(TexturePainter.Paint("SpinnerDot", 32, static (x, y) => Color.White.WithAlpha(TexturePainter.Coverage(TexturePainter.Circle(x, y, 0.9f), 32))), "SpinnerDot");
         var curves = new AnimationCurve[SpinnerDots];
         for (var i = 0; i < SpinnerDots; i++)
         {
