@@ -9,8 +9,7 @@ namespace SkyQuarry.Game.Platform;
 /// colours, and a picture painted in code the first time it is needed.</summary>
 public sealed class HouseAdGame
 {
-    private readonly Func<Texture2D> paint;
-    private Sprite? picture;
+    private readonly Lazy<Sprite> picture;
 
     private HouseAdGame(string title, string tagline, string packageId, Color backdrop, Color accent, Func<Texture2D> paint)
     {
@@ -19,7 +18,7 @@ public sealed class HouseAdGame
         PackageId = packageId;
         Backdrop = backdrop;
         Accent = accent;
-        this.paint = paint;
+        picture = new Lazy<Sprite>(() => new Sprite(paint(), title), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Title { get; }
@@ -34,7 +33,15 @@ public sealed class HouseAdGame
 
     public string StoreLink => "market://details?id=" + PackageId;
 
-    public Sprite Picture => picture ??= new Sprite(paint(), Title);
+    /// <summary>The picture, painted on first need; <see cref="PaintAhead"/> has it painted beforehand.</summary>
+    public Sprite Picture => picture.Value;
+
+    /// <summary>Paints the picture on a worker thread, so that showing it costs the frame nothing (a picture
+    /// takes some tens of milliseconds to paint the first time).</summary>
+    public void PaintAhead()
+    {
+        if (!picture.IsValueCreated) ThreadPool.QueueUserWorkItem(static game => _ = game.picture.Value, this, preferLocal: false);
+    }
 
     /// <summary>The game of the built-in clip, which every rewarded video plays.</summary>
     public static readonly HouseAdGame Video = new("Pantry Rush", "Stack the shelves before the doors open!", "com.quillmere.pantryrush",

@@ -71,6 +71,7 @@ internal sealed class HouseInterstitial(HouseAds ads, string adUnitId) : IInters
             return;
         }
         Game = ads.DrawGame();
+        Game.PaintAhead();
         state = State.Loaded;
         Loaded?.Invoke();
     }

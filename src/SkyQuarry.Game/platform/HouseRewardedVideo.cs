@@ -60,6 +60,7 @@ internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IHous
             return;
         }
         loaded = true;
+        HouseAdGame.Video.PaintAhead();
         Loaded?.Invoke();
     }
 
