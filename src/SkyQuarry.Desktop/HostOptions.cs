@@ -25,6 +25,9 @@ internal sealed record HostOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>Count the network as reachable whatever the machine's interfaces report.</summary>
+    public bool Online { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -53,6 +56,7 @@ internal sealed record HostOptions
           --fullscreen        start in full screen (F11 switches)
           --data-dir DIR      keep settings, logs, downloads and screenshots in DIR
           --offline           behave as if there were no network
+          --online            count the network as reachable (where the interfaces say otherwise)
           --frames N          quit after N frames
           --screenshot FILE   write the last frame to FILE as PNG before quitting
           --headless          run the game without a window: no drawing, no sound
@@ -93,6 +97,9 @@ internal sealed record HostOptions
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--online":
+                    o = o with { Online = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -193,13 +200,18 @@ internal sealed record HostOptions
                         : $"Unexpected argument '{arg}'; --help lists the options.";
                     return null;
             }
-            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--fullscreen")
+            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--online" or "--fullscreen")
             {
                 error = $"{arg} takes no value.";
                 return null;
             }
         }
 
+        if (o.Offline && o.Online)
+        {
+            error = "--offline and --online contradict each other.";
+            return null;
+        }
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless.";

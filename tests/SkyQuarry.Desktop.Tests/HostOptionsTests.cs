@@ -47,6 +47,7 @@ public class HostOptionsTests
     [InlineData("--size -5x720", "WIDTHxHEIGHT")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--offline=yes", "--offline takes no value")]
+    [InlineData("--offline --online", "--offline and --online contradict each other")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seconds 0", "above 0")]
     [InlineData("--shoot-every soon", "not 'soon'")]

@@ -20,5 +20,7 @@ internal static class StartScreenScene
         cameraObject.AddComponent<Camera>();
 
         MenuScene.Build(rt, PromoScene.GridPanel);
+
+        AdsScene.StartScreen(rt);
     }
 }

@@ -38,7 +38,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(bundle, File.ReadAllBytes(world.BundleFile));
 
         world.H.Tap("GameButton");
-        var links = (UrlOpener)Platform.Platform.Links(world.H.Runtime);
+        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
         Assert.Equal(["market://details?id=com.maker.alpine.shooter"], links.Opened);
     }
 
@@ -52,7 +52,7 @@ public sealed class CrossPromotionTests : IDisposable
 
         world.H.Tap("GameButton");
 
-        var links = (UrlOpener)Platform.Platform.Links(world.H.Runtime);
+        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
         Assert.Empty(links.Opened);
         Assert.Equal(["market://details?id=com.maker.alpine.x&xdg-open${IFS}evil"], links.Refused);
     }
@@ -195,7 +195,7 @@ public sealed class CrossPromotionTests : IDisposable
         ];
         world.Cache(PromoWorld.Catalogue(1, games), PromoWorld.Bundle("alpine", "harbor", "desert", "sniper", "short"));
         world.Launch(online: false);
-        var packages = (InstalledApps)Platform.Platform.Packages(world.H.Runtime);
+        var packages = (InstalledApps)SkyQuarry.Game.Platform.Platform.Packages(world.H.Runtime);
         packages.Install(world.H.Runtime.Application.Identifier);
         foreach (var id in installed.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Install(id);
         foreach (var id in failing.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Failing.Add(id);
@@ -348,7 +348,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Contains(h.LogLines, l => l.Message == "path:" + h.DataPath);
         Assert.Equal(h.DataPath + "/Resources/crosspromotion.json", first.jsonPath);
         Assert.Equal(h.DataPath + "/Resources/crosspromotionbundle.respack", first.bundlePath);
-        Assert.Equal(Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl + CrossPromotionAds.CataloguePath, first.androidJSONUrl);
+        Assert.Equal(SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl + CrossPromotionAds.CataloguePath, first.androidJSONUrl);
 
         h.LoadScreen(GameScreens.PlayScreen).Frames(1).LoadScreen(GameScreens.StartScreen).Frames(1);
         var keepers = h.FindAll<CrossPromotionAds>();

@@ -45,7 +45,7 @@ internal sealed class PromoWorld : IDisposable
     {
         H?.Dispose();
         H = new Harness(GameScreens.Register, dataPath: DataPath, network: online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline);
-        Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
+        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
         H.Runtime.Web.Timeout = TimeSpan.FromSeconds(1);
         H.Build(rt =>
         {
