@@ -111,7 +111,7 @@ public sealed class SmokeTests : IDisposable
 
     // Centres of the menu's Play button, the pause button and the pause panel's Resume button in the 1280x720
     // window, from its top left.
-    private const string PlayButton = "640 446";
+    private const string PlayButton = "640 320";
     private const string PauseButton = "1216 60";
     private const string ResumeButton = "640 308";
 

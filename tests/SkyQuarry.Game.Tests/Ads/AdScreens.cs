@@ -14,10 +14,13 @@ namespace SkyQuarry.Game.Tests.Ads;
 internal static class AdScreens
 {
     /// <summary>A harness with the network as asked and, unless told otherwise, the cross-promotion component
-    /// the controllers look for; nothing loaded yet.</summary>
+    /// the controllers look for, as a start screen shown earlier in the process left it; nothing loaded yet.</summary>
     public static Harness Process(bool online = true, bool promotion = true)
     {
         var h = new Harness(GameScreens.Register);
+        // The start screen makes the component first of all; a process without it has a start screen of
+        // the start-up controllers alone.
+        if (!promotion) h.Runtime.Screens.Register(GameScreens.StartScreen, AdsScene.StartScreen);
         h.Runtime.Network.Mode = online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline;
         h.CaptureLog();
         if (promotion) Promotion(h);
@@ -37,15 +40,6 @@ internal static class AdScreens
         return promotion;
     }
 
-    /// <summary>The menu's reward context as the menu sets it while it is the current screen.</summary>
-    public static MainUI Menu(Harness h)
-    {
-        var menu = h.Build(rt => rt.CreateObject("MainUI").AddComponent<MainUI>());
-        menu.rewardBoll = true;
-        MainUI.instance = menu;
-        return menu;
-    }
-
     /// <summary>The start screen, its loading canvas down (the launch interstitial closed or failed).</summary>
     /// <param name="fill">False: every load fails, though the network is there.</param>
     public static Harness OnMenu(bool online = true, bool fill = true)
@@ -53,7 +47,6 @@ internal static class AdScreens
         var h = Process(online);
         Services.Settings(h.Runtime).Ads.House.ForceFailure = !fill;
         h.LoadScreen(GameScreens.StartScreen);
-        Menu(h);
         h.Frames(1);
         if (online && fill) Finish(h);
         h.Until(() => !h.Showing("LoadingCanvas"));

@@ -94,7 +94,6 @@ public class RewardedVideoTests
         Assert.Equal(1, launchRequests);
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
         h.LoadScreen(GameScreens.StartScreen);
-        AdScreens.Menu(h);
         // The copy's canvas goes down as the screen is made; its rewarded-video copy removes itself.
         Assert.False(h.Showing("LoadingCanvas"));
         h.Frames(2);
