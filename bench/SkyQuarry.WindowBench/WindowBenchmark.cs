@@ -6,7 +6,9 @@ using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.WindowBench;
@@ -16,6 +18,7 @@ internal static class WindowBenchmark
     public const int Birds = 30;
     private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
+    private const double GoalVideoMedianMs = 1.0;
 
     /// <summary>A step that puts something on the loaded play screen before it is measured, with the field
     /// of view the main camera is held at, and says what it added (for the table's row).</summary>
@@ -27,6 +30,12 @@ internal static class WindowBenchmark
 
     /// <summary>The play screen with the rifle firing as well: <c>--bullet-time</c>.</summary>
     public static bool BulletTime { get; set; }
+
+    /// <summary>A video file to measure playing over the play screen, after the play screen alone: <c>--video CLIP</c>.</summary>
+    public static string? VideoClipPath { get; set; }
+
+    /// <summary>Where the video is shown: the size of the continue offer's video at 1280x720.</summary>
+    private static readonly System.Numerics.Vector2 VideoArea = new(960, 540);
 
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
@@ -85,8 +94,7 @@ internal static class WindowBenchmark
         var actionCamera = session.Runtime.FindObjectOfType<SkyQuarry.Game.Rifle.AS_ActionCamera>();
         var inBulletTime = new List<bool>(100_000);
         var host = new WindowHost(session, renderer, options) { PaceFrames = false };
-        var counters = new Counters(renderer);
-        var play = Measure(seconds, warmup, () =>
+        Func<bool> PlayFrame(Counters counters) => () =>
         {
             mainCamera.FieldOfView = fieldOfView;
             // Only what the frame allocates counts, not the measuring around it.
@@ -95,8 +103,40 @@ internal static class WindowBenchmark
             counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
             inBulletTime.Add(actionCamera is { InAction: true });
             return more;
-        }, counters.Start, counters.FrameMeasured);
+        };
+        var counters = new Counters(renderer);
+        var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
         counters.Stop(play.Count);
+
+        // The same screen again with a video playing over it: what the video adds is the difference.
+        Times? withVideo = null;
+        Counters? videoCounters = null;
+        string? videoReport = null;
+        if (VideoClipPath != null)
+        {
+            var player = PlayVideo(session.Runtime, VideoClipPath);
+            var waited = Stopwatch.StartNew();
+            while (!player.IsPlaying && player.LastError == null && waited.Elapsed.TotalSeconds < 30 && host.RunFrame())
+            {
+            }
+            if (!player.IsPlaying)
+            {
+                Console.Error.WriteLine($"The video did not play: {player.LastError ?? "not prepared within 30 s"}.");
+                return 1;
+            }
+            videoCounters = new Counters(renderer);
+            long firstFrame = 0;
+            withVideo = Measure(seconds, warmup, PlayFrame(videoCounters), () =>
+            {
+                videoCounters.Start();
+                firstFrame = player.Frame;
+            }, videoCounters.FrameMeasured);
+            videoCounters.Stop(withVideo.Count);
+            var shown = player.Frame - firstFrame;
+            videoReport = $"with the video: {shown} video frames shown in {withVideo.Count} measured frames ({shown / seconds:F1} a second, {player.FrameWidth}x{player.FrameHeight} drawn at {VideoArea.X:0}x{VideoArea.Y:0}), " +
+                $"{videoCounters.TextureUploads} texture uploads, {videoCounters.BytesPerFrame:F0} bytes allocated a frame, CPU {videoCounters.MainCpuPerFrame:F2} ms on the main thread and {videoCounters.ProcessCpuPerFrame:F2} ms in all (ffmpeg's own is not counted); " +
+                $"the video adds {withVideo.Median - play.Median:F2} ms to the median and {withVideo.P99 - play.P99:F2} ms to the p99 (goal: at most {GoalVideoMedianMs} ms to the median: {Verdict(withVideo.Median - play.Median, GoalVideoMedianMs)}).";
+        }
         if (screenshot != null)
         {
             Raylib.BeginDrawing();
@@ -110,6 +150,7 @@ internal static class WindowBenchmark
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
         Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
+        if (withVideo != null) Console.WriteLine(withVideo.Row($"the same with a video playing over it ({Path.GetFileName(VideoClipPath)})"));
         Console.WriteLine();
         Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
@@ -120,6 +161,7 @@ internal static class WindowBenchmark
             var ui = SkyQuarry.Game.Game.GameUI.instance;
             Console.WriteLine($"the bullet-time camera had the screen in {BulletTimeShare(inBulletTime):P0} of the frames (warm-up included); score {ui?.score}, lives {ui?.totalLifes}, screen loads {session.Runtime.Screens.LoadCount}.");
         }
+        if (videoReport != null) Console.WriteLine(videoReport);
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
@@ -158,6 +200,32 @@ internal static class WindowBenchmark
         flock.FieldOfView = fieldOfView;
         for (var i = 0; i < Birds; i++) flock.Place(i);
         return $"{Birds} birds";
+    }
+
+    /// <summary>A looping video on a canvas of its own over the play screen, shown by a raw image as the
+    /// continue offer shows its promotion clip.</summary>
+    private static VideoPlayer PlayVideo(Runtime runtime, string clip)
+    {
+        VideoPlayer player = null!;
+        runtime.Build(() =>
+        {
+            var canvas = runtime.CreateObject("VideoCanvas");
+            canvas.AddComponent<Canvas>().SortOrder = 100;
+            canvas.Rect.Stretch();
+            var screen = runtime.CreateObject("Video", canvas.Transform);
+            screen.Rect.Anchor(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, VideoArea);
+            var image = screen.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            player = screen.AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.IsLooping = true;
+            player.AudioOutputMode = VideoAudioOutputMode.None;
+            player.Clip = VideoClip.FromFile(clip);
+            player.Prepare();
+            image.Texture = player.Texture;
+            player.Play();
+        });
+        return player;
     }
 
     /// <summary>A scripted rifleman who fires at the nearest bird as soon as his rifle is ready, so that most of
