@@ -25,7 +25,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private readonly VideoInput input;
     private readonly bool loop;
     private readonly VideoAspectRatio aspectRatio;
-    private readonly byte[][] ring;
+    private byte[][] ring = [];
     private readonly SemaphoreSlim freeSlots = new(RingSize, RingSize);
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -49,8 +49,6 @@ internal sealed class FfmpegDecoder : IDisposable
         this.aspectRatio = aspectRatio;
         Width = width;
         Height = height;
-        ring = new byte[RingSize][];
-        for (var i = 0; i < RingSize; i++) ring[i] = new byte[width * height * 4];
         thread = new Thread(Run) { IsBackground = true, Name = "Video decoder" };
     }
 
@@ -122,6 +120,11 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         try
         {
+            // Made here, not by the caller: a few megabytes to clear is no work for the frame that prepares.
+            // The main thread reads the ring only after a frame is published, which is after this.
+            var buffers = new byte[RingSize][];
+            for (var i = 0; i < RingSize; i++) buffers[i] = new byte[Width * Height * 4];
+            ring = buffers;
             // A file loops inside ffmpeg; a network stream cannot seek back, so it is requested again.
             do
             {
@@ -296,7 +299,7 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         try
         {
-            if (process is { HasExited: false } p) p.Kill(entireProcessTree: true);
+            if (process is { HasExited: false } p) p.Kill();
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {

@@ -285,4 +285,25 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.True(player.Frame >= from + 50, $"{player.Frame - from} frames shown");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public async Task The_built_in_clip_is_small_fills_the_frame_and_loops()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "clips", "pantry-rush.mp4");
+        Assert.InRange(new FileInfo(path).Length, 1, 1024 * 1024);
+        var player = ClipPlayer(path, loop: true);
+
+        player.Play();
+        await FramesUntil(player, () => player.IsPrepared);
+        // 16:9 as the frame is, so nothing is left transparent; the title banner is red.
+        Assert.Equal(255, Pixel(player, 0, 0).A);
+        Assert.Equal(255, Pixel(player, 639, 359).A);
+        Assert.True(Pixel(player, 320, 8) is { R: > 150, G: < 90, B: < 90 }, $"banner {Pixel(player, 320, 8)}");
+
+        // Six to ten seconds at 30 frames a second, then round again to the very same first picture.
+        var first = player.Texture!.Pixels.ToArray();
+        await FramesUntil(player, () => player.Frame > 300 || (player.Frame >= 180 && player.Texture.Pixels.AsSpan().SequenceEqual(first)));
+        Assert.InRange(player.Frame, 180, 300);
+        Assert.Null(player.LastError);
+    }
 }
