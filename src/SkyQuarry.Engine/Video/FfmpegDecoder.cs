@@ -107,7 +107,17 @@ internal sealed class FfmpegDecoder : IDisposable
         if (disposed) return;
         disposed = true;
         stopping.Cancel();
-        lock (processGate) KillProcess();
+        // The decoder thread holds the gate only while it starts or reaps the process, and looks at the
+        // cancellation there; the frame that stops a video need not wait for a process to start.
+        if (!Monitor.TryEnter(processGate)) return;
+        try
+        {
+            KillProcess();
+        }
+        finally
+        {
+            Monitor.Exit(processGate);
+        }
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> for the thread to end; only at shutdown.</summary>
@@ -222,6 +232,7 @@ internal sealed class FfmpegDecoder : IDisposable
             }
             process = p;
             ProcessId = p.Id;
+            if (stopping.IsCancellationRequested) KillProcess();
             p.StandardInput.Close();
             p.ErrorDataReceived += (_, e) => KeepErrorLine(e.Data);
             p.BeginErrorReadLine();
@@ -290,6 +301,7 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         string line;
         lock (lastErrorLines) line = lastErrorLines.Count > 0 ? lastErrorLines.Last() : "ffmpeg failed";
+        if (line.Length > 300) line = line[..300];
         // ffmpeg names the input first; the message names it already.
         var named = input.Location + ": ";
         return line.StartsWith(named, StringComparison.Ordinal) ? line[named.Length..] : line;
