@@ -37,7 +37,6 @@ internal sealed class FfmpegDecoder : IDisposable
     private TaskCompletionSource? frameWaiter;
     private Process? process;
     private volatile string? error;
-    private volatile bool ended;
     private volatile bool programMissing;
     private bool disposed;
 
@@ -67,9 +66,6 @@ internal sealed class FfmpegDecoder : IDisposable
 
     /// <summary>Whether the error is that the program could not be started at all.</summary>
     public bool ProgramMissing => programMissing;
-
-    /// <summary>The video ended (and does not loop) or decoding stopped; no frame will be added.</summary>
-    public bool Ended => ended;
 
     public bool IsFinished => finished.Task.IsCompleted;
 
@@ -158,7 +154,6 @@ internal sealed class FfmpegDecoder : IDisposable
         finally
         {
             lock (processGate) KillProcess();
-            ended = true;
             finished.TrySetResult();
             Interlocked.Exchange(ref frameWaiter, null)?.TrySetResult();
         }

@@ -110,11 +110,11 @@ public sealed class VideoPlayer : Behaviour
         decoder.Start();
     }
 
-    /// <summary>Plays from where it is; prepares first when nothing is being decoded.</summary>
+    /// <summary>Plays from where it is; from the beginning, prepared again, when stopped or over.</summary>
     public void Play()
     {
         playing = true;
-        if (decoder == null && !IsPrepared && LastError == null) Prepare();
+        if (decoder == null && LastError == null) Prepare();
     }
 
     /// <summary>Holds the frame on show; decoding waits with it.</summary>

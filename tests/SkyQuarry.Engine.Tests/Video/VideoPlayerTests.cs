@@ -92,6 +92,30 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.Null(player.LastError);
     }
 
+    [Theory]
+    [InlineData(VideoAspectRatio.FitInside, "80 transparent pixels left and right")]
+    [InlineData(VideoAspectRatio.FitOutside, "all covered, top and bottom cut off")]
+    [InlineData(VideoAspectRatio.Stretch, "all covered")]
+    [InlineData(VideoAspectRatio.NoScaling, "320x240 in the middle")]
+    public async Task The_picture_is_fitted_into_the_frame_as_the_aspect_ratio_says(VideoAspectRatio mode, string expected)
+    {
+        var player = ClipPlayer(clips.RedThenBlue);
+        player.AspectRatio = mode;
+        player.Prepare();
+        await FramesUntil(player, () => player.IsPrepared);
+
+        bool Covered(int x, int y) => Pixel(player, x, y).A == 255;
+        var covered = (Covered(40, 180), Covered(100, 180), Covered(320, 20), Covered(320, 180));
+        var want = mode switch
+        {
+            VideoAspectRatio.FitInside => (false, true, true, true),
+            VideoAspectRatio.NoScaling => (false, false, false, true),
+            _ => (true, true, true, true),
+        };
+        Assert.True(want == covered, $"{mode}, {expected}: {covered}");
+        Assert.True(IsRed(player));
+    }
+
     [Fact]
     public async Task A_looping_clip_starts_again_and_keeps_real_time_through_slow_motion_and_a_paused_game()
     {
@@ -119,7 +143,7 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
     }
 
     [Fact]
-    public async Task A_clip_that_does_not_loop_stops_on_its_last_frame_and_pause_holds_the_picture()
+    public async Task A_clip_that_does_not_loop_stops_on_its_last_frame_plays_again_from_the_start_and_pause_holds_the_picture()
     {
         var player = ClipPlayer(clips.RedThenBlue);
         player.Play();
@@ -137,6 +161,11 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.True(IsBlue(player));
         Assert.True(player.IsPrepared);
         Assert.Null(player.LastError);
+
+        // Played again once over, it starts from the beginning.
+        player.Play();
+        await FramesUntil(player, () => player.IsPlaying);
+        Assert.True(player.Frame < 15 && IsRed(player), $"frame {player.Frame}");
     }
 
     [Fact]
