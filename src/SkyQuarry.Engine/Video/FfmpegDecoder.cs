@@ -18,10 +18,8 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Enough frames to ride out a short hiccup of the decoder without holding much memory.</summary>
     private const int RingSize = 4;
 
-    /// <summary>How long a network input may stay silent before ffmpeg gives up on it.</summary>
-    private static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
-
     private readonly string program;
+    private readonly TimeSpan networkTimeout;
     private readonly VideoInput input;
     private readonly bool loop;
     private readonly VideoAspectRatio aspectRatio;
@@ -40,9 +38,10 @@ internal sealed class FfmpegDecoder : IDisposable
     private volatile bool programMissing;
     private bool disposed;
 
-    public FfmpegDecoder(string program, VideoInput input, bool loop, VideoAspectRatio aspectRatio, int width, int height)
+    public FfmpegDecoder(VideoSystem system, VideoInput input, bool loop, VideoAspectRatio aspectRatio, int width, int height)
     {
-        this.program = program;
+        program = system.FfmpegPath;
+        networkTimeout = system.NetworkTimeout;
         this.input = input;
         this.loop = loop;
         this.aspectRatio = aspectRatio;
@@ -242,7 +241,7 @@ internal sealed class FfmpegDecoder : IDisposable
         if (input.IsNetwork)
         {
             args.Add("-rw_timeout");
-            args.Add(((long)NetworkTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture));
+            args.Add(((long)networkTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture));
         }
         else if (loop)
         {

@@ -105,7 +105,7 @@ public sealed class VideoPlayer : Behaviour
         }
 
         var system = VideoSystem.Of(Runtime);
-        decoder = new FfmpegDecoder(system.FfmpegPath, input, IsLooping, AspectRatio, FrameWidth, FrameHeight);
+        decoder = new FfmpegDecoder(system, input, IsLooping, AspectRatio, FrameWidth, FrameHeight);
         system.Track(decoder);
         decoder.Start();
     }

@@ -191,6 +191,9 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
     public static TheoryData<string, string> Unplayable => new()
     {
         { "closed port", "http://127.0.0.1:{port}/clip.mp4" },
+        { "server error", "{server}/broken" },
+        { "server that never answers", "{server}/silent" },
+        { "web page", "{server}/page" },
         { "not a video", "{notavideo}" },
         { "missing file", "file:///no/such/folder/clip.mp4" },
         { "another protocol", "rtsp://127.0.0.1/clip" },
@@ -203,10 +206,18 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
     [MemberData(nameof(Unplayable))]
     public async Task An_address_that_does_not_play_ends_in_one_error_and_never_prepares(string name, string url)
     {
+        using var server = new TestHttpServer()
+            .On("/broken", TestHttpServer.Reply(500, "oops"))
+            .On("/silent", TestHttpServer.Silent)
+            .On("/page", TestHttpServer.Reply(200, "<html>not a video</html>", "text/html"));
+        h.Runtime.Services.Set(new VideoSystem { NetworkTimeout = TimeSpan.FromSeconds(1) });
         var player = MakePlayer(p =>
         {
             p.Source = VideoSource.Url;
-            p.Url = url.Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal).Replace("{notavideo}", clips.NotAVideo, StringComparison.Ordinal);
+            p.Url = url
+                .Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal)
+                .Replace("{server}", server.Url(""), StringComparison.Ordinal)
+                .Replace("{notavideo}", clips.NotAVideo, StringComparison.Ordinal);
             p.IsLooping = true;
         });
         var errors = new List<string>();
