@@ -16,6 +16,7 @@ public sealed class VideoPlayer : Behaviour
     private readonly HashSet<ushort> mutedTracks = [];
     private FfmpegDecoder? decoder;
     private Texture2D? texture;
+    private string url = "";
     private double playClock;
     private bool playing;
 
@@ -34,7 +35,11 @@ public sealed class VideoPlayer : Behaviour
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
 
     /// <summary>An http, https or file address, or a plain path; read when <see cref="Source"/> is <see cref="VideoSource.Url"/>.</summary>
-    public string Url { get; set; } = "";
+    public string Url
+    {
+        get => url;
+        set => url = value ?? "";
+    }
 
     public VideoClip? Clip { get; set; }
 
