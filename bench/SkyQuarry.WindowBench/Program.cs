@@ -34,13 +34,19 @@ for (var i = 0; i < args.Length; i++)
         WindowBenchmark.VideoClipPath = Path.GetFullPath(args[i]);
         continue;
     }
+    if (name == "--video-size")
+    {
+        var size = args[i].Split('x');
+        WindowBenchmark.VideoArea = new System.Numerics.Vector2(float.Parse(size[0], CultureInfo.InvariantCulture), float.Parse(size[^1], CultureInfo.InvariantCulture));
+        continue;
+    }
     var value = double.Parse(args[i], CultureInfo.InvariantCulture);
     switch (name)
     {
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --video CLIP, --bullet-time and --input.");
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
     }
 }
 

@@ -34,8 +34,8 @@ internal static class WindowBenchmark
     /// <summary>A video file to measure playing over the play screen, after the play screen alone: <c>--video CLIP</c>.</summary>
     public static string? VideoClipPath { get; set; }
 
-    /// <summary>Where the video is shown: the size of the continue offer's video at 1280x720.</summary>
-    private static readonly System.Numerics.Vector2 VideoArea = new(960, 540);
+    /// <summary>The size the video is shown at in the window: <c>--video-size WxH</c>.</summary>
+    public static System.Numerics.Vector2 VideoArea { get; set; } = new(960, 540);
 
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
@@ -108,10 +108,8 @@ internal static class WindowBenchmark
         var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
         counters.Stop(play.Count);
 
-        // The same screen again with a video playing over it: what the video adds is the difference.
-        Times? withVideo = null;
-        Counters? videoCounters = null;
-        string? videoReport = null;
+        // The same screen with a video over it, against itself without: what the video adds is the difference.
+        VideoRuns? video = null;
         if (VideoClipPath != null)
         {
             var player = PlayVideo(session.Runtime, VideoClipPath);
@@ -124,18 +122,7 @@ internal static class WindowBenchmark
                 Console.Error.WriteLine($"The video did not play: {player.LastError ?? "not prepared within 30 s"}.");
                 return 1;
             }
-            videoCounters = new Counters(renderer);
-            long firstFrame = 0;
-            withVideo = Measure(seconds, warmup, PlayFrame(videoCounters), () =>
-            {
-                videoCounters.Start();
-                firstFrame = player.Frame;
-            }, videoCounters.FrameMeasured);
-            videoCounters.Stop(withVideo.Count);
-            var shown = player.Frame - firstFrame;
-            videoReport = $"with the video: {shown} video frames shown in {withVideo.Count} measured frames ({shown / seconds:F1} a second, {player.FrameWidth}x{player.FrameHeight} drawn at {VideoArea.X:0}x{VideoArea.Y:0}), " +
-                $"{videoCounters.TextureUploads} texture uploads, {videoCounters.BytesPerFrame:F0} bytes allocated a frame, CPU {videoCounters.MainCpuPerFrame:F2} ms on the main thread and {videoCounters.ProcessCpuPerFrame:F2} ms in all (ffmpeg's own is not counted); " +
-                $"the video adds {withVideo.Median - play.Median:F2} ms to the median and {withVideo.P99 - play.P99:F2} ms to the p99 (goal: at most {GoalVideoMedianMs} ms to the median: {Verdict(withVideo.Median - play.Median, GoalVideoMedianMs)}).";
+            video = MeasureVideo(seconds, warmup, host, renderer, player, () => mainCamera.FieldOfView = fieldOfView);
         }
         if (screenshot != null)
         {
@@ -150,7 +137,12 @@ internal static class WindowBenchmark
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
         Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
-        if (withVideo != null) Console.WriteLine(withVideo.Row($"the same with a video playing over it ({Path.GetFileName(VideoClipPath)})"));
+        if (video != null)
+        {
+            Console.WriteLine(video.Without.Row("play screen again, taken in turns with the two below"));
+            Console.WriteLine(video.Playing.Row($"the same with a video playing over it ({Path.GetFileName(VideoClipPath)})"));
+            Console.WriteLine(video.Held.Row("the same with the video paused (its picture drawn, nothing decoded or uploaded)"));
+        }
         Console.WriteLine();
         Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
@@ -161,7 +153,7 @@ internal static class WindowBenchmark
             var ui = SkyQuarry.Game.Game.GameUI.instance;
             Console.WriteLine($"the bullet-time camera had the screen in {BulletTimeShare(inBulletTime):P0} of the frames (warm-up included); score {ui?.score}, lives {ui?.totalLifes}, screen loads {session.Runtime.Screens.LoadCount}.");
         }
-        if (videoReport != null) Console.WriteLine(videoReport);
+        if (video != null) Console.WriteLine(video.Report());
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
@@ -249,6 +241,59 @@ internal static class WindowBenchmark
         var s = camera.WorldToScreenPoint(bird.Transform.Position);
         return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
     });
+
+    /// <summary>What the video runs measured, taken in turns so that a change in the machine's load falls on all three alike.</summary>
+    private sealed record VideoRuns(Times Without, Times Playing, Times Held, long Shown, long Uploads, long PlayingBytes, double Seconds, VideoPlayer Player)
+    {
+        public string Report()
+        {
+            var added = Playing.Median - Without.Median;
+            return $"with the video: {Shown} video frames shown in {Playing.Count} frames ({Shown / Seconds:F1} a second, {Player.FrameWidth}x{Player.FrameHeight} drawn at {VideoArea.X:0}x{VideoArea.Y:0}), " +
+                $"{Uploads} texture uploads, {PlayingBytes / (double)Math.Max(1, Playing.Count):F0} bytes allocated a frame; against the play screen taken in turns, the video adds {added:F2} ms to the median " +
+                $"({Held.Median - Without.Median:F2} ms of it drawing the picture) and {Playing.P99 - Without.P99:F2} ms to the p99 (goal: at most {GoalVideoMedianMs} ms to the median: {Verdict(added, GoalVideoMedianMs)}).";
+        }
+    }
+
+    /// <summary>The play screen without the video (its canvas hidden), with it playing, and with it paused, in
+    /// turns of half a second until each has had <paramref name="seconds"/>, after a warm-up of the same turns.</summary>
+    private static VideoRuns MeasureVideo(double seconds, double warmup, WindowHost host, FrameRenderer renderer, VideoPlayer player, Action beforeFrame)
+    {
+        const double Turn = 0.5;
+        var canvas = player.Transform.Root.GameObject;
+        var times = new List<double>[] { new(), new(), new() };
+        long shown = 0, uploads = 0, bytes = 0;
+        var start = Stopwatch.GetTimestamp();
+        var turn = -1;
+        while (true)
+        {
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (elapsed >= warmup + (3 * seconds)) break;
+            var now = (int)(elapsed / Turn) % 3;
+            if (now != turn)
+            {
+                turn = now;
+                canvas.SetActive(turn != 0);
+                if (turn == 1) player.Play();
+                else player.Pause();
+            }
+            var measuring = elapsed >= warmup;
+            beforeFrame();
+            var frameBefore = player.Frame;
+            var uploadsBefore = renderer.Gpu.TextureUploads;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            if (!host.RunFrame()) break;
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var bytesAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (!measuring) continue;
+            times[turn].Add(ms);
+            if (turn != 1) continue;
+            bytes += bytesAfter - bytesBefore;
+            shown += player.Frame - frameBefore;
+            uploads += renderer.Gpu.TextureUploads - uploadsBefore;
+        }
+        return new VideoRuns(new Times([.. times[0]]), new Times([.. times[1]]), new Times([.. times[2]]), shown, uploads, bytes, seconds, player);
+    }
 
     private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
     {
