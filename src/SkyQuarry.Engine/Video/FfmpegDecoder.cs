@@ -146,8 +146,9 @@ internal sealed class FfmpegDecoder : IDisposable
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever goes wrong here must not end the game: on a thread of its own it would end the process.
             if (!stopping.IsCancellationRequested) error ??= $"{input.Display} does not play: {e.Message}";
         }
         finally

@@ -19,6 +19,7 @@ public sealed class VideoPlayer : Behaviour
     private string url = "";
     private double playClock;
     private bool playing;
+    private bool refusalUntold;
 
     /// <summary>Start playing as soon as the behaviour starts, when it has a source.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -85,6 +86,7 @@ public sealed class VideoPlayer : Behaviour
         EndDecoding();
         IsPrepared = false;
         LastError = null;
+        refusalUntold = false;
         Frame = -1;
         playClock = 0;
         if (texture == null || texture.Width != FrameWidth || texture.Height != FrameHeight)
@@ -105,7 +107,9 @@ public sealed class VideoPlayer : Behaviour
         }
         if (input == null)
         {
-            Fail(refusal!, log: true);
+            // Told in the next frame, as a decoder's failure would be.
+            LastError = refusal;
+            refusalUntold = true;
             return;
         }
 
@@ -142,6 +146,12 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Takes in what the decoder made since the last frame: the first frame, the frame now due, or an error.</summary>
     protected internal override void Update()
     {
+        if (refusalUntold)
+        {
+            refusalUntold = false;
+            Fail(LastError!, log: true);
+            return;
+        }
         var d = decoder;
         if (d == null) return;
         if (!IsPrepared)
@@ -162,9 +172,9 @@ public sealed class VideoPlayer : Behaviour
         if (d.Available == 0 && d.IsFinished)
         {
             // The video is over (or broke off): keep its last frame on show.
+            playing = false;
             if (d.Error != null) FailDecoding(d);
             else EndDecoding();
-            playing = false;
         }
     }
 
@@ -194,10 +204,10 @@ public sealed class VideoPlayer : Behaviour
 
     private void FailDecoding(FfmpegDecoder d)
     {
-        var message = d.Error!;
-        // A missing program is the same news for every player: the log hears it once a process.
-        Fail(message, log: !d.ProgramMissing || VideoSystem.FirstReportOfMissing(VideoSystem.Of(Runtime).FfmpegPath));
+        // Ended before the news goes out, so that a listener may prepare the player again.
         EndDecoding();
+        // A missing program is the same news for every player: the log hears it once a process.
+        Fail(d.Error!, log: !d.ProgramMissing || VideoSystem.FirstReportOfMissing(VideoSystem.Of(Runtime).FfmpegPath));
     }
 
     private void Fail(string message, bool log)

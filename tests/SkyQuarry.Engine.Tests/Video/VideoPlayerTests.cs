@@ -235,6 +235,34 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.Equal(0, VideoSystem.Of(h.Runtime).RunningDecoders);
     }
 
+    [Theory]
+    [InlineData("rtsp://127.0.0.1/clip")]
+    [InlineData("http://127.0.0.1:{port}/clip.mp4")]
+    public async Task A_listener_told_of_an_error_may_prepare_the_player_again(string url)
+    {
+        var player = MakePlayer(p =>
+        {
+            p.Source = VideoSource.Url;
+            p.Url = url.Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal);
+        });
+        var told = 0;
+        player.ErrorReceived += (p, _) =>
+        {
+            told++;
+            p.Source = VideoSource.VideoClip;
+            p.Clip = VideoClip.FromFile(clips.RedThenBlue);
+            p.Prepare();
+        };
+
+        player.Prepare();
+        Assert.Equal(0, told);
+        await FramesUntil(player, () => player.IsPrepared);
+
+        Assert.Equal(1, told);
+        Assert.Null(player.LastError);
+        Assert.True(IsRed(player));
+    }
+
     private static int ClosedPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
