@@ -130,18 +130,24 @@ internal sealed class FfmpegDecoder : IDisposable
             var buffers = new byte[RingSize][];
             for (var i = 0; i < RingSize; i++) buffers[i] = new byte[Width * Height * 4];
             ring = buffers;
-            // A file loops inside ffmpeg; a network stream cannot seek back, so it is requested again.
-            do
+            // A file loops inside ffmpeg; a network stream cannot seek back, so it is requested again. A looping
+            // stream that breaks off after playing (a server that drops a client that waited while the video was
+            // paused) is requested again too: only one that brings no picture at all fails.
+            while (true)
             {
-                var frames = RunOnce();
+                var frames = RunOnce(out var failure);
                 if (stopping.IsCancellationRequested || error != null) break;
                 if (frames == 0)
                 {
-                    error = $"{input.Display} has no picture";
+                    error = failure ?? $"{input.Display} has no picture";
+                    break;
+                }
+                if (!loop || !input.IsNetwork)
+                {
+                    error = failure;
                     break;
                 }
             }
-            while (loop && input.IsNetwork);
         }
         catch (OperationCanceledException)
         {
@@ -159,9 +165,11 @@ internal sealed class FfmpegDecoder : IDisposable
         }
     }
 
-    /// <summary>One ffmpeg process from start to exit; the number of whole frames it delivered.</summary>
-    private long RunOnce()
+    /// <summary>One ffmpeg process from start to exit; the number of whole frames it delivered, and why it
+    /// failed if it did.</summary>
+    private long RunOnce(out string? failure)
     {
+        failure = null;
         var p = StartProcess();
         if (p == null) return 0;
         long frames = 0;
@@ -193,7 +201,7 @@ internal sealed class FfmpegDecoder : IDisposable
                 process = null;
             }
             p.WaitForExit();
-            if (!stopping.IsCancellationRequested && p.ExitCode != 0) error ??= $"{input.Display} does not play: {LastErrorLine()}";
+            if (!stopping.IsCancellationRequested && p.ExitCode != 0) failure = $"{input.Display} does not play: {LastErrorLine()}";
             p.Dispose();
         }
         return frames;

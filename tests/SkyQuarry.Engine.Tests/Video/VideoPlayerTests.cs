@@ -168,15 +168,20 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.True(player.Frame < 15 && IsRed(player), $"frame {player.Frame}");
     }
 
-    [Fact]
-    public async Task An_http_address_plays_and_is_requested_again_to_loop()
+    [Theory]
+    [InlineData("/clip.mp4")]
+    [InlineData("/cut.mp4")]
+    public async Task An_http_address_plays_and_is_requested_again_to_loop_even_when_the_server_breaks_off(string path)
     {
-        using var server = new TestHttpServer();
-        server.On("/clip.mp4", TestHttpServer.Reply(200, await File.ReadAllBytesAsync(clips.RedThenBlue), "video/mp4"));
+        var clip = await File.ReadAllBytesAsync(clips.RedThenBlue);
+        using var server = new TestHttpServer()
+            .On("/clip.mp4", TestHttpServer.Reply(200, clip, "video/mp4"))
+            // Closes the connection a little before the end of the body it announced: the last frames are lost.
+            .On("/cut.mp4", TestHttpServer.Reply(200, clip[..(clip.Length - 200)], "video/mp4", contentLength: clip.Length));
         var player = MakePlayer(p =>
         {
             p.Source = VideoSource.Url;
-            p.Url = server.Url("/clip.mp4");
+            p.Url = server.Url(path);
             p.IsLooping = true;
         });
 
@@ -186,6 +191,41 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.True(server.Connections >= 2, $"{server.Connections} requests");
         Assert.True(IsRed(player) || IsBlue(player));
         Assert.Null(player.LastError);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_stream_that_breaks_off_after_playing_is_requested_again_when_it_loops_and_fails_once_when_not(bool loop)
+    {
+        // A stand-in for ffmpeg whose every run brings three frames and then fails, as a dropped connection does.
+        var runs = Path.Combine(clips.Folder, $"runs-{Guid.NewGuid():N}");
+        var program = Path.Combine(clips.Folder, $"breaks-off-{Guid.NewGuid():N}.sh");
+        await File.WriteAllTextAsync(program, $"#!/bin/sh\necho run >> '{runs}'\nhead -c {3 * 640 * 360 * 4} /dev/zero\necho 'Connection reset by peer' >&2\nexit 1\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        h.Runtime.Services.Set(new VideoSystem { FfmpegPath = program });
+        var player = MakePlayer(p =>
+        {
+            p.Source = VideoSource.Url;
+            p.Url = "http://127.0.0.1/clip.mp4";
+            p.IsLooping = loop;
+        });
+
+        player.Play();
+        if (loop)
+        {
+            await FramesUntil(player, () => player.Frame >= 10);
+            Assert.True(File.ReadAllLines(runs).Length >= 4);
+            Assert.Null(player.LastError);
+        }
+        else
+        {
+            await FramesUntil(player, () => player.LastError != null, framesEach: 2);
+            Assert.Equal("http://127.0.0.1/clip.mp4 does not play: Connection reset by peer", player.LastError);
+            Assert.Equal(["Video: " + player.LastError], ErrorLines());
+            Assert.Equal((2, true), (player.Frame, player.IsPrepared));
+            Assert.Single(File.ReadAllLines(runs));
+        }
     }
 
     public static TheoryData<string, string> Unplayable => new()
