@@ -7,9 +7,10 @@ namespace SkyQuarry.Engine.Video;
 /// <summary>
 /// One run of ffmpeg decoding a video to raw RGBA frames of a fixed size on its standard output, read by a
 /// thread of its own into a small ring of reused buffers. The decoder thread is the ring's only writer and
-/// the main thread its only reader; each side publishes its count with a volatile write, so the main thread
-/// never waits and steady play allocates nothing. When the ring is full the thread waits for a free slot
-/// and ffmpeg waits on the pipe.
+/// publishes each frame with a volatile write of its count; the main thread is its only reader and hands each
+/// slot back through a semaphore that only the decoder thread waits on. So the main thread never waits on the
+/// decoder, and steady play allocates nothing. When the ring is full the thread waits for a free slot and
+/// ffmpeg waits on the pipe.
 /// </summary>
 internal sealed class FfmpegDecoder : IDisposable
 {
@@ -82,7 +83,7 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Gives the next frame's slot back to the decoder.</summary>
     public void Take()
     {
-        Volatile.Write(ref consumed, consumed + 1);
+        consumed++;
         freeSlots.Release();
     }
 

@@ -24,7 +24,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Start playing as soon as the behaviour starts, when it has a source.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>At the end, start again from the beginning.</summary>
+    /// <summary>At the end, start again from the beginning; read by <see cref="Prepare"/>.</summary>
     public bool IsLooping { get; set; }
 
     /// <summary>How the picture is fitted into the <see cref="FrameWidth"/> by <see cref="FrameHeight"/> frame.</summary>
