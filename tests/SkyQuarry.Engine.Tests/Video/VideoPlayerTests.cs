@@ -239,6 +239,8 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         { "another protocol", "rtsp://127.0.0.1/clip" },
         { "an ffmpeg protocol", "concat:{notavideo}|{notavideo}" },
         { "ftp", "ftp://127.0.0.1/clip.mp4" },
+        { "password in a refused address", "ftp://promo:secret@127.0.0.1/clip.mp4" },
+        { "password in an address that does not answer", "http://promo:secret@127.0.0.1:{port}/clip.mp4" },
         { "no address", "" },
     };
 
@@ -269,6 +271,7 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
 
         Assert.True(errors.Count == 1, $"{name}: {string.Join(" / ", errors)}");
         Assert.Equal(errors[0], player.LastError);
+        Assert.DoesNotContain("secret", errors[0], StringComparison.Ordinal);
         Assert.Equal(["Video: " + errors[0]], ErrorLines());
         Assert.False(player.IsPrepared);
         Assert.False(player.IsPlaying);
