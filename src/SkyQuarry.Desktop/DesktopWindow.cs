@@ -14,7 +14,9 @@ internal static class DesktopWindow
     /// <summary>Opens the window, or throws a <see cref="HostException"/> that says why it cannot.</summary>
     public static void Open(HostOptions options)
     {
-        if (DisplayProbe.Problem() is string problem) throw new HostException($"Cannot open a window: {problem}. {Hint}");
+        // Held until raylib has its own connection (see DisplayProbe).
+        using var probe = DisplayProbe.Connect();
+        if (probe.Problem is string problem) throw new HostException($"Cannot open a window: {problem}. {Hint}");
         try
         {
             // raylib's own lines are for its developers; failures that matter are reported by the host.

@@ -8,7 +8,9 @@ public sealed class Xvfb : IDisposable
 {
     private readonly Process? process;
 
-    public Xvfb()
+    /// <param name="lastClientLeaves">What the server does when its last client leaves; the tests' own servers
+    /// carry on, while plain Xvfb and xvfb-run reset, turning away a client that connects meanwhile.</param>
+    public Xvfb(XvfbLastClient lastClientLeaves = XvfbLastClient.CarryOn)
     {
         var path = FindProgram("Xvfb");
         if (path == null)
@@ -19,11 +21,13 @@ public sealed class Xvfb : IDisposable
         var start = new ProcessStartInfo(path)
         {
             // -displayfd: the server picks a free display and prints its number once it accepts clients.
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (lastClientLeaves == XvfbLastClient.CarryOn) start.ArgumentList.Add("-noreset");
+        else if (lastClientLeaves == XvfbLastClient.Stop) start.ArgumentList.Add("-terminate");
         process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -77,4 +81,17 @@ public sealed class Xvfb : IDisposable
         }
         process.Dispose();
     }
+}
+
+/// <summary>What an X server does when its last client has left.</summary>
+public enum XvfbLastClient
+{
+    /// <summary>Nothing: it waits for the next.</summary>
+    CarryOn,
+
+    /// <summary>It resets, as an X server does unless told otherwise.</summary>
+    Reset,
+
+    /// <summary>It exits, so that it takes no client after a moment without one.</summary>
+    Stop,
 }
