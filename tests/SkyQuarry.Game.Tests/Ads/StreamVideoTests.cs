@@ -1,0 +1,319 @@
+using System.Numerics;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Video;
+using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Promo;
+using SkyQuarry.Game.Scenes;
+
+namespace SkyQuarry.Game.Tests.Ads;
+
+public class StreamVideoTests
+{
+    private const string Key = "NextGameIndex";
+
+    private static readonly string[] Packages = ["com.quillmere.orchardhop", "com.quillmere.kitelark", "com.quillmere.mossmaze"];
+    private static readonly string[] Titles = ["Orchard Hop", "Kite Lark", "Moss Maze"];
+
+    /// <summary>A saved catalogue of the promoted games, in the format the catalogue download saves.</summary>
+    private static string Catalogue(int count = 3) => $$"""
+        {
+          "Version": "4",
+          "VideoURL": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"http://127.0.0.1:9/clip{i}.mp4\"}}"))}}],
+          "VideoPackageNAME": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"{Packages[i % 3]}\"}}"))}}],
+          "VideoTITLE": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"{Titles[i % 3]}\"}}"))}}]
+        }
+        """;
+
+    /// <summary>The popup's world: the catalogue component (surviving screen loads, as at start-up) with its
+    /// saved catalogue, the package query and the links service; then the play screen, whose popup makes its
+    /// first request when it is created.</summary>
+    private sealed class Popup : IDisposable
+    {
+        public Popup(string? catalogue = null, int? index = null, bool online = true, bool promotion = true, params int[] installed)
+        {
+            H = new Harness(GameScreens.Register).CaptureLog();
+            var rt = H.Runtime;
+            rt.Network.Mode = online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline;
+            Apps = new InstalledApps(installed.Select(i => Packages[i]));
+            rt.Services.Set<IInstalledApps>(Apps);
+            Links = new UrlOpener(rt.Log, launch: false);
+            rt.Services.Set<IUrlOpener>(Links);
+            if (index is int i) rt.Settings.SetInt(Key, i);
+            if (promotion)
+            {
+                var ads = H.Build(r => r.CreateObject("CrossPromotionAds").AddComponent<CrossPromotionAds>());
+                rt.DontDestroyOnLoad(ads.GameObject);
+                CrossPromotionAds.instance = ads;
+                ads.jsonPath = Path.Combine(H.DataPath, "Resources", "crosspromotion.json");
+                if (catalogue != null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(ads.jsonPath)!);
+                    File.WriteAllText(ads.jsonPath, catalogue);
+                }
+                // The catalogue component keeps the log quiet; these tests read it.
+                rt.Log.Enabled = true;
+            }
+            NewPlayScreen();
+        }
+
+        public Harness H { get; }
+
+        public InstalledApps Apps { get; }
+
+        public UrlOpener Links { get; }
+
+        public StreamVideo Stream => H.Get<StreamVideo>();
+
+        public int Index => H.Runtime.Settings.GetInt(Key);
+
+        public string Title => Stream.GameTitle!.Value;
+
+        public VideoPlayer Player => Stream.GetComponent<VideoPlayer>()!;
+
+        public void NewPlayScreen() => H.LoadScreen(GameScreens.PlayScreen).Frames(1);
+
+        public void Request()
+        {
+            Stream.RequestCrossPromotionVideo();
+            H.Frames(1);
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void Each_new_play_screen_promotes_the_next_game_in_rotation()
+    {
+        using var p = new Popup(Catalogue());
+        var seen = new List<(string, int)> { (p.Title, p.Index) };
+        for (var i = 0; i < 4; i++)
+        {
+            p.NewPlayScreen();
+            seen.Add((p.Title, p.Index));
+        }
+        Assert.Equal([(Titles[0], 1), (Titles[1], 2), (Titles[2], 3), (Titles[0], 1), (Titles[1], 2)], seen);
+        Assert.Equal("http://127.0.0.1:9/clip1.mp4", p.Player.Url);
+        Assert.Equal(VideoSource.Url, p.Player.Source);
+
+        // Hidden for a rewarded video, the popup prepares the next game at once; at game over it does not.
+        p.Stream.HideCrossPromotionVideoPopupUI(false);
+        Assert.Equal((Titles[2], 3), (p.Title, p.Index));
+        p.Stream.HideCrossPromotionVideoPopupUI(true);
+        Assert.Equal((Titles[2], 3), (p.Title, p.Index));
+    }
+
+    public static TheoryData<int?, int[], int, int, int[]> RotationCases => new()
+    {
+        // stored index, installed entries, promoted entry, index after, entries asked about in order
+        { null, [], 0, 1, [0] },
+        { 2, [], 2, 3, [2] },
+        { 1, [1], 2, 3, [1, 2] },
+        { 1, [1, 2], 0, 1, [1, 2, 0] },
+        { 0, [0, 1, 2], 0, 1, [0, 1, 2, 0, 1, 2] },
+        { 5, [], 0, 1, [0] },
+        { 3, [0], 1, 2, [0, 1] },
+        { -2, [], 0, 1, [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RotationCases))]
+    public void A_request_promotes_the_first_game_not_installed_from_the_stored_index_on(int? index, int[] installed, int promoted, int indexAfter, int[] asked)
+    {
+        using var p = new Popup(Catalogue(), index, installed: installed);
+        Assert.Equal(Titles[promoted], p.Title);
+        Assert.Equal($"http://127.0.0.1:9/clip{promoted}.mp4", p.Player.Url);
+        Assert.Equal(indexAfter, p.Index);
+        Assert.Equal([.. asked.Select(i => Packages[i])], p.Apps.Asked);
+    }
+
+    [Fact]
+    public void A_failing_package_query_counts_as_not_installed()
+    {
+        using var p = new Popup(Catalogue(), 0, installed: [1]);
+        p.Apps.Install(Packages[0]);
+        p.Apps.Failing.Add(Packages[1]);
+        p.Request();
+        Assert.Equal((Titles[1], 2), (p.Title, p.Index));
+        Assert.Contains(p.H.LogLines, l => l.Message == $"exceptionthe package query for {Packages[1]} failed");
+    }
+
+    [Fact]
+    public void The_store_link_opens_only_the_page_of_the_game_on_show()
+    {
+        using var p = new Popup(Catalogue());
+        p.Request();
+        p.Request();
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1).Tap("VideoPromoButton");
+        Assert.Equal(["market://details?id=" + Packages[2]], p.Links.Opened);
+        Assert.Equal(UrlOpener.StoreWebPage + Packages[2], UrlOpener.ForDesktop(p.Links.Opened[0]));
+    }
+
+    public static TheoryData<string, bool, bool> DefaultCases => new()
+    {
+        { "offline", false, true },
+        { "no saved catalogue", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultCases))]
+    public void Without_network_or_catalogue_the_default_game_is_promoted_with_its_built_in_clip(string why, bool online, bool saved)
+    {
+        using var p = new Popup(saved ? Catalogue() : null, 2, online);
+        Assert.Equal("Pantry Rush", p.Title);
+        Assert.Equal(VideoSource.VideoClip, p.Player.Source);
+        Assert.Same(p.Stream.DefaultVideoToPlay, p.Player.Clip);
+        Assert.Equal(PromoPopupScene.DefaultClipPath, p.Stream.DefaultVideoToPlay!.Path);
+        Assert.True(p.Player.IsLooping, why);
+        Assert.False(p.Player.PlayOnAwake);
+        Assert.Equal(VideoAudioOutputMode.None, p.Player.AudioOutputMode);
+        Assert.Equal(2, p.Index);
+        Assert.Empty(p.Apps.Asked);
+
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1).Tap("VideoPromoButton");
+        Assert.Equal(["market://details?id=com.quillmere.pantryrush"], p.Links.Opened);
+    }
+
+    [Fact]
+    public void Without_the_catalogue_component_nothing_is_prepared()
+    {
+        using var p = new Popup(promotion: false);
+        Assert.Equal("", p.Title);
+        Assert.Null(p.Player.Url);
+        Assert.Null(p.Player.Clip);
+        Assert.Equal(0, p.Index);
+    }
+
+    public static TheoryData<string, string> BadCatalogues => new()
+    {
+        { "not JSON", "{\"VideoURL\": [" },
+        { "not an object", "[1, 2, 3]" },
+        { "no list of titles", """{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"name": "a.b.c"}]}""" },
+        { "a list that is not a list", """{"VideoURL": {"name": "u"}, "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
+        { "an entry without a name", """{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"id": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
+        { "an entry that is not an object", """{"VideoURL": ["u"], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
+        { "lists of different lengths", """{"VideoURL": [{"name": "u"}, {"name": "v"}], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCatalogues))]
+    public void A_catalogue_that_cannot_be_used_prepares_nothing_and_the_caller_goes_on(string why, string catalogue)
+    {
+        using var p = new Popup(catalogue, 1);
+        Assert.Equal("", p.Title);
+        Assert.Null(p.Player.Url);
+        Assert.Equal(1, p.Index);
+        Assert.Single(p.H.LogLines, l => l.Message.Contains("catalogue", StringComparison.Ordinal));
+
+        // The popup still opens and closes, and a request from a rewarded video returns normally.
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1);
+        Assert.True(p.Stream.WatchVideoPopupImage!.Enabled, why);
+        p.Stream.HideCrossPromotionVideoPopupUI(false);
+        p.H.Frames(1);
+        Assert.Equal(2, p.H.LogLines.Count(l => l.Message.Contains("catalogue", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Names_are_read_in_their_text_form_and_an_empty_catalogue_prepares_nothing()
+    {
+        using (var p = new Popup("""{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": 1942}]}"""))
+        {
+            Assert.Equal("1942", p.Title);
+        }
+        using (var p = new Popup("""{"VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""", 0))
+        {
+            Assert.Equal("", p.Title);
+            Assert.Equal(0, p.Index);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 0)]
+    public void Closing_a_rewarded_video_early_steps_the_rotation_back_but_not_below_zero(int before, int after)
+    {
+        using var p = new Popup(Catalogue());
+        p.H.Runtime.Settings.SetInt(Key, before);
+        p.Stream.VideoAdWatchClosedWithoutReward();
+        Assert.Equal(after, p.Index);
+    }
+
+    [Fact]
+    public void The_popup_is_hidden_on_a_new_play_screen_and_takes_no_tap()
+    {
+        using var p = new Popup(Catalogue());
+        var s = p.Stream;
+        Assert.False(s.WatchVideoPanelImage!.Enabled);
+        Assert.False(s.WatchVideoPopupImage!.Enabled);
+        Assert.All(new Behaviour[] { s.MaskImage!, s.rawImage!, s.GameTitle!, s.VideoPromoButton!, s.NoThanks!, s.WatchNow! }, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.Equal(0f, s.LoadingIndicatorImage!.Color.A);
+        Assert.False(s.LoadingIndicatorImage.GetComponent<LoadingCircle>()!.Enabled);
+        // Nothing of the popup is drawn or takes a tap; the play controls do.
+        var popupGraphics = s.GameObject.GetComponentsInChildren<Graphic>();
+        Assert.DoesNotContain(p.H.Runtime.Ui.DrawList.ToList(), g => popupGraphics.Contains(g) && g.Color.A > 0);
+        Assert.Null(p.H.Runtime.Ui.HitTest(new Vector2(640, 360)));
+        Assert.True(p.H.CanTap("FireButton"));
+        Assert.True(p.H.CanTap("PauseButton"));
+    }
+
+    [Fact]
+    public void Shown_the_popup_covers_the_play_screen_with_the_offer_s_two_controls()
+    {
+        using var p = new Popup(Catalogue());
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1);
+        Assert.True(p.Stream.WatchVideoPanelImage!.Enabled);
+        Assert.True(p.Stream.WatchVideoPopupImage!.Enabled);
+        Assert.True(p.H.CanTap("WatchNow"));
+        Assert.True(p.H.CanTap("NoThanks"));
+        Assert.True(p.H.CanTap("VideoPromoButton"));
+        Assert.False(p.H.CanTap("FireButton"));
+        Assert.False(p.H.CanTap("PauseButton"));
+        Assert.Equal(PromoPopupScene.WatchNowCaption, p.H.Find("WatchNowCaption").GetComponent<Text>()!.Value);
+        Assert.Equal(PromoPopupScene.NoThanksCaption, p.H.Find("NoThanksCaption").GetComponent<Text>()!.Value);
+        Assert.True(p.Player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_video_the_player_cannot_play_leaves_the_game_s_icon_title_and_store_link()
+    {
+        using var p = new Popup(online: false);
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1);
+        var s = p.Stream;
+        Assert.True(s.GameIcon!.GameObject.ActiveInHierarchy);
+        Assert.Same(s.DefaultIcon, s.GameIcon.Sprite);
+        Assert.Equal(0f, s.rawImage!.Color.A);
+        Assert.Equal(0f, s.LoadingIndicatorImage!.Color.A);
+        Assert.False(s.LoadingIndicatorImage.GetComponent<LoadingCircle>()!.Enabled);
+        Assert.Equal("Pantry Rush", p.Title);
+        p.H.Tap("VideoPromoButton");
+        Assert.Equal(["market://details?id=com.quillmere.pantryrush"], p.Links.Opened);
+    }
+
+    [Fact]
+    public void A_catalogue_game_the_player_cannot_play_shows_a_tile_with_its_initial()
+    {
+        using var p = new Popup(Catalogue());
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1);
+        var s = p.Stream;
+        Assert.True(s.GameIcon!.GameObject.ActiveInHierarchy);
+        Assert.Same(s.IconTile, s.GameIcon.Sprite);
+        Assert.Equal("O", s.GameIconInitial!.Value);
+
+        // The next promotion shows its own icon, not the last one's.
+        s.HideCrossPromotionVideoPopupUI(false);
+        s.PlayCrossPromotionVideo();
+        p.H.Frames(1);
+        Assert.Equal("K", s.GameIconInitial.Value);
+    }
+}
