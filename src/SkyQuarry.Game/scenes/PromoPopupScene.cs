@@ -38,16 +38,16 @@ internal static class PromoPopupScene
         var backdrop = panel.AddComponent<Image>();
         backdrop.Color = new Color(0, 0, 0, 0.62f);
 
-        var frame = UiKit.Node(panel, "WatchVideoPopup", Center, Vector2.Zero, new Vector2(680, 620));
+        var frame = UiKit.Node(panel, "WatchVideoPopup", Center, Vector2.Zero, new Vector2(760, 640));
         var popup = frame.AddComponent<Image>();
         popup.Sprite = UiKit.Rounded;
         popup.Color = UiKit.PanelColor;
 
-        var title = UiKit.Label(frame, "GameTitle", "", 40, TopCenter, new Vector2(0, 22), new Vector2(620, 52));
+        var title = UiKit.Label(frame, "GameTitle", "", 40, TopCenter, new Vector2(0, 26), new Vector2(680, 52));
         title.Bold = true;
         title.Color = new Color(1f, 0.84f, 0.35f);
 
-        var maskObject = UiKit.Node(frame, "MaskImage", TopCenter, new Vector2(0, 86), VideoSize);
+        var maskObject = UiKit.Node(frame, "MaskImage", TopCenter, new Vector2(0, 92), VideoSize);
         var mask = maskObject.AddComponent<Image>();
         mask.Color = new Color(0.01f, 0.015f, 0.012f, 1f);
         mask.RaycastTarget = false;
@@ -73,19 +73,21 @@ internal static class PromoPopupScene
         loadingObject.AddComponent<LoadingCircle>();
 
         // An invisible target over the whole video, with a small badge that says what a tap does.
-        var promoObject = UiKit.Node(frame, "VideoPromoButton", TopCenter, new Vector2(0, 86), VideoSize);
+        var promoObject = UiKit.Node(frame, "VideoPromoButton", TopCenter, new Vector2(0, 92), VideoSize);
         promoObject.AddComponent<Image>().Color = Color.Clear;
         var promoButton = promoObject.AddComponent<Button>();
         var badge = UiKit.Node(promoObject, "StoreBadge", BottomRight, new Vector2(-12, -12), new Vector2(170, 40));
         var badgeBack = badge.AddComponent<Image>();
         badgeBack.Sprite = UiKit.Rounded;
-        badgeBack.Color = new Color(0.02f, 0.03f, 0.03f, 0.72f);
+        badgeBack.Color = new Color(1f, 1f, 1f, 0.2f);
         badgeBack.RaycastTarget = false;
         UiKit.Label(badge, "StoreBadgeText", "View in store", 21, Center, Vector2.Zero, new Vector2(170, 40)).Outline = false;
+        // A press shows on the badge, the only visible part of the button.
+        promoButton.TargetGraphic = badgeBack;
 
-        var watchNow = UiKit.TextButton(frame, "WatchNow", WatchNowCaption, TopCenter, new Vector2(0, 450), new Vector2(480, 78), 32);
+        var watchNow = UiKit.TextButton(frame, "WatchNow", WatchNowCaption, TopCenter, new Vector2(0, 458), new Vector2(480, 78), 32);
         watchNow.GetComponent<Image>()!.Color = new Color(0.20f, 0.56f, 0.26f, 0.98f);
-        var noThanks = UiKit.TextButton(frame, "NoThanks", NoThanksCaption, TopCenter, new Vector2(0, 546), new Vector2(240, 50), 24);
+        var noThanks = UiKit.TextButton(frame, "NoThanks", NoThanksCaption, TopCenter, new Vector2(0, 556), new Vector2(240, 50), 24);
         noThanks.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.12f);
         noThanks.OnClick.AddListener(() => GameUI.instance?.CancellContinue());
 
