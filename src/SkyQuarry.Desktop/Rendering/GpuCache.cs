@@ -347,10 +347,12 @@ internal sealed unsafe class GpuCache : IDisposable
             entry.Free();
             return;
         }
+        var made = false;
         fixed (byte* p = pixels)
         {
             if (entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h)
             {
+                // Same size (a video frame, a repainted picture): the pixels are replaced in place.
                 Raylib.UpdateTexture(entry.Gpu, p);
             }
             else
@@ -359,10 +361,11 @@ internal sealed unsafe class GpuCache : IDisposable
                 var id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
                 entry.Gpu = new RaylibTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 if (id != 0) Raylib.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
+                made = true;
             }
         }
+        if (entry.Gpu.Id != 0 && (made || entry.Smooth != texture.Smooth)) Raylib.SetTextureFilter(entry.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         entry.Smooth = texture.Smooth;
-        if (entry.Gpu.Id != 0) Raylib.SetTextureFilter(entry.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
     /// <summary>The raylib render target that stands for an engine render texture.</summary>
