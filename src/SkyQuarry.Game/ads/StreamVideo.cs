@@ -255,11 +255,8 @@ public class StreamVideo : Behaviour
         Runtime.Log.Info("Done Preparing Video");
         SetColor(rawImage, Shown);
         HideLoadingIndicator();
-        if (rawImage != null)
-        {
-            rawImage.Texture = player.Texture;
-            FitInside(rawImage, player.Texture);
-        }
+        // The player fits the picture inside its texture, which has the video area's shape.
+        if (rawImage != null) rawImage.Texture = player.Texture;
     }
 
     private void OnVideoError(VideoPlayer player, string message) => videoFailed = true;
@@ -356,15 +353,6 @@ public class StreamVideo : Behaviour
     {
         SetColor(LoadingIndicatorImage, Transparent);
         if (spinner != null) spinner.Enabled = false;
-    }
-
-    /// <summary>Sizes the picture to the largest rectangle of the video's shape that fits the video area.</summary>
-    private void FitInside(RawImage image, Texture? texture)
-    {
-        if (texture == null || texture.Width <= 0 || texture.Height <= 0 || MaskImage == null) return;
-        var area = MaskImage.Rect.SizeDelta;
-        var k = MathF.Min(area.X / texture.Width, area.Y / texture.Height);
-        image.Rect.Anchor(new(0.5f, 0.5f), default, new(texture.Width * k, texture.Height * k));
     }
 
     private static void SetEnabled(Behaviour? b, bool enabled)

@@ -34,10 +34,12 @@ public class StreamVideoTests
     /// first request when it is created.</summary>
     private sealed class Popup : IDisposable
     {
-        public Popup(string? catalogue = null, int? index = null, bool online = true, bool promotion = true, params int[] installed)
+        public Popup(string? catalogue = null, int? index = null, bool online = true, bool promotion = true, bool ffmpeg = false, params int[] installed)
         {
             H = new Harness(GameScreens.Register).CaptureLog();
             var rt = H.Runtime;
+            // Most tests are about the choice of game, not the video: without the program, nothing is decoded.
+            if (!ffmpeg) rt.Services.Set(new VideoSystem { FfmpegPath = "/no/such/ffmpeg-" + Guid.NewGuid().ToString("N") });
             rt.Network.Mode = online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline;
             Apps = new InstalledApps(installed.Select(i => Packages[i]));
             rt.Services.Set<IInstalledApps>(Apps);
@@ -185,7 +187,7 @@ public class StreamVideoTests
     {
         using var p = new Popup(promotion: false);
         Assert.Equal("", p.Title);
-        Assert.Null(p.Player.Url);
+        Assert.Equal("", p.Player.Url);
         Assert.Null(p.Player.Clip);
         Assert.Equal(0, p.Index);
     }
@@ -207,7 +209,7 @@ public class StreamVideoTests
     {
         using var p = new Popup(catalogue, 1);
         Assert.Equal("", p.Title);
-        Assert.Null(p.Player.Url);
+        Assert.Equal("", p.Player.Url);
         Assert.Equal(1, p.Index);
         Assert.Single(p.H.LogLines, l => l.Message.Contains("catalogue", StringComparison.Ordinal));
 
@@ -279,41 +281,116 @@ public class StreamVideoTests
         Assert.False(p.H.CanTap("PauseButton"));
         Assert.Equal(PromoPopupScene.WatchNowCaption, p.H.Find("WatchNowCaption").GetComponent<Text>()!.Value);
         Assert.Equal(PromoPopupScene.NoThanksCaption, p.H.Find("NoThanksCaption").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Opened_before_its_clip_is_ready_the_popup_shows_the_turning_spinner_until_the_video_is_prepared()
+    {
+        // Offline, so the built-in clip, decoded by the real program.
+        using var p = new Popup(online: false, ffmpeg: true);
+        var s = p.Stream;
+        s.PlayCrossPromotionVideo();
+        var indicator = s.LoadingIndicatorImage!;
+        var spinner = indicator.GetComponent<LoadingCircle>()!;
+        Assert.Equal(0.35f, indicator.Color.A);
+        Assert.True(spinner.Enabled);
+        Assert.Equal(0f, s.rawImage!.Color.A);
+        p.H.Frames(3);
+        Assert.False(p.Player.IsPrepared, "the clip was ready within three frames of the screen: this test needs it not to be");
+        Assert.True(indicator.Rect.Rotation > 0f);
+
+        p.H.Until(() => p.Player.IsPrepared, maxFrames: 200_000).Frames(1);
+        Assert.Equal(0f, indicator.Color.A);
+        Assert.False(spinner.Enabled);
+        Assert.Equal(1f, s.rawImage.Color.A);
+        Assert.Same(p.Player.Texture, s.rawImage.Texture);
+        Assert.False(s.GameIcon!.GameObject.ActiveSelf);
+        Assert.Contains(p.H.LogLines, l => l.Message == "Done Preparing Video");
+        // The clip's first frame is in the texture: the picture fills the 16:9 frame, it is not left clear.
+        var texture = p.Player.Texture!;
+        Assert.Equal(16f / 9f, texture.Width / (float)texture.Height, 2);
+        Assert.Equal(1f, texture.GetPixel(texture.Width / 2, texture.Height / 2).A);
+
+        // The angle the spinner stopped at holds while the video plays.
+        var angle = indicator.Rect.Rotation;
+        p.H.Frames(10);
+        Assert.Equal(angle, indicator.Rect.Rotation);
         Assert.True(p.Player.IsPlaying);
     }
 
-    [Fact]
-    public void A_video_the_player_cannot_play_leaves_the_game_s_icon_title_and_store_link()
+    public static TheoryData<string, string> UnplayableVideos => new()
     {
-        using var p = new Popup(online: false);
-        p.Stream.PlayCrossPromotionVideo();
-        p.H.Frames(1);
-        var s = p.Stream;
-        Assert.True(s.GameIcon!.GameObject.ActiveInHierarchy);
-        Assert.Same(s.DefaultIcon, s.GameIcon.Sprite);
-        Assert.Equal(0f, s.rawImage!.Color.A);
-        Assert.Equal(0f, s.LoadingIndicatorImage!.Color.A);
-        Assert.False(s.LoadingIndicatorImage.GetComponent<LoadingCircle>()!.Enabled);
-        Assert.Equal("Pantry Rush", p.Title);
-        p.H.Tap("VideoPromoButton");
-        Assert.Equal(["market://details?id=com.quillmere.pantryrush"], p.Links.Opened);
+        { "no ffmpeg", "" },
+        { "an address that does not answer", "http://127.0.0.1:9/clip.mp4" },
+        { "a file that is not a video", "not-a-video.mp4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableVideos))]
+    public void When_the_player_cannot_play_the_video_the_game_s_icon_stands_still_in_its_place(string why, string url)
+    {
+        var withFfmpeg = url.Length > 0;
+        var dataFolder = Path.Combine(Path.GetTempPath(), "skyquarry-promo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        try
+        {
+            var notAVideo = Path.Combine(dataFolder, "not-a-video.mp4");
+            File.WriteAllText(notAVideo, "<html>a web page, not a video</html>");
+            var address = url == "not-a-video.mp4" ? notAVideo : url;
+            var catalogue = withFfmpeg ? $$"""{"VideoURL": [{"name": "{{address}}"}], "VideoPackageNAME": [{"name": "{{Packages[0]}}"}], "VideoTITLE": [{"name": "{{Titles[0]}}"}]}""" : null;
+            using var p = new Popup(catalogue, online: withFfmpeg, ffmpeg: withFfmpeg);
+            var s = p.Stream;
+            s.PlayCrossPromotionVideo();
+            p.H.Until(() => s.GameIcon!.GameObject.ActiveInHierarchy, maxFrames: 200_000, description: why).Frames(1);
+
+            Assert.Equal(0f, s.rawImage!.Color.A);
+            Assert.Equal(0f, s.LoadingIndicatorImage!.Color.A);
+            Assert.False(s.LoadingIndicatorImage.GetComponent<LoadingCircle>()!.Enabled);
+            Assert.Equal(0f, s.GameIcon!.Rect.Rotation);
+            if (withFfmpeg)
+            {
+                Assert.Same(s.IconTile, s.GameIcon.Sprite);
+                Assert.Equal("O", s.GameIconInitial!.Value);
+                Assert.Equal(Titles[0], p.Title);
+            }
+            else
+            {
+                Assert.Same(s.DefaultIcon, s.GameIcon.Sprite);
+                Assert.Equal("", s.GameIconInitial!.Value);
+                Assert.Equal("Pantry Rush", p.Title);
+            }
+            Assert.NotNull(p.Player.LastError);
+            Assert.False(p.Player.IsPrepared);
+
+            p.H.Tap("VideoPromoButton");
+            Assert.Equal([StreamVideo.StorePagePrefix + (withFfmpeg ? Packages[0] : "com.quillmere.pantryrush")], p.Links.Opened);
+
+            // Closed and opened again, the popup keeps the icon and no spinner.
+            s.HideCrossPromotionVideoPopupUI(true);
+            s.PlayCrossPromotionVideo();
+            p.H.Frames(2);
+            Assert.True(s.GameIcon.GameObject.ActiveInHierarchy);
+            Assert.Equal(0f, s.LoadingIndicatorImage.Color.A);
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
     }
 
     [Fact]
-    public void A_catalogue_game_the_player_cannot_play_shows_a_tile_with_its_initial()
+    public void Each_promotion_shows_its_own_game_s_tile_when_its_video_cannot_play()
     {
         using var p = new Popup(Catalogue());
-        p.Stream.PlayCrossPromotionVideo();
-        p.H.Frames(1);
         var s = p.Stream;
-        Assert.True(s.GameIcon!.GameObject.ActiveInHierarchy);
-        Assert.Same(s.IconTile, s.GameIcon.Sprite);
+        p.H.Until(() => s.GameIcon!.GameObject.ActiveSelf);
         Assert.Equal("O", s.GameIconInitial!.Value);
+        var first = s.GameIcon!.Color;
 
-        // The next promotion shows its own icon, not the last one's.
         s.HideCrossPromotionVideoPopupUI(false);
-        s.PlayCrossPromotionVideo();
-        p.H.Frames(1);
+        Assert.False(s.GameIcon.GameObject.ActiveSelf);
+        p.H.Until(() => s.GameIcon.GameObject.ActiveSelf);
         Assert.Equal("K", s.GameIconInitial.Value);
+        Assert.NotEqual(first, s.GameIcon.Color);
     }
 }
