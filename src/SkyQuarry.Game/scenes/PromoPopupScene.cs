@@ -30,7 +30,10 @@ internal static class PromoPopupScene
     {
         var root = rt.CreateObject("StreamVideo");
         // Over the play interface and its panels.
-        root.AddComponent<Canvas>().SortOrder = 10;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        // The frame shrinks to fit a narrow window rather than run off its sides.
+        canvas.ReferenceWidth = 820;
         root.Rect.Stretch();
 
         var panel = rt.CreateObject("WatchVideoPanel", root.Transform);
