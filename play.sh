@@ -4,31 +4,95 @@
 # The game is published once into artifacts/play, compiled ahead of time for this machine so that it starts
 # without waiting on the JIT, and published again only when a source, an asset or a build setting is newer
 # than that build: `dotnet run` would spend seconds finding that out on every start.
+#
+# The promotion server is published the same way into artifacts/promoserver and started with the demo content
+# (assets/promo) on a free port; the game is pointed at it (SKYQUARRY_Promotion__BaseUrl) and the server is
+# stopped when the game ends, however it ends. `./play.sh --offline` plays without it, and so does a run with
+# SKYQUARRY_Promotion__BaseUrl already set, which keeps that server.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-out=artifacts/play
-stamp=$out/.built
 case "$(uname -m)" in
   x86_64 | amd64) rid=linux-x64 ;;
   aarch64 | arm64) rid=linux-arm64 ;;
   *) rid= ;;
 esac
+build_settings=(Directory.Build.props Directory.Packages.props BannedSymbols.txt BannedSymbols.WallClock.txt .editorconfig)
 
+# stale OUT PATH...: whether OUT has no finished build, or a file under PATH is newer than it.
 stale() {
+  local stamp=$1/.built
+  shift
   [ ! -f "$stamp" ] && return 0
-  [ -n "$(find src assets Directory.Build.props Directory.Packages.props BannedSymbols.txt .editorconfig \
-    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+  [ -n "$(find "$@" \( -name bin -o -name obj -o -path assets/promo \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 
-if stale; then
-  echo "Building the game ..." >&2
-  rm -f "$stamp"
-  publish=(dotnet publish src/SkyQuarry.Desktop -c Release --self-contained false -o "$out" -v quiet -nologo)
+# publish PROJECT OUT
+publish() {
+  local project=$1 out=$2
+  rm -f "$out/.built"
+  local cmd=(dotnet publish "$project" -c Release --self-contained false -o "$out" -v quiet -nologo)
   # Ahead-of-time code needs the compiler package for this machine's kind; without it the plain build runs.
-  if [ -z "$rid" ] || ! "${publish[@]}" -r "$rid" -p:PublishReadyToRun=true >&2; then
-    "${publish[@]}" >&2
+  if [ -z "$rid" ] || ! "${cmd[@]}" -r "$rid" -p:PublishReadyToRun=true >&2; then
+    "${cmd[@]}" >&2
   fi
-  touch "$stamp"
+  touch "$out/.built"
+}
+
+offline=
+for arg in "$@"; do
+  case $arg in --offline | --help | -h) offline=1 ;; esac
+done
+
+server_pid=
+stop_server() {
+  if [ -n "$server_pid" ]; then
+    kill "$server_pid" 2>/dev/null || true
+    wait "$server_pid" 2>/dev/null || true
+    server_pid=
+  fi
+}
+trap stop_server EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
+
+if [ -z "$offline" ] && [ -z "${SKYQUARRY_Promotion__BaseUrl:-}" ]; then
+  server=artifacts/promoserver
+  if stale "$server" src/SkyQuarry.PromoServer src/SkyQuarry.Engine "${build_settings[@]}"; then
+    echo "Building the promotion server ..." >&2
+    publish src/SkyQuarry.PromoServer "$server"
+  fi
+  log=artifacts/promoserver.log
+  dotnet "$server/SkyQuarry.PromoServer.dll" --port 0 --content assets/promo >"$log" 2>&1 &
+  server_pid=$!
 fi
-exec dotnet "$out/SkyQuarry.Desktop.dll" "$@"
+
+# The server starts while the game's build is checked.
+game=artifacts/play
+if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets "${build_settings[@]}"; then
+  echo "Building the game ..." >&2
+  publish src/SkyQuarry.Desktop "$game"
+fi
+
+if [ -n "$server_pid" ]; then
+  # It prints "listening on http://127.0.0.1:PORT ..." once it takes requests; wait for that, but not forever.
+  url=
+  for _ in $(seq 500); do
+    url=$(sed -n 's/^listening on \(http:[^ ]*\).*/\1/p' "$log")
+    [ -n "$url" ] && break
+    kill -0 "$server_pid" 2>/dev/null || break
+    sleep 0.02
+  done
+  if [ -n "$url" ]; then
+    echo "Promotion server at $url (its requests go to $log)" >&2
+    export SKYQUARRY_Promotion__BaseUrl=$url
+  else
+    echo "The promotion server did not start (see $log); playing offline." >&2
+    stop_server
+    set -- "$@" --offline
+  fi
+fi
+
+status=0
+dotnet "$game/SkyQuarry.Desktop.dll" "$@" || status=$?
+exit "$status"

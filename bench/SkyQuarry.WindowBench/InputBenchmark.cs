@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Input;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.WindowBench;
 
@@ -29,7 +30,8 @@ internal static class InputBenchmark
 
     public static int Run(HostOptions options, double seconds, double warmup)
     {
-        using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
+        // Measured on the play screen, which the game itself reaches through the menu.
+        using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend(), firstScreen: GameScreens.PlayScreen);
         session.Runtime.Log.Enabled = false;
         using var hand = Hand.Start();
         var (floor, _) = Measure(session, seconds, warmup, RaylibReads);

@@ -8,6 +8,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.WindowBench;
 
@@ -73,7 +74,8 @@ internal static class WindowBenchmark
     {
         var floor = Measure(seconds, warmup, EmptyFrame);
 
-        using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend());
+        // Measured on the play screen, which the game itself reaches through the menu.
+        using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend(), firstScreen: GameScreens.PlayScreen);
         session.Runtime.Log.Enabled = false;
         using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
         var mainCamera = Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");

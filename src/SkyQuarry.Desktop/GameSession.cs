@@ -11,8 +11,8 @@ namespace SkyQuarry.Desktop;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    /// <summary>The screen a fresh process opens on.</summary>
-    public const int FirstScreen = GameScreens.PlayScreen;
+    /// <summary>The screen a fresh process opens on: the menu, behind its loading canvas.</summary>
+    public const int FirstScreen = GameScreens.StartScreen;
 
     public const int DefaultFrameRate = 60;
 
@@ -32,12 +32,14 @@ internal sealed class GameSession : IDisposable
             Clock = clock,
             Audio = audio,
             DataPath = options.DataDir,
-            Network = options.Offline ? NetworkMode.ForceOffline : NetworkMode.Auto,
+            Network = options.Offline ? NetworkMode.ForceOffline : options.Online ? NetworkMode.ForceOnline : NetworkMode.Auto,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Seed = options.Seed,
             LogToConsole = logToConsole,
         });
+        // Behaviours read the release settings when they are made, so they are in place before any screen.
+        Runtime.Services.Set(ReleaseSettingsReader.Read(options.Settings, Runtime.Log.Warning));
         (registerScreens ?? GameScreens.Register)(Runtime);
         if (loadFirstScreen) LoadFirstScreen();
     }

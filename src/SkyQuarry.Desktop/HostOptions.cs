@@ -25,6 +25,9 @@ internal sealed record HostOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>Count the network as reachable whatever the machine's interfaces report.</summary>
+    public bool Online { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -43,6 +46,9 @@ internal sealed record HostOptions
     /// <summary>A scripted player fires at the nearest bird every this many seconds of game time.</summary>
     public double? ShootEvery { get; init; }
 
+    /// <summary>Release settings given with --set, in order: configuration keys (Section:Key) and their values.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -50,6 +56,7 @@ internal sealed record HostOptions
           --fullscreen        start in full screen (F11 switches)
           --data-dir DIR      keep settings, logs, downloads and screenshots in DIR
           --offline           behave as if there were no network
+          --online            count the network as reachable (where the interfaces say otherwise)
           --frames N          quit after N frames
           --screenshot FILE   write the last frame to FILE as PNG before quitting
           --headless          run the game without a window: no drawing, no sound
@@ -58,6 +65,8 @@ internal sealed record HostOptions
           --seconds S         quit after S seconds (of game clock with --seed and --headless)
           --shoot-every S     a scripted player fires at the nearest bird every S seconds and
                               replays after each game over
+          --set KEY=VALUE     a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087
+                              (repeatable; over releasesettings.json and SKYQUARRY_ variables)
           --help              show this text
         """;
 
@@ -88,6 +97,9 @@ internal sealed record HostOptions
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--online":
+                    o = o with { Online = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -158,6 +170,19 @@ internal sealed record HostOptions
                         o = arg == "--seconds" ? o with { Seconds = seconds } : o with { ShootEvery = seconds };
                         break;
                     }
+                case "--set":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        var split = value.IndexOf('=', StringComparison.Ordinal);
+                        var key = split > 0 ? value[..split].Trim() : "";
+                        if (key.Length == 0 || key.Split(':').Any(part => part.Trim().Length == 0))
+                        {
+                            error = $"--set needs Section:Key=Value, such as Promotion:BaseUrl=http://127.0.0.1:5087, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { Settings = [.. o.Settings, new(key, value[(split + 1)..])] };
+                        break;
+                    }
                 case "--size":
                     {
                         if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
@@ -175,13 +200,18 @@ internal sealed record HostOptions
                         : $"Unexpected argument '{arg}'; --help lists the options.";
                     return null;
             }
-            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--fullscreen")
+            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--online" or "--fullscreen")
             {
                 error = $"{arg} takes no value.";
                 return null;
             }
         }
 
+        if (o.Offline && o.Online)
+        {
+            error = "--offline and --online contradict each other.";
+            return null;
+        }
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless.";

@@ -6,6 +6,7 @@ using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Desktop;
 
@@ -99,6 +100,8 @@ internal sealed class WindowHost
                 try
                 {
                     session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
+                    // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
+                    session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true));
                     created.Set();
                     session.LoadFirstScreen();
                 }

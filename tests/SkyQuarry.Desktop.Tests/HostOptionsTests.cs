@@ -23,6 +23,12 @@ public class HostOptionsTests
 
         var run = HostOptions.Parse(["--headless", "--seed", "-7", "--seconds=600", "--shoot-every", "2.5"], out _)!;
         Assert.Equal((-7, 600.0, 2.5), (run.Seed, run.Seconds, run.ShootEvery));
+
+        var set = HostOptions.Parse(["--set", "Promotion:BaseUrl=http://127.0.0.1:9/a=b", "--set=Ads:House:FillRate=0.5", "--set", "Ads:ApplicationId="], out _)!;
+        Assert.Equal(
+            [new("Promotion:BaseUrl", "http://127.0.0.1:9/a=b"), new("Ads:House:FillRate", "0.5"), new("Ads:ApplicationId", "")],
+            set.Settings);
+        Assert.Empty(defaults.Settings);
     }
 
     [Theory]
@@ -41,11 +47,16 @@ public class HostOptionsTests
     [InlineData("--size -5x720", "WIDTHxHEIGHT")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--offline=yes", "--offline takes no value")]
+    [InlineData("--offline --online", "--offline and --online contradict each other")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seconds 0", "above 0")]
     [InlineData("--shoot-every soon", "not 'soon'")]
     [InlineData("--headless --screenshot shot.png", "cannot be used with --headless")]
     [InlineData("--headless --fullscreen", "cannot be used with --headless")]
+    [InlineData("--set", "--set needs a value")]
+    [InlineData("--set Promotion:BaseUrl", "--set needs Section:Key=Value")]
+    [InlineData("--set =http://x", "--set needs Section:Key=Value")]
+    [InlineData("--set Ads::FillRate=1", "--set needs Section:Key=Value")]
     public void A_bad_command_line_gives_one_line_that_says_what_is_wrong(string line, string expected)
     {
         var o = HostOptions.Parse(line.Split(' '), out var error);

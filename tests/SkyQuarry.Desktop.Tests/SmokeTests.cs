@@ -82,11 +82,16 @@ public sealed class SmokeTests : IDisposable
     {
         using var x = new Xvfb();
         Assert.Null(x.SkipReason);
-        using var game = new PlayedGame(Game(["--data-dir", folder], x.Display), x.Display!, Path.Combine(folder, "screenshots"));
+        // Offline the launch interstitial fails to load and the loading canvas goes at once.
+        using var game = new PlayedGame(Game(["--data-dir", folder, "--offline"], x.Display), x.Display!, Path.Combine(folder, "screenshots"));
+        var w = game.Window;
 
+        // The menu first: Play, once the loading canvas is down, opens the play screen.
+        await game.PictureUntil(p => !LoadingCanvasShows(p), "the loading canvas stays over the menu");
+        game.Hand($"mousemove --window {w} {PlayButton} mousedown 1 mouseup 1");
+        await game.PictureUntil(PlayScreenShows, "a click on Play did not open the play screen");
         Assert.False(PausePanelShows(await game.Picture()), "the pause panel shows before any click");
 
-        var w = game.Window;
         // Press and release sent together, as a touchpad's tap-to-click sends them.
         game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1");
         await game.PictureUntil(PausePanelShows, "an instant click on the pause button did not open the pause panel");
@@ -104,9 +109,23 @@ public sealed class SmokeTests : IDisposable
         Assert.False(game.Exited, $"the game stopped: {game.Errors}");
     }
 
-    // Centres of the pause button and of the pause panel's Resume button in the 1280x720 window, from its top left.
+    // Centres of the menu's Play button, the pause button and the pause panel's Resume button in the 1280x720
+    // window, from its top left.
+    private const string PlayButton = "640 320";
     private const string PauseButton = "1216 60";
     private const string ResumeButton = "640 308";
+
+    /// <summary>The loading canvas's veil darkens the whole window, the sky at its top included.</summary>
+    private static bool LoadingCanvasShows(ImageResult picture) => Brightness(picture, 640, 20) < 60;
+
+    /// <summary>The play screen's pause button: white bars on a dark disc at the top right.</summary>
+    private static bool PlayScreenShows(ImageResult picture) => Brightness(picture, 1207, 60) > 200 && Brightness(picture, 1216, 60) < 120;
+
+    private static double Brightness(ImageResult picture, int x, int y)
+    {
+        var i = ((y * picture.Width) + x) * 3;
+        return (picture.Data[i] + picture.Data[i + 1] + picture.Data[i + 2]) / 3.0;
+    }
 
     /// <summary>The pause panel's box is dark from its left edge to its buttons, where the play screen shows
     /// sky, hills or grass.</summary>

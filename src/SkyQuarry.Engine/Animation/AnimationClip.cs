@@ -10,6 +10,9 @@ public enum AnimatedProperty
     LocalScale,
     /// <summary>The opacity of the object's interface graphic, keyed in x (0 clear, 1 opaque).</summary>
     GraphicAlpha,
+    /// <summary>The anchored position of the object's interface rectangle, keyed in x and y (canvas units):
+    /// interface objects are placed by their rectangle, not their transform.</summary>
+    AnchoredPosition,
 }
 
 public readonly record struct Keyframe(float Time, Vector3 Value);
@@ -93,6 +96,14 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                         var colour = graphic.Color;
                         var a = weight >= 1 ? v.X : MathUtil.Lerp(colour.A, v.X, weight);
                         graphic.Color = colour with { A = a };
+                    }
+                    break;
+                case AnimatedProperty.AnchoredPosition:
+                    if (target.GameObject.HasRect)
+                    {
+                        var rect = target.GameObject.Rect;
+                        var p = new Vector2(v.X, v.Y);
+                        rect.AnchoredPosition = weight >= 1 ? p : Vector2.Lerp(rect.AnchoredPosition, p, weight);
                     }
                     break;
             }

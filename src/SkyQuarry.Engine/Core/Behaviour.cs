@@ -34,6 +34,27 @@ public abstract class Behaviour
 
     internal BehaviourCallbacks Callbacks { get; set; }
 
+    /// <summary>Its destruction was asked for and takes effect at the end of the frame.</summary>
+    internal bool DestroyQueued { get; set; }
+
+    /// <summary>Destroyed, or going to be at the end of the frame, with its object or an ancestor.</summary>
+    internal bool IsDoomed
+    {
+        get
+        {
+            if (IsDestroyed || DestroyQueued) return true;
+            for (var t = GameObject.Transform; t != null; t = t.Parent)
+            {
+                if (t.GameObject.DestroyQueued || !t.GameObject.IsAlive) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Whether event callbacks reach it: active and enabled, and not one whose destruction was asked
+    /// for before it started (it never starts, so it hears nothing either).</summary>
+    internal bool ReceivesCallbacks => IsActiveAndEnabled && (Started || !IsDoomed);
+
     /// <summary>Enabled behaviours of active objects get their frame, physics-step and interface callbacks.</summary>
     public bool Enabled
     {
@@ -66,7 +87,9 @@ public abstract class Behaviour
     public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
 
     /// <summary>Called once, inside the instantiation (or screen build) that creates the behaviour, before
-    /// any other callback; for an object created inactive, when it is first activated.</summary>
+    /// any other callback; for an object created inactive, when it is first activated. A behaviour that
+    /// destroys itself or its object here (a second copy of a survivor, say) gets no other callback but
+    /// <see cref="OnDestroy"/>; the other behaviours of a destroyed object are still created, then destroyed.</summary>
     protected internal virtual void Awake() { }
 
     /// <summary>Called after <see cref="Awake"/> and whenever the behaviour becomes enabled on an active object.</summary>
@@ -76,7 +99,8 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
 
     /// <summary>Called once, before the behaviour's first frame or physics step, after every object that
-    /// was created with it exists.</summary>
+    /// was created with it exists. A behaviour whose destruction was asked for before this never starts; one
+    /// that destroys itself or its object here gets no frame, physics-step or interface callback after it.</summary>
     protected internal virtual void Start() { }
 
     /// <summary>Called every frame, after the frame's physics steps, in creation order.</summary>

@@ -160,7 +160,8 @@ public sealed class CoroutineScheduler
         var owner = c.Owner;
         while (true)
         {
-            if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) { Finish(c); return; }
+            // A sequence of a behaviour destroyed before it started ends with it, without waiting for the end of the frame.
+            if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy || (!owner.Started && owner.IsDoomed)) { Finish(c); return; }
             bool moved;
             try
             {

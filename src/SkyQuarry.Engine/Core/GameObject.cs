@@ -41,8 +41,11 @@ public sealed class GameObject
     /// <summary>False once the object has been destroyed; references to it stay valid but dead.</summary>
     public bool IsAlive { get; internal set; } = true;
 
-    /// <summary>Marks the object to survive screen loads.</summary>
+    /// <summary>Marks the object to survive screen loads; set on the root of a tree, it keeps the whole tree.</summary>
     public bool SurvivesScreenLoad { get; internal set; }
+
+    /// <summary>Its destruction was asked for and takes effect at the end of the frame.</summary>
+    internal bool DestroyQueued { get; set; }
 
     public bool ActiveSelf => activeSelf;
 

@@ -190,6 +190,8 @@ public sealed class Runtime : IDisposable
             Call(b, static x => x.Awake());
             if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
         }
+        // Destroyed before it started (in its own creation, say): it is only waiting for its destroyed callback.
+        if (!b.Started && b.IsDoomed) return;
         if (b.Enabled && !b.EnabledCalled)
         {
             b.EnabledCalled = true;
@@ -234,13 +236,21 @@ public sealed class Runtime : IDisposable
     {
         if (obj == null || !obj.IsAlive) return;
         if (delay > 0) delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
-        else if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+        else QueueDestroy(obj);
     }
 
+    /// <summary>Destroys a behaviour at the end of the frame.</summary>
     public void Destroy(Behaviour? b)
     {
         if (b == null || b.IsDestroyed) return;
+        b.DestroyQueued = true;
         if (!destroyBehaviourQueue.Contains(b)) destroyBehaviourQueue.Add(b);
+    }
+
+    private void QueueDestroy(GameObject obj)
+    {
+        obj.DestroyQueued = true;
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
     }
 
     /// <summary>Keeps an object, with the whole tree it sits in, across screen loads; the object must be one of this runtime's.</summary>
@@ -445,7 +455,7 @@ public sealed class Runtime : IDisposable
             var (isFocus, value) = appEvents.Dequeue();
             foreach (var b in eventReceivers.ToArray())
             {
-                if (!b.IsActiveAndEnabled) continue;
+                if (!b.ReceivesCallbacks) continue;
                 if (isFocus && (b.Callbacks & BehaviourCallbacks.Focus) != 0) Call(b, x => x.OnApplicationFocus(value));
                 if (!isFocus && (b.Callbacks & BehaviourCallbacks.Pause) != 0) Call(b, x => x.OnApplicationPause(value));
             }
@@ -461,14 +471,17 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
-            if (b.IsDestroyed || b.Started) { pendingStart.RemoveAt(i--); continue; }
+            if (b.IsDoomed || b.Started) { pendingStart.RemoveAt(i--); continue; }
             if (!b.IsActiveAndEnabled) continue;
             b.Started = true;
             pendingStart.RemoveAt(i--);
+            Call(b, static x => x.Start());
+            // One that destroyed itself or its object in its start is gone by the end of the frame: no
+            // step, frame or interface callback in between.
+            if (b.IsDoomed) continue;
             if ((b.Callbacks & BehaviourCallbacks.Update) != 0) updates.Add(b);
             if ((b.Callbacks & BehaviourCallbacks.FixedUpdate) != 0) fixedUpdates.Add(b);
             if ((b.Callbacks & BehaviourCallbacks.OnGui) != 0) guis.Add(b);
-            Call(b, static x => x.Start());
         }
     }
 
@@ -484,7 +497,7 @@ public sealed class Runtime : IDisposable
                 if (at <= now)
                 {
                     delayedDestroys.RemoveAt(i--);
-                    if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+                    QueueDestroy(obj);
                 }
             }
         }
@@ -559,7 +572,8 @@ public sealed class Runtime : IDisposable
         {
             if (o.IsAlive && o.Transform.Parent == null && !o.SurvivesScreenLoad) DestroyNow(o);
         }
-        destroyQueue.Clear();
+        // A survivor whose destruction was asked for still goes at the end of the frame.
+        destroyQueue.RemoveAll(static o => !o.IsAlive);
         Compact();
     }
 

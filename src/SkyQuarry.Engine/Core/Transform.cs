@@ -116,6 +116,8 @@ public sealed class Transform
         }
         var pos = Position;
         var rot = Rotation;
+        // A part taken off a tree that survives screen loads goes on surviving on its own.
+        if (parent == null && Parent != null && Root.GameObject.SurvivesScreenLoad) GameObject.SurvivesScreenLoad = true;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);

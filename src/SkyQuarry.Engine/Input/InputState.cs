@@ -53,6 +53,7 @@ public sealed class InputState
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> up = [];
     private readonly HashSet<Key> pendingTaps = [];
+    private readonly List<KeyCapture> captures = [];
     private Vector2 pendingPointer;
     private Vector2 pendingPointerDelta;
     private float pendingScroll;
@@ -82,11 +83,39 @@ public sealed class InputState
 
     public bool SecondaryDown { get; private set; }
 
-    public bool GetKeyDown(Key key) => down.Contains(key);
+    /// <summary>The key went down this frame; false for everyone while the keyboard is captured.</summary>
+    public bool GetKeyDown(Key key) => captures.Count == 0 && down.Contains(key);
 
-    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKey(Key key) => captures.Count == 0 && held.Contains(key);
 
-    public bool GetKeyUp(Key key) => up.Contains(key);
+    public bool GetKeyUp(Key key) => captures.Count == 0 && up.Contains(key);
+
+    /// <summary>True while something holds the keyboard through <see cref="CaptureKeys"/>.</summary>
+    public bool KeysCaptured => captures.Count > 0;
+
+    /// <summary>
+    /// Takes the keyboard for a surface over the game (an advertisement, as a phone's advertisement takes
+    /// the back key): until the capture is released the behaviours under it read no keys, whatever order
+    /// they run in, and only the latest capture reads them, through itself. A release counts from the next
+    /// frame, so the key press that closes the surface does not act again under it.
+    /// </summary>
+    public KeyCapture CaptureKeys()
+    {
+        var capture = new KeyCapture(this);
+        captures.Add(capture);
+        return capture;
+    }
+
+    internal bool ReadsKeys(KeyCapture capture)
+    {
+        for (var i = captures.Count - 1; i >= 0; i--)
+        {
+            if (!captures[i].IsReleased) return captures[i] == capture;
+        }
+        return false;
+    }
+
+    internal bool IsDown(Key key) => down.Contains(key);
 
     // ----- Feeding (hosts and tests) -----
 
@@ -118,6 +147,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        captures.RemoveAll(static c => c.IsReleased);
         touches.Clear();
         touches.AddRange(pendingTouches);
         pendingTouches.Clear();
@@ -157,4 +187,20 @@ public sealed class InputState
         }
         pendingTaps.Clear();
     }
+}
+
+/// <summary>The keyboard held by one surface over the game; see <see cref="InputState.CaptureKeys"/>.</summary>
+public sealed class KeyCapture : IDisposable
+{
+    private readonly InputState input;
+
+    internal KeyCapture(InputState input) => this.input = input;
+
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The key went down this frame and this capture is the one that reads the keyboard.</summary>
+    public bool GetKeyDown(Key key) => !IsReleased && input.ReadsKeys(this) && input.IsDown(key);
+
+    /// <summary>Gives the keyboard back to the game from the next frame; a second call does nothing.</summary>
+    public void Dispose() => IsReleased = true;
 }

@@ -60,7 +60,7 @@ public sealed class UiSystem
         for (var i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
-            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            if (!g.RaycastTarget || !g.ReceivesCallbacks) continue;
             if (g.Rect.ScreenRect.Contains(point)) return g;
         }
         return null;
@@ -86,7 +86,7 @@ public sealed class UiSystem
                     var hit = HitTest(p);
                     if (hit != null) FingersOnInterface.Add(t.FingerId);
                     var button = hit?.GameObject.GetComponentInParent<Button>();
-                    if (button != null && button.Interactable && button.IsActiveAndEnabled)
+                    if (button != null && button.Interactable && button.ReceivesCallbacks)
                     {
                         pressed[t.FingerId] = button;
                         button.IsPressed = true;

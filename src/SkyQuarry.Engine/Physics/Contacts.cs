@@ -175,7 +175,7 @@ internal sealed class Contacts : IBroadPhaseFilter
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if ((b.Callbacks & kind) != 0 && b.IsActiveAndEnabled) runtime.Call(b, call);
+            if ((b.Callbacks & kind) != 0 && b.ReceivesCallbacks) runtime.Call(b, call);
         }
     }
 

@@ -616,7 +616,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if ((b.Callbacks & BehaviourCallbacks.Mouse) == 0 || !b.IsActiveAndEnabled) continue;
+            if ((b.Callbacks & BehaviourCallbacks.Mouse) == 0 || !b.ReceivesCallbacks) continue;
             if (down) runtime.Call(b, static x => x.OnMouseDown());
             else runtime.Call(b, static x => x.OnMouseUp());
         }

@@ -25,13 +25,30 @@ public sealed class Texture2D : Texture
 
     public Texture2D(int width, int height)
     {
+        CheckSize(width, height);
+        this.width = width;
+        this.height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture that takes <paramref name="pixels"/> (RGBA, rows from the top) as its own, without
+    /// a copy: a decoder's buffer becomes the texture's.</summary>
+    public Texture2D(int width, int height, byte[] pixels)
+    {
+        CheckSize(width, height);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"{width}x{height} pixels take {width * height * 4} bytes, not {pixels.Length}.", nameof(pixels));
+        this.width = width;
+        this.height = height;
+        Pixels = pixels;
+    }
+
+    private static void CheckSize(int width, int height)
+    {
         if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
         {
             throw new ArgumentOutOfRangeException(nameof(width), "Texture size out of range.");
         }
-        this.width = width;
-        this.height = height;
-        Pixels = new byte[width * height * 4];
     }
 
     public override int Width => width;
@@ -63,10 +80,12 @@ public sealed class Texture2D : Texture
     public const int MaxDecodedPixels = 4096 * 4096;
 
     /// <summary>Decodes PNG or JPEG bytes with a memory-safe decoder; false (and the texture unchanged) when
-    /// the bytes are not a picture or the picture is too large.</summary>
+    /// the bytes are not a picture, are damaged, or the picture is too large. The bytes are checked before
+    /// they are decoded (<see cref="FromImageBytes(byte[], string)"/>), and decoding costs time: call it off the main thread
+    /// for pictures from outside.</summary>
     public bool LoadImage(byte[] data)
     {
-        if (!TryDecode(data, out var w, out var h, out var rgba)) return false;
+        if (!TryDecode(data, out var w, out var h, out var rgba, out _)) return false;
         width = w;
         height = h;
         Pixels = rgba;
@@ -74,32 +93,49 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    public static Texture2D? FromImageBytes(byte[] data, string name = "")
+    /// <summary>Decodes PNG or JPEG bytes into a new texture, or null. Only those two formats are read, by
+    /// their signature; a PNG whose chunks do not fit its bytes, or whose image data inflates to more than
+    /// its header declares, and a JPEG whose segments do not fit, are refused before decoding, so a decode
+    /// needs no more memory than a small multiple of the picture's pixels. The decoder's buffer becomes the
+    /// texture's own.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name = "") => FromImageBytes(data, name, out _);
+
+    /// <summary><see cref="FromImageBytes(byte[], string)"/>, with the reason when there is no texture.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name, out string problem)
     {
-        if (!TryDecode(data, out var w, out var h, out var rgba)) return null;
-        var t = new Texture2D(w, h) { Name = name };
-        t.Pixels = rgba;
+        if (!TryDecode(data, out var w, out var h, out var rgba, out problem)) return null;
+        var t = new Texture2D(w, h, rgba) { Name = name };
         t.Apply();
         return t;
     }
 
-    private static bool TryDecode(byte[] data, out int w, out int h, out byte[] rgba)
+    private static bool TryDecode(byte[] data, out int w, out int h, out byte[] rgba, out string problem)
     {
         w = h = 0;
         rgba = [];
-        if (data == null || data.Length < 8) return false;
+        if (data == null)
+        {
+            problem = "no data";
+            return false;
+        }
+        if (!PictureCheck.TryCheck(data, out var checkedWidth, out var checkedHeight, out problem)) return false;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || (long)info.Value.Width * info.Value.Height > MaxDecodedPixels) return false;
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width != checkedWidth || img.Height != checkedHeight || img.Data.Length != img.Width * img.Height * 4)
+            {
+                problem = "the picture decodes to another size than its header declares";
+                return false;
+            }
             w = img.Width;
             h = img.Height;
             rgba = img.Data;
-            return rgba.Length == w * h * 4;
+            return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // The decoder reports damaged data by throwing, with a message of its own.
+            problem = $"the picture does not decode: {e.Message}";
             return false;
         }
     }

@@ -16,6 +16,7 @@ public sealed class Log : IDisposable
     private readonly bool toConsole;
     private readonly object gate = new();
     private readonly List<Action<LogLevel, string>> listeners = [];
+    private readonly List<Action<LogLevel, string>> silencedListeners = [];
     private StreamWriter? file;
     private bool fileFailed;
 
@@ -36,6 +37,13 @@ public sealed class Log : IDisposable
         lock (gate) listeners.Add(listener);
     }
 
+    /// <summary>Hears every line asked for, also while the switch is off: the lines the game silences are
+    /// still what it says, and tests read them.</summary>
+    public void AddListenerIncludingSilenced(Action<LogLevel, string> listener)
+    {
+        lock (gate) silencedListeners.Add(listener);
+    }
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -44,6 +52,13 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (silencedListeners.Count > 0)
+        {
+            lock (gate)
+            {
+                foreach (var l in silencedListeners) l(level, message);
+            }
+        }
         if (!Enabled) return;
         var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {message}";
         lock (gate)

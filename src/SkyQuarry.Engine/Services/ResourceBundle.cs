@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
 using SkyQuarry.Engine.Rendering;
-using StbImageSharp;
 
 namespace SkyQuarry.Engine.Services;
 
@@ -27,8 +26,11 @@ public sealed record ResourceBundleResult(ResourceBundle? Bundle, string Error)
 /// <see cref="MaxTotalBytes"/> in all once inflated, pictures up to <see cref="Texture2D.MaxDecodedPixels"/>.
 /// Sizes are counted on the bytes actually inflated; the sizes an archive declares are not believed.</item>
 /// </list>
-/// A bundle is checked whole when it loads (archive, manifest, every picture's header), so a loaded bundle
-/// holds no surprises; its pictures are decoded when a sprite is first asked for. Use it from one thread.
+/// A bundle is checked whole when it loads (archive, manifest, and every picture, checked and decoded
+/// then), so a loaded bundle holds no surprises and <see cref="LoadSprite"/> costs next to nothing. Loading
+/// is the slow part, so it belongs off the main thread: <see cref="WebRequests.GetBundle"/> loads a
+/// download where it arrives, and <see cref="LoadFileInBackground"/> loads a file on a worker for a timed
+/// sequence to wait on. A loaded bundle is used from one thread.
 /// </summary>
 public sealed class ResourceBundle
 {
@@ -44,11 +46,10 @@ public sealed class ResourceBundle
 
 
     private readonly Dictionary<string, SpriteEntry> sprites;
-    private readonly Dictionary<string, byte[]> pictures;
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> textures;
     private readonly Dictionary<string, Sprite> loaded = new(StringComparer.OrdinalIgnoreCase);
 
-    private ResourceBundle(List<SpriteEntry> entries, Dictionary<string, byte[]> pictures)
+    private ResourceBundle(List<SpriteEntry> entries, Dictionary<string, Texture2D> textures)
     {
         sprites = new Dictionary<string, SpriteEntry>(StringComparer.OrdinalIgnoreCase);
         var names = new List<string>(entries.Count);
@@ -58,7 +59,7 @@ public sealed class ResourceBundle
             names.Add(e.Name);
         }
         Names = names;
-        this.pictures = pictures;
+        this.textures = textures;
     }
 
     /// <summary>The sprites' names, in the manifest's order.</summary>
@@ -66,34 +67,28 @@ public sealed class ResourceBundle
 
     public bool Contains(string name) => name != null && sprites.ContainsKey(name);
 
-    /// <summary>The named sprite, or null when the bundle has none of that name or its picture does not
-    /// decode. Each sprite and picture is made once and then shared.</summary>
+    /// <summary>The named sprite, or null when the bundle has none of that name. Its picture was decoded
+    /// when the bundle loaded; each sprite is made once and then shared, and sprites of one picture share
+    /// its texture.</summary>
     public Sprite? LoadSprite(string name)
     {
         if (name == null || !sprites.TryGetValue(name, out var entry)) return null;
         if (loaded.TryGetValue(entry.Name, out var sprite)) return sprite;
-        if (!textures.TryGetValue(entry.File, out var texture))
-        {
-            texture = Texture2D.FromImageBytes(pictures[entry.File], entry.File);
-            textures[entry.File] = texture;
-        }
-        if (texture == null) return null;
+        var texture = textures[entry.File];
         var rect = entry.Rect ?? new Rect(0, 0, texture.Width, texture.Height);
-        if (rect.XMax > texture.Width || rect.YMax > texture.Height) return null;
         sprite = new Sprite(texture, rect, entry.Name);
         loaded[entry.Name] = sprite;
         return sprite;
     }
 
-    /// <summary>Reads a bundle file; never throws.</summary>
+    /// <summary>Reads a bundle file and decodes its pictures, on the calling thread; never throws.</summary>
     public static ResourceBundleResult LoadFile(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Refuse($"no bundle file at {path}");
-            if (info.Length > MaxArchiveBytes) return Refuse($"the file is {info.Length} bytes, over the limit of {MaxArchiveBytes}");
-            return Load(File.ReadAllBytes(path));
+            if (!File.Exists(path)) return Refuse($"no bundle file at {path}");
+            var bytes = RegularFile.TryReadAll(path, MaxArchiveBytes, out var problem);
+            return bytes == null ? Refuse($"the bundle file {path} cannot be read: {problem}") : Load(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -101,7 +96,11 @@ public sealed class ResourceBundle
         }
     }
 
-    /// <summary>Checks and loads a bundle from its bytes; never throws.</summary>
+    /// <summary>Reads a bundle file on a worker thread; a timed sequence can <c>yield return</c> the load
+    /// to wait for it.</summary>
+    public static ResourceBundleLoad LoadFileInBackground(string path) => new(() => LoadFile(path));
+
+    /// <summary>Checks a bundle from its bytes and decodes its pictures, on the calling thread; never throws.</summary>
     public static ResourceBundleResult Load(byte[] data)
     {
         try
@@ -147,21 +146,24 @@ public sealed class ResourceBundle
         var sprites = ReadManifest(manifest, contents, out var manifestProblem);
         if (sprites == null) return Refuse(manifestProblem);
 
-        var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        // Every picture is checked before any is decoded, so a bundle with one bad picture costs no decoding.
         foreach (var sprite in sprites)
         {
-            var bytes = contents[sprite.File];
-            var info = PictureInfo(bytes);
-            if (info == null) return Refuse($"\"{sprite.File}\" is not a PNG or JPEG picture");
-            var (w, h) = info.Value;
-            if ((long)w * h > Texture2D.MaxDecodedPixels) return Refuse($"picture \"{sprite.File}\" is too large ({w}x{h})");
+            if (!PictureCheck.TryCheck(contents[sprite.File], out var w, out var h, out var problem)) return Refuse($"picture \"{sprite.File}\": {problem}");
             if (sprite.Rect is { } r && (r.XMax > w || r.YMax > h))
             {
                 return Refuse($"sprite \"{sprite.Name}\" lies outside its picture \"{sprite.File}\" ({w}x{h})");
             }
-            pictures[sprite.File] = bytes;
         }
-        return new ResourceBundleResult(new ResourceBundle(sprites, pictures), "");
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        foreach (var sprite in sprites)
+        {
+            if (textures.ContainsKey(sprite.File)) continue;
+            var texture = Texture2D.FromImageBytes(contents[sprite.File], sprite.File, out var problem);
+            if (texture == null) return Refuse($"picture \"{sprite.File}\": {problem}");
+            textures[sprite.File] = texture;
+        }
+        return new ResourceBundleResult(new ResourceBundle(sprites, textures), "");
     }
 
     /// <summary>Inflates one entry, counting every byte against the entry's and the bundle's limits.</summary>
@@ -284,21 +286,6 @@ public sealed class ResourceBundle
         }
         if (v[2] == 0 || v[3] == 0) return null;
         return new Rect(v[0], v[1], v[2], v[3]);
-    }
-
-    private static (int Width, int Height)? PictureInfo(byte[] bytes)
-    {
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, false));
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0) return null;
-            return (info.Value.Width, info.Value.Height);
-        }
-        catch (Exception)
-        {
-            // The decoder reports a damaged header by throwing; to the bundle that is no picture.
-            return null;
-        }
     }
 
     /// <summary>A relative path with "/" separators that cannot climb out of, or hide inside, a folder.</summary>

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
 using SkyQuarry.Engine.Rendering;
-using StbImageSharp;
 
 namespace SkyQuarry.Engine.Services;
 
@@ -30,18 +29,9 @@ public sealed class ResourceBundleWriter
         if (!ResourceBundle.IsSafeName(file) || file == ResourceBundle.ManifestName) throw new ArgumentException($"\"{file}\" cannot name a file in a bundle.", nameof(file));
         if (pictures.ContainsKey(file)) throw new ArgumentException($"The bundle holds \"{file}\" already.", nameof(file));
         if (image.Length > ResourceBundle.MaxEntryBytes) throw new ArgumentException($"\"{file}\" is larger than {ResourceBundle.MaxEntryBytes} bytes.", nameof(image));
-        ImageInfo? info;
-        try
-        {
-            info = ImageInfo.FromStream(new MemoryStream(image, false));
-        }
-        catch (Exception e)
-        {
-            throw new ArgumentException($"\"{file}\" is not a PNG or JPEG picture.", nameof(image), e);
-        }
-        if (info is not { Width: > 0, Height: > 0 } i) throw new ArgumentException($"\"{file}\" is not a PNG or JPEG picture.", nameof(image));
-        if ((long)i.Width * i.Height > Texture2D.MaxDecodedPixels) throw new ArgumentException($"\"{file}\" is too large ({i.Width}x{i.Height}).", nameof(image));
-        pictures[file] = (image, i.Width, i.Height);
+        // The loader's own check: a bundle the writer makes always loads.
+        if (!PictureCheck.TryCheck(image, out var width, out var height, out var problem)) throw new ArgumentException($"\"{file}\": {problem}.", nameof(image));
+        pictures[file] = (image, width, height);
         return this;
     }
 

@@ -6,12 +6,19 @@ namespace SkyQuarry.Engine.Services;
 /// Integer values under case-sensitive text keys, kept in a JSON file in the data folder. Every change is
 /// written through at once, atomically (a temporary file, flushed to disk, renamed over the old one), so
 /// a crash at any moment leaves either the old file or the new one. A file that cannot be read is kept
-/// aside under a new name and the store starts empty, with one log line. A file that reads but holds
-/// values that are not integers is kept aside too; its integer keys are kept and written back, with one
-/// log line for each key dropped.
+/// aside under a new name (or left where it is when it cannot be moved) and the store starts empty, with
+/// one log line; so is anything that is not a regular file (a FIFO, a device, a link to one; none of them
+/// is ever opened, so start-up never blocks on one) and a file over <see cref="MaxFileBytes"/>. A UTF-8
+/// byte order mark at the start is allowed. A file that reads but holds values that are not integers is
+/// kept aside too; its integer keys are kept and written back, with one log line for each key dropped.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Largest settings file read; a few keys of integers take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Log log;
 
@@ -43,11 +50,13 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (!File.Exists(Path)) return;
+        // A link counts as there even when what it points to is not, so that it is set aside, not written through.
+        if (!File.Exists(Path) && new FileInfo(Path).LinkTarget == null) return;
         List<string> dropped;
         try
         {
-            dropped = Read(File.ReadAllBytes(Path));
+            var bytes = RegularFile.TryReadAll(Path, MaxFileBytes, out var problem) ?? throw new IOException(problem);
+            dropped = Read(bytes);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -72,7 +81,10 @@ public sealed class SettingsStore
     /// and escaped so that each fits on one log line. Throws when the file is not one JSON object.</summary>
     private List<string> Read(byte[] bytes)
     {
-        using var document = JsonDocument.Parse(bytes);
+        // Editors on some systems start a UTF-8 file with a byte order mark; the file means the same without it.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The settings file holds no object.");
         var dropped = new List<string>();
         foreach (var property in document.RootElement.EnumerateObject())

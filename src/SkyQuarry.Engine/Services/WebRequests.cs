@@ -50,13 +50,14 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
     public WebRequest GetBytes(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Bytes, maxBytes, timeout);
 
-    /// <summary>A PNG or JPEG picture, decoded off the main thread; bytes that are no picture, or a
-    /// picture over <see cref="Texture2D.MaxDecodedPixels"/>, end as a data error.</summary>
+    /// <summary>A PNG or JPEG picture, checked and decoded off the main thread
+    /// (<see cref="Texture2D.FromImageBytes(byte[], string)"/>); bytes that are no picture, a damaged or
+    /// hostile picture, or one over <see cref="Texture2D.MaxDecodedPixels"/>, end as a data error with the reason.</summary>
     public WebRequest GetTexture(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Texture, maxBytes, timeout);
 
-    /// <summary>A resource bundle, checked and loaded off the main thread; a bundle that does not load
-    /// ends as a data error with the reason.</summary>
+    /// <summary>A resource bundle, checked and loaded, its pictures decoded, off the main thread; a bundle
+    /// that does not load ends as a data error with the reason.</summary>
     public WebRequest GetBundle(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Bundle, maxBytes, timeout);
 
@@ -164,10 +165,10 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
         switch (request.Kind)
         {
             case WebRequestKind.Texture:
-                var picture = Texture2D.FromImageBytes(body, NameOf(request.Url));
+                var picture = Texture2D.FromImageBytes(body, NameOf(request.Url), out var problem);
                 if (picture == null)
                 {
-                    Fail(request, WebResult.DataError, code, "the body is not a picture, or the picture is too large", body);
+                    Fail(request, WebResult.DataError, code, $"the body is not a picture that can be used: {problem}", body);
                     return;
                 }
                 request.Complete(WebResult.Success, code, "", body, contentType?.CharSet, picture);
@@ -187,31 +188,69 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
         }
     }
 
-    /// <summary>Reads to the end, or gives null as soon as more than <paramref name="cap"/> bytes arrived.</summary>
-    private static async Task<byte[]?> ReadCappedAsync(Stream stream, long cap, long? declared, CancellationToken token)
+    /// <summary>Reads to the end, or gives null as soon as more than <paramref name="cap"/> bytes arrived.
+    /// A declared length within the cap sizes the body at once (the client ends a body that runs past its
+    /// declared length). Without one, the body arrives in pooled pieces of a fixed size and is joined once at
+    /// the end, so a body at the cap takes at most about twice the cap, never a buffer grown by doubling.</summary>
+    internal static async Task<byte[]?> ReadCappedAsync(Stream stream, long cap, long? declared, CancellationToken token)
     {
-        // The declared length only sizes the first buffer, and not beyond a modest guess.
-        var initial = (int)Math.Min(Math.Min(declared ?? 16 * 1024, cap), 1024 * 1024);
-        using var body = new MemoryStream(Math.Max(initial, 0));
-        var buffer = ArrayPool<byte>.Shared.Rent(81920);
+        var pieces = new List<(byte[] Buffer, int Length, bool Pooled)>();
+        long total = 0;
         try
         {
+            if (declared is long length && length >= 0 && length <= cap && length <= Array.MaxLength)
+            {
+                var exact = new byte[length];
+                var filled = 0;
+                while (filled < exact.Length)
+                {
+                    var n = await stream.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false);
+                    if (n == 0) return exact.AsSpan(0, filled).ToArray();
+                    filled += n;
+                }
+                pieces.Add((exact, filled, false));
+                total = filled;
+            }
             while (true)
             {
-                // One byte past the limit is enough to know the body is too long.
-                var room = (int)Math.Min(buffer.Length, cap - body.Length + 1);
-                var n = await stream.ReadAsync(buffer.AsMemory(0, room), token).ConfigureAwait(false);
-                if (n == 0) break;
-                body.Write(buffer, 0, n);
-                if (body.Length > cap) return null;
+                var piece = ArrayPool<byte>.Shared.Rent(PieceBytes);
+                pieces.Add((piece, 0, true));
+                var used = 0;
+                while (used < piece.Length)
+                {
+                    // One byte past the limit is enough to know the body is too long.
+                    var room = (int)Math.Min(piece.Length - used, cap - total + 1);
+                    var n = await stream.ReadAsync(piece.AsMemory(used, room), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    used += n;
+                    total += n;
+                    if (total > cap) return null;
+                }
+                pieces[^1] = (piece, used, true);
+                if (used < piece.Length) break;
             }
+            // The body was exactly its declared length: it is already whole.
+            if (total == pieces[0].Length && !pieces[0].Pooled) return pieces[0].Buffer;
+            var body = new byte[total];
+            var at = 0;
+            foreach (var (buffer, used, _) in pieces)
+            {
+                buffer.AsSpan(0, used).CopyTo(body.AsSpan(at));
+                at += used;
+            }
+            return body;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            foreach (var (buffer, _, pooled) in pieces)
+            {
+                if (pooled) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
-        return body.ToArray();
     }
+
+    // Small enough for the shared pool to keep, large enough that a big body takes few reads.
+    private const int PieceBytes = 64 * 1024;
 
     private void Fail(WebRequest request, WebResult kind, long code, string message, byte[]? body = null)
     {

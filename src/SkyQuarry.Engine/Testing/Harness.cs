@@ -201,12 +201,12 @@ public sealed class Harness : IDisposable
     public Button FindButton(string name) =>
         Find(name).GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' has no button.");
 
-    /// <summary>Every log line written since the harness started (while the log switch was on).</summary>
+    /// <summary>Every log line asked for since <see cref="CaptureLog"/>, also those the log switch silences.</summary>
     public List<(LogLevel Level, string Message)> LogLines { get; } = [];
 
     public Harness CaptureLog()
     {
-        Runtime.Log.AddListener((level, message) => { lock (LogLines) LogLines.Add((level, message)); });
+        Runtime.Log.AddListenerIncludingSilenced((level, message) => { lock (LogLines) LogLines.Add((level, message)); });
         return this;
     }
 

@@ -77,8 +77,9 @@ public class FPSInputControllerMobile : Behaviour
         // A window can change its size during play; the area keeps covering it.
         if (Runtime.Screen.Width != fittedWidth || Runtime.Screen.Height != fittedHeight) FitAimArea();
 
-        // While the desktop's mouse-look holds the pointer, the mouse aims instead.
-        if (panning && PlayLive && !Runtime.Input.CursorLocked)
+        // While the desktop's mouse-look holds the pointer, the mouse aims instead; with the lives out a drag
+        // on the continue offer, or on its video, does not turn the view behind it.
+        if (panning && ControlsLive && !Runtime.Input.CursorLocked)
         {
             var d = touchAim.OnDragDirection(true);
             FPSmotor?.Aim(new Vector2(d.X, -d.Y) * TouchSensMult);
@@ -92,7 +93,9 @@ public class FPSInputControllerMobile : Behaviour
     {
         if (!PlayLive) return;
         touchAim.Draw();
-        if (Runtime.Gui.CurrentEvent == GuiEventType.Repaint) foreGroundCamera?.Render();
+        // The knob's camera draws over every canvas, so it stays off while the lives are out: the continue
+        // offer and its video would show the knob through them.
+        if (ControlsLive && Runtime.Gui.CurrentEvent == GuiEventType.Repaint) foreGroundCamera?.Render();
     }
 
     public void fireButtonClick() => gunHanddle?.Shoot();

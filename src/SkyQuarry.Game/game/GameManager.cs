@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
+using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Rifle;
 
 namespace SkyQuarry.Game.Game;
@@ -33,8 +34,9 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        // Nothing may pause a game that has ended.
+        // Nothing may pause a game that has ended, nor cover the continue offer.
         if (GameUI.instance != null && GameUI.instance.gameOver) pausePanel?.SetActive(false);
+        if (ContinueOffer.IsShowing) pausePanel?.SetActive(false);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -3,6 +3,7 @@ using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
+using SkyQuarry.Game.Ads;
 
 namespace SkyQuarry.Game.Game;
 
@@ -85,7 +86,12 @@ public class GameUI : Behaviour
         var manager = GameManager.instance;
         var pausePanel = manager?.pausePanel;
         var errorPopUp = manager?.ErrorPopUP;
-        if (IsShowing(pausePanel))
+        if (ContinueOffer.IsShowing)
+        {
+            pausePanel?.SetActive(false);
+            CancellContinue();
+        }
+        else if (IsShowing(pausePanel))
         {
             if (manager != null) manager.gamePaused = false;
             Time.TimeScale = 1;
@@ -203,20 +209,18 @@ public class GameUI : Behaviour
     }
 
     /// <summary>The lives-out state: the continue offer opens and the player's choice is awaited with the gun
-    /// view hidden. A screen without an offer to make ends the game at once.</summary>
+    /// view hidden. A screen without the promotion popup that carries the offer ends the game at once, rather
+    /// than leave the player with no control to press.</summary>
     public void ContinueOption()
     {
-        if (!OfferContinue())
+        if (StreamVideo.instance is not { IsDestroyed: false } popup)
         {
             CancellContinue();
             return;
         }
+        popup.PlayCrossPromotionVideo();
         StartCoroutine(HideGunViewLater());
     }
-
-    /// <summary>Opens the continue offer; false when this screen has none (the promotion popup that carries it
-    /// is not part of the play screen yet).</summary>
-    private static bool OfferContinue() => false;
 
     private IEnumerator HideGunViewLater()
     {
@@ -254,15 +258,20 @@ public class GameUI : Behaviour
         firebutton?.SetActive(true);
     }
 
+    /// <summary>The continue is declined (the offer's control, a video closed early, the back key).</summary>
     public void CancellContinue()
     {
+        if (StreamVideo.instance is { IsDestroyed: false } popup) popup.HideCrossPromotionVideoPopupUI(true);
         showGameOver();
     }
+
+    /// <summary>The offer's watch control: a rewarded video, whose close decides the continue.</summary>
+    public void CallFunctionAds() => RewardVideoAds.instance?.ShowRewardedVideo();
 
     public void showGameOver()
     {
         hidewhengameover();
-        // The game-over interstitial is asked for here once the advertising controllers exist.
+        GameAdds.instance?.admobInterstitial();
         gun?.SetActive(false);
         gameOver = true;
         if (scoreDisplay != null) scoreDisplay.Value = score.ToString(CultureInfo.InvariantCulture);

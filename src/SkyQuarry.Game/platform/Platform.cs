@@ -14,6 +14,12 @@ public static class Platform
     public static IInstalledApps Packages(Runtime rt) =>
         rt.Services.GetOrAdd<IInstalledApps>(() => new InstalledApps(Settings(rt).Packages.Installed));
 
+    /// <summary>The desktop's house advertisements, drawn in the game's own window.</summary>
+    public static IAdvertising Ads(Runtime rt) => rt.Services.GetOrAdd<IAdvertising>(() => new HouseAds(rt, Settings(rt).Ads.House));
+
+    /// <summary>Toasts shown near the bottom of the game's window.</summary>
+    public static IToasts Toasts(Runtime rt) => rt.Services.GetOrAdd<IToasts>(() => new WindowToasts(rt));
+
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
 }

@@ -1,9 +1,9 @@
 namespace SkyQuarry.Game.Platform;
 
 /// <summary>
-/// Addresses and identifiers fixed for a release. The desktop host reads them from
+/// Addresses and identifiers fixed for a release. The desktop host, with a window or without, reads them from
 /// <c>releasesettings.json</c> beside the game, then <c>SKYQUARRY_</c> environment variables, then the command
-/// line (later sources win); tests and headless runs use these defaults unless they set their own.
+/// line's <c>--set</c> (later sources win); tests use these defaults unless they set their own.
 /// </summary>
 public sealed class ReleaseSettings
 {

@@ -88,14 +88,14 @@ internal static class PlayInterfaceScene
         shootText.Bold = true;
         shootText.GameObject.SetActive(false);
 
-        var pause = IconButton(canvasObject, "PauseButton", new Sprite(UiTextures.PauseIcon(), "PauseIcon"), TopRight, new Vector2(-24, 20), new Vector2(80, 80));
-        var zoom = IconButton(canvasObject, "ZoomButton", new Sprite(UiTextures.ZoomIcon(), "ZoomIcon"), BottomRight, new Vector2(-210, -44), new Vector2(124, 124));
-        var fire = IconButton(canvasObject, "FireButton", new Sprite(UiTextures.FireIcon(), "FireIcon"), BottomRight, new Vector2(-40, -36), new Vector2(150, 150));
+        var pause = UiKit.IconButton(canvasObject, "PauseButton", new Sprite(UiTextures.PauseIcon(), "PauseIcon"), TopRight, new Vector2(-24, 20), new Vector2(80, 80));
+        var zoom = UiKit.IconButton(canvasObject, "ZoomButton", new Sprite(UiTextures.ZoomIcon(), "ZoomIcon"), BottomRight, new Vector2(-210, -44), new Vector2(124, 124));
+        var fire = UiKit.IconButton(canvasObject, "FireButton", new Sprite(UiTextures.FireIcon(), "FireIcon"), BottomRight, new Vector2(-40, -36), new Vector2(150, 150));
         // The zoom steps sit on the zoom button, so they go when it goes.
-        var zoomIn = IconButton(zoom.GameObject, "ZoomInButton", new Sprite(UiTextures.ZoomStepIcon(plus: true), "ZoomInIcon"), TopLeft, new Vector2(0, -70), new Vector2(58, 58));
-        var zoomOut = IconButton(zoom.GameObject, "ZoomOutButton", new Sprite(UiTextures.ZoomStepIcon(plus: false), "ZoomOutIcon"), TopRight, new Vector2(0, -70), new Vector2(58, 58));
+        var zoomIn = UiKit.IconButton(zoom.GameObject, "ZoomInButton", new Sprite(UiTextures.ZoomStepIcon(plus: true), "ZoomInIcon"), TopLeft, new Vector2(0, -70), new Vector2(58, 58));
+        var zoomOut = UiKit.IconButton(zoom.GameObject, "ZoomOutButton", new Sprite(UiTextures.ZoomStepIcon(plus: false), "ZoomOutIcon"), TopRight, new Vector2(0, -70), new Vector2(58, 58));
 
-        var (pausePanel, pauseBox) = Modal(canvasObject, "PausePanel", new Vector2(560, 500), rounded);
+        var (pausePanel, pauseBox) = UiKit.Modal(canvasObject, "PausePanel", new Vector2(560, 500), rounded);
         UiKit.Label(pauseBox, "PauseTitle", "Paused", 56, TopCenter, new Vector2(0, 30), new Vector2(460, 70)).Bold = true;
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
@@ -104,7 +104,7 @@ internal static class PlayInterfaceScene
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
         pausePanel.SetActive(false);
 
-        var (gameOverPanel, overBox) = Modal(canvasObject, "GameOverPanel", new Vector2(560, 500), rounded);
+        var (gameOverPanel, overBox) = UiKit.Modal(canvasObject, "GameOverPanel", new Vector2(560, 500), rounded);
         var overTitle = UiKit.Label(overBox, "GameOverTitle", "Game Over", 60, TopCenter, new Vector2(0, 28), new Vector2(520, 76));
         overTitle.Bold = true;
         overTitle.Color = new Color(1f, 0.84f, 0.35f);
@@ -119,7 +119,7 @@ internal static class PlayInterfaceScene
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(0, 376), new Vector2(320, 76));
         gameOverPanel.SetActive(false);
 
-        var (errorPopUp, errorBox) = Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);
+        var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);
         UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
         UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
@@ -150,27 +150,6 @@ internal static class PlayInterfaceScene
             ErrorPopUp = errorPopUp,
             Blood = blood,
         };
-    }
-
-    private static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = UiKit.Node(parent, name, anchor, position, size);
-        var image = o.AddComponent<Image>();
-        image.Sprite = icon;
-        return o.AddComponent<Button>();
-    }
-
-    /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle.</summary>
-    private static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded)
-    {
-        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
-        panel.Rect.Stretch();
-        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
-        var box = UiKit.Node(panel, name + "Box", Center, Vector2.Zero, size);
-        var back = box.AddComponent<Image>();
-        back.Sprite = rounded;
-        back.Color = UiKit.PanelColor;
-        return (panel, box);
     }
 
     /// <summary>The scope overlay: a round lens in the middle and black to both sides, whatever the window's shape.</summary>

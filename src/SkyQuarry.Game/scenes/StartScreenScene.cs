@@ -1,15 +1,16 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Scenes;
 
-/// <summary>A plain start screen: the title over a view of the valley and one button into play.</summary>
+/// <summary>The start screen: the catalogue keeper first of all, then a view of the valley and the main menu
+/// over it, with the panel of promoted games.</summary>
 internal static class StartScreenScene
 {
     public static void Build(Runtime rt)
     {
+        PromoScene.CrossPromotion(rt);
         LandscapeScene.Build(rt);
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
@@ -18,14 +19,8 @@ internal static class StartScreenScene
         cameraObject.Transform.Rotation = MathUtil.Euler(6, 12, 0);
         cameraObject.AddComponent<Camera>();
 
-        var canvas = rt.CreateObject("StartCanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.Rect.Stretch();
+        MenuScene.Build(rt, PromoScene.GridPanel);
 
-        var title = UiKit.Label(canvas, "Title", "Sky Quarry", 96, new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(900, 140));
-        title.Bold = true;
-
-        var play = UiKit.TextButton(canvas, "PlayButton", "Play", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(280, 90));
-        play.OnClick.AddListener(() => rt.Screens.Load(GameScreens.PlayScreen));
+        AdsScene.StartScreen(rt);
     }
 }

@@ -11,6 +11,9 @@ internal static class UiKit
     public static readonly Color ButtonColor = new(0.22f, 0.36f, 0.24f, 0.95f);
     public static readonly Color PanelColor = new(0.05f, 0.07f, 0.06f, 0.86f);
 
+    /// <summary>For boxes that open over other boxes, whose text would show through.</summary>
+    public static readonly Color SolidPanelColor = PanelColor.WithAlpha(0.97f);
+
     public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var o = parent.Runtime.CreateObject(name, parent.Transform);
@@ -47,5 +50,28 @@ internal static class UiKit
         t.FontSize = fontSize;
         t.Bold = true;
         return button;
+    }
+
+    /// <summary>A button that is a picture and nothing else.</summary>
+    public static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = Node(parent, name, anchor, position, size);
+        var image = o.AddComponent<Image>();
+        image.Sprite = icon;
+        return o.AddComponent<Button>();
+    }
+
+    /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle,
+    /// <see cref="PanelColor"/> unless it says otherwise.</summary>
+    public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded, Color? boxColor = null)
+    {
+        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
+        panel.Rect.Stretch();
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var box = Node(panel, name + "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var back = box.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Color = boxColor ?? PanelColor;
+        return (panel, box);
     }
 }

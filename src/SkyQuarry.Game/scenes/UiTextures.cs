@@ -87,7 +87,8 @@ internal static class UiTextures
         return Color.White.WithAlpha(Coverage(d, 128));
     });
 
-    private static Color RoundBase(float x, float y)
+    /// <summary>The dark disc with a light ring that every round button is painted on.</summary>
+    public static Color RoundBase(float x, float y)
     {
         var disc = Coverage(Circle(x, y, 0.94f), 96);
         var ring = Coverage(MathF.Abs(Circle(x, y, 0.9f)) - 0.04f, 96);

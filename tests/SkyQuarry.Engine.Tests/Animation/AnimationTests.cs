@@ -103,4 +103,28 @@ public class AnimationTests
         player.Stop();
         Assert.False(player.IsPlaying);
     }
+
+    [Fact]
+    public void A_clip_moves_an_interface_rectangle_by_its_anchored_position_and_holds_where_it_ends()
+    {
+        using var h = new Harness();
+        var slide = new AnimationClip("SlideIn", 1f, false,
+            new AnimationCurve("", AnimatedProperty.AnchoredPosition, new Keyframe(0, new Vector3(0, 200, 0)), new Keyframe(1, new Vector3(40, -30, 0))));
+        var controller = new AnimatorController("SlideIn");
+        controller.States.Add(new AnimatorState("SlideIn", slide));
+        var button = h.Build(rt =>
+        {
+            var o = rt.CreateObject("Button");
+            o.Rect.AnchoredPosition = new Vector2(0, 200);
+            o.AddComponent<Animator>().Controller = controller;
+            return o;
+        });
+
+        h.Seconds(0.5);
+        Assert.Equal(20f, button.Rect.AnchoredPosition.X, 0);
+        Assert.Equal(85f, button.Rect.AnchoredPosition.Y, 0);
+        h.Seconds(1);
+        Assert.Equal(new Vector2(40, -30), button.Rect.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, button.Transform.LocalPosition);
+    }
 }

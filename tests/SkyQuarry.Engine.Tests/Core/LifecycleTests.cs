@@ -62,6 +62,53 @@ public class LifecycleTests
         Assert.False(later.IsAlive);
     }
 
+    public static TheoryData<string, string, string[], string[]> DestroyedEarly => new()
+    {
+        // Its own object in its creation: the child is still created, neither is enabled or started, both are destroyed.
+        { "object", "created", ["A:created", "B:created"], ["A:destroyed", "B:destroyed"] },
+        // Itself in its creation: the object and the child go on as ever.
+        { "self", "created", ["A:created", "B:created", "B:enabled"], ["B:started", "B:step", "B:frame", "B:tick", "B:gui:Layout", "B:gui:Repaint", "A:destroyed"] },
+        // Its own object in its start: the child never starts; nothing steps or draws before both go. Timed
+        // sequences of a started behaviour run to the end of the frame, as they do for any destroy.
+        { "object", "started", ["A:created", "A:enabled", "B:created", "B:enabled"], ["A:started", "A:tick", "A:disabled", "B:disabled", "A:destroyed", "B:destroyed"] },
+        // Itself in its start: the child has its frame, the destroyed one no callback after its start.
+        { "self", "started", ["A:created", "A:enabled", "B:created", "B:enabled"], ["A:started", "B:started", "B:step", "B:frame", "A:tick", "B:tick", "B:gui:Layout", "B:gui:Repaint", "A:disabled", "A:destroyed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedEarly))]
+    public void A_behaviour_that_destroys_its_object_or_itself_before_its_first_frame_gets_only_its_destroyed_callback(
+        string what, string when, string[] created, string[] firstFrame)
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        h.Runtime.Time.FixedDeltaTime = 1f / 60f;
+        var obj = h.Build(rt =>
+        {
+            var parent = rt.CreateObject("Parent");
+            var a = parent.AddComponent<Recorder>();
+            (a.Label, a.Journal, a.Ticking) = ("A", journal, true);
+            if (what == "object") a.DestroyObjectIn = when;
+            else a.DestroySelfIn = when;
+            var b = rt.CreateObject("Child", parent.Transform).AddComponent<Recorder>();
+            (b.Label, b.Journal, b.Ticking) = ("B", journal, true);
+            return parent;
+        });
+        Assert.Equal(created, journal);
+
+        // Focus news goes out at the start of the next frame, before starts: one destroyed in its creation hears none.
+        journal.Clear();
+        h.SetFocus(false);
+        h.Frames(1);
+        Assert.Equal(firstFrame, journal.Where(static e => !e.Contains("focus")));
+        Assert.Equal(when == "started", journal.Contains("A:focus:False"));
+        Assert.True(!obj.IsAlive || obj.GetComponent<Recorder>() == null);
+
+        journal.Clear();
+        h.Frames(2);
+        Assert.DoesNotContain(journal, static e => e.StartsWith("A:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Deactivation_disables_the_subtree_and_reactivation_starts_nothing_twice()
     {
@@ -225,6 +272,69 @@ public class SingletonScreenTests
         Assert.Single(h.FindAll<Survivor>());
         Assert.Null(h.Runtime.Find("Field"));
         Assert.Equal(2, h.Runtime.Screens.LoadCount - 1);
+    }
+
+    /// <summary>Asks for its object to survive screen loads, from wherever it sits in a tree.</summary>
+    private sealed class MarksItself : Behaviour
+    {
+        protected internal override void Awake() => Runtime.DontDestroyOnLoad(GameObject);
+    }
+
+    [Fact]
+    public void A_survivor_keeps_its_whole_tree_with_behaviours_and_timed_sequences_and_its_later_copy_is_heard_only_going()
+    {
+        var journal = new List<string>();
+        var copies = 0;
+        using var h = new Harness(rt =>
+        {
+            rt.Screens.Register(0, r =>
+            {
+                copies++;
+                var keeper = r.CreateObject("Keeper");
+                keeper.AddComponent<Survivor>();
+                var part = r.CreateObject("KeeperPart", keeper.Transform).AddComponent<Recorder>();
+                (part.Label, part.Journal, part.Ticking) = ($"K{copies}", journal, true);
+                r.CreateObject("Loose", keeper.Transform);
+                // A child marked alone keeps the whole tree above and beside it.
+                var rig = r.CreateObject("Rig");
+                var arm = r.CreateObject("Arm", rig.Transform);
+                r.CreateObject("Hand", arm.Transform).AddComponent<MarksItself>();
+                var sight = r.CreateObject("Sight", rig.Transform).AddComponent<Recorder>();
+                (sight.Label, sight.Journal, sight.Ticking) = ($"S{copies}", journal, true);
+            });
+            rt.Screens.Register(1, r => r.CreateObject("Field"));
+        });
+        h.LoadScreen(0).Frames(1);
+        var keeper = h.Runtime.Find("Keeper")!;
+        var rig = h.Runtime.Find("Rig")!;
+        // A part taken off a survivor survives on its own.
+        h.Runtime.Find("Loose")!.Transform.SetParent(null);
+
+        h.Runtime.Screens.Load(1);
+        h.Frames(3);
+        foreach (var name in new[] { "Keeper", "KeeperPart", "Loose", "Rig", "Arm", "Hand", "Sight", "Field" }) Assert.NotNull(h.Runtime.Find(name));
+        Assert.Same(keeper, h.Runtime.Find("Keeper"));
+        Assert.Same(rig, h.Runtime.Find("Rig"));
+        Assert.DoesNotContain(journal, static e => e.EndsWith(":destroyed", StringComparison.Ordinal) || e.EndsWith(":disabled", StringComparison.Ordinal));
+        // Frame callbacks and timed sequences go on through the load.
+        Assert.Equal(4, journal.Count(static e => e == "K1:tick"));
+        Assert.Equal(4, journal.Count(static e => e == "S1:frame"));
+
+        // The start screen again: the later keeper removes itself unheard; the rig, which has no such rule, is there twice.
+        journal.Clear();
+        h.Runtime.Screens.Load(0);
+        h.Frames(2);
+        Assert.Equal(["K2:created", "K2:destroyed"], journal.Where(static e => e.StartsWith("K2", StringComparison.Ordinal)));
+        Assert.Same(keeper, Survivor.instance!.GameObject);
+        Assert.Equal(2, journal.Count(static e => e == "K1:tick"));
+        Assert.Equal(2, h.FindAll<MarksItself>().Count);
+
+        // Asked for between frames, a survivor's destroy still happens though a screen is loaded before the frame ends.
+        h.Runtime.Destroy(rig);
+        h.Runtime.Screens.LoadNow(1);
+        h.Frames(1);
+        Assert.False(rig.IsAlive);
+        Assert.True(keeper.IsAlive);
     }
 
     [Fact]

@@ -9,9 +9,36 @@ public sealed class Recorder : Behaviour
 
     public string Label { get; set; } = "";
 
-    private void Note(string what) => Journal.Add($"{Label}:{what}");
+    /// <summary>"created" or "started": the callback in which it destroys its object.</summary>
+    public string DestroyObjectIn { get; set; } = "";
 
-    protected internal override void Awake() => Note("created");
+    /// <summary>"created" or "started": the callback in which it destroys itself.</summary>
+    public string DestroySelfIn { get; set; } = "";
+
+    private void Note(string what)
+    {
+        Journal.Add($"{Label}:{what}");
+        if (DestroyObjectIn == what) Runtime.Destroy(GameObject);
+        if (DestroySelfIn == what) Runtime.Destroy(this);
+    }
+
+    /// <summary>Runs a timed sequence from its creation that notes every frame it resumes in.</summary>
+    public bool Ticking { get; set; }
+
+    protected internal override void Awake()
+    {
+        Note("created");
+        if (Ticking) StartCoroutine(Ticks());
+    }
+
+    private System.Collections.IEnumerator Ticks()
+    {
+        while (true)
+        {
+            yield return null;
+            Note("tick");
+        }
+    }
 
     protected internal override void OnEnable() => Note("enabled");
 

@@ -66,6 +66,56 @@ public class ResourceBundleTests
             Assert.Contains("no bundle file", missing.Error);
             Assert.Null(folder.Bundle);
             Assert.NotEmpty(folder.Error);
+
+            // A link to a device is never read: /dev/zero would never end.
+            var device = Path.Combine(dir.FullName, "zero.respack");
+            File.CreateSymbolicLink(device, "/dev/zero");
+            Assert.Contains("not a regular file", ResourceBundle.LoadFile(device).Error);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    private sealed class BundleWaiter : Behaviour
+    {
+        public string Path = "";
+        public ResourceBundleLoad? Load;
+        public ResourceBundleResult? Seen;
+
+        protected internal override void Start() => StartCoroutine(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            Load = ResourceBundle.LoadFileInBackground(Path);
+            yield return Load;
+            Seen = Load.Result;
+        }
+    }
+
+    [Fact]
+    public async Task A_timed_sequence_waits_for_a_bundle_file_loaded_and_decoded_on_a_worker()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyquarry-bundle-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "crosspromotionbundle.respack");
+            new ResourceBundleWriter().AddSprite("sniper", Red).WriteFile(path);
+            using var h = new SkyQuarry.Engine.Testing.Harness();
+            var waiter = h.Build(rt =>
+            {
+                var w = rt.CreateObject("Waiter").AddComponent<BundleWaiter>();
+                w.Path = path;
+                return w;
+            });
+
+            h.Frames(1);
+            await waiter.Load!.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+            h.Frames(1);
+
+            Assert.True(waiter.Seen!.Succeeded, waiter.Seen.Error);
+            Assert.Equal(Color.FromBytes(255, 0, 0, 255), waiter.Seen.Bundle!.LoadSprite("sniper")!.Texture.GetPixel(0, 0));
         }
         finally
         {
@@ -89,6 +139,8 @@ public class ResourceBundleTests
     [InlineData("rect of zero size", "positive size")]
     [InlineData("sprite file not a picture", "not a PNG or JPEG")]
     [InlineData("picture too large", "too large")]
+    [InlineData("sprite whose picture's chunk lengths lie", "picture \"liar.png\": a PNG chunk declares 268435456 bytes")]
+    [InlineData("sprite whose picture is a gif", "picture \"a.gif\": not a PNG or JPEG")]
     [InlineData("entry ../escape.png", "unsafe entry name")]
     [InlineData("entry /etc/escape.png", "unsafe entry name")]
     [InlineData("entry with a backslash", "unsafe entry name")]
@@ -120,6 +172,14 @@ public class ResourceBundleTests
         Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddPicture(file, Red));
     }
 
+    [Fact]
+    public void The_writer_refuses_pictures_the_loader_would_refuse()
+    {
+        byte[] gif = [.. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 255, 0, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B];
+        Assert.Contains("not a PNG or JPEG", Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddPicture("a.gif", gif)).Message);
+        Assert.Contains("more than the file holds", Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddSprite("liar", TestPng.LyingLength(Red, 1, 0x1000_0000))).Message);
+    }
+
     private static byte[] Hostile(string archive) => archive switch
     {
         "empty" => [],
@@ -136,6 +196,10 @@ public class ResourceBundleTests
         "rect outside the picture" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "a.png", "rect": [2, 0, 4, 3] } ] }"""),
         "rect of zero size" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "a.png", "rect": [0, 0, 0, 3] } ] }"""),
         "sprite file not a picture" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "notes.txt" } ] }""", ("notes.txt", "hello"u8.ToArray())),
+        "sprite whose picture's chunk lengths lie" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "a.png" }, { "name": "liar", "file": "liar.png" } ] }""",
+            ("liar.png", TestPng.LyingLength(Red, 1, 0x1000_0000))),
+        "sprite whose picture is a gif" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "a.gif" } ] }""",
+            ("a.gif", [.. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 255, 0, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B])),
         "picture too large" => WithManifest("""{ "format": 1, "sprites": [ { "name": "a", "file": "huge.png" } ] }""", ("huge.png", TestPng.ClaimingSize(Red, 5000, 5000))),
         "entry ../escape.png" => WithManifest(Manifest("../escape.png"), ("../escape.png", Red)),
         "entry /etc/escape.png" => WithManifest(Manifest("/etc/escape.png"), ("/etc/escape.png", Red)),

@@ -126,6 +126,70 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(["first", "second"], contents);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to a fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to nothing")]
+    [InlineData("file over 1 MiB")]
+    public async Task What_is_not_a_regular_file_of_at_most_1_MiB_is_set_aside_unread_and_the_store_starts_empty(string kind)
+    {
+        var fifo = Path.Combine(dataDir.FullName, "pipe");
+        switch (kind)
+        {
+            case "fifo":
+                MakeFifo(SettingsFile);
+                break;
+            case "link to a fifo":
+                MakeFifo(fifo);
+                File.CreateSymbolicLink(SettingsFile, fifo);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(SettingsFile, Path.Combine(dataDir.FullName, "gone.json"));
+                break;
+            default:
+                File.WriteAllText(SettingsFile, "{\"HS\": 12" + new string(' ', 1024 * 1024) + "}");
+                break;
+        }
+
+        // Opening a FIFO for reading would block until a writer came: start on a worker with a deadline.
+        var runtime = await Task.Run(StartRuntime).WaitAsync(TimeSpan.FromSeconds(20));
+        using (runtime)
+        {
+            Assert.Empty(runtime.Settings.Values);
+            runtime.Settings.SetInt("Money", 10);
+        }
+
+        var aside = new FileInfo(Assert.Single(AsideFiles()));
+        Assert.Equal(kind.StartsWith("link", StringComparison.Ordinal), aside.LinkTarget != null);
+        Assert.Contains("ERROR", Assert.Single(LogLines(), l => l.Contains("could not be read")));
+        Assert.Null(new FileInfo(SettingsFile).LinkTarget);
+        using var again = StartRuntime();
+        Assert.Equal(new Dictionary<string, int> { ["Money"] = 10 }, again.Settings.Values);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_utf8_byte_order_mark_reads_as_it_would_without_it()
+    {
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. "{\"HS\": 12, \"Money\": 2500}"u8]);
+
+        using var runtime = StartRuntime();
+
+        Assert.Equal(new Dictionary<string, int> { ["HS"] = 12, ["Money"] = 2500 }, runtime.Settings.Values);
+        Assert.Empty(AsideFiles());
+        Assert.Empty(LogLines());
+    }
+
     /// <summary>
     /// A writer process is killed with SIGKILL at random moments, again and again, on one data folder. After
     /// each kill the file must load as it is (nothing set aside) and hold every key the writer had reported

@@ -4,9 +4,10 @@ using System.Text;
 
 namespace SkyQuarry.Engine.Tests.Services;
 
-/// <summary>Makes small PNG files for the tests (8-bit RGBA, no filtering).</summary>
+/// <summary>Makes small PNG files for the tests (8-bit RGBA, no filtering), and the pieces to build odd ones.</summary>
 internal static class TestPng
 {
+    public static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static byte[] Solid(int width, int height, byte r, byte g, byte b, byte a = 255) =>
         Make(width, height, (_, _) => (r, g, b, a));
@@ -27,20 +28,66 @@ internal static class TestPng
                 raw[i++] = a;
             }
         }
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        return Build(("IHDR", Header(width, height)), ("IDAT", Deflate(raw)), ("IEND", []));
+    }
 
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+    /// <summary>An Adam7-interlaced 8-bit RGBA picture of one colour: each pass's rows, each row a filter
+    /// byte and the pass's pixels.</summary>
+    public static byte[] Interlaced(int width, int height, byte r, byte g, byte b, byte a = 255)
+    {
+        int[] xStart = [0, 4, 0, 2, 0, 1, 0], yStart = [0, 0, 4, 0, 2, 0, 1], xStep = [8, 8, 4, 4, 2, 2, 1], yStep = [8, 8, 8, 4, 4, 2, 2];
+        var raw = new List<byte>();
+        for (var pass = 0; pass < 7; pass++)
+        {
+            var w = (width - xStart[pass] + xStep[pass] - 1) / xStep[pass];
+            var h = (height - yStart[pass] + yStep[pass] - 1) / yStep[pass];
+            if (w <= 0 || h <= 0) continue;
+            for (var y = 0; y < h; y++)
+            {
+                raw.Add(0);
+                for (var x = 0; x < w; x++) raw.AddRange([r, g, b, a]);
+            }
+        }
+        return Build(("IHDR", Header(width, height, interlace: 1)), ("IDAT", Deflate([.. raw])), ("IEND", []));
+    }
+
+    /// <summary>The 13 bytes of an IHDR chunk.</summary>
+    public static byte[] Header(int width, int height, byte depth = 8, byte colour = 6, byte interlace = 0)
+    {
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
+        header[8] = depth;
+        header[9] = colour;
+        header[12] = interlace;
+        return header;
+    }
+
+    public static byte[] Deflate(byte[] raw, CompressionLevel level = CompressionLevel.Fastest)
+    {
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, level, leaveOpen: true)) z.Write(raw);
+        return compressed.ToArray();
+    }
+
+    /// <summary>The signature and these chunks, each with its length and checksum.</summary>
+    public static byte[] Build(params (string Type, byte[] Data)[] chunks)
+    {
+        using var png = new MemoryStream();
+        png.Write(Signature);
+        foreach (var (type, data) in chunks) Chunk(png, type, data);
         return png.ToArray();
+    }
+
+    /// <summary>The same file with the length field of its chunk number <paramref name="index"/> (0 is IHDR)
+    /// changed to <paramref name="length"/>, the bytes left as they are.</summary>
+    public static byte[] LyingLength(byte[] png, int index, uint length)
+    {
+        var copy = (byte[])png.Clone();
+        var at = 8;
+        for (var i = 0; i < index; i++) at += 12 + BinaryPrimitives.ReadInt32BigEndian(copy.AsSpan(at));
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(at), length);
+        return copy;
     }
 
     /// <summary>The same file with a header that claims another size (and a checksum to match).</summary>

@@ -220,6 +220,8 @@ public sealed class WebRequestsTests : IDisposable
         { "not a picture", Encoding.ASCII.GetBytes("<html>definitely not a picture</html>"), WebResult.DataError },
         { "cut-off png", TestPng.Solid(64, 64, 1, 2, 3)[..40], WebResult.DataError },
         { "png claiming 8192x8192", TestPng.ClaimingSize(TestPng.Solid(4, 4, 1, 2, 3), 8192, 8192), WebResult.DataError },
+        { "png whose data chunk claims 1 GiB", TestPng.LyingLength(TestPng.Solid(4, 4, 1, 2, 3), 1, 0x4000_0000), WebResult.DataError },
+        { "gif", [.. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 255, 0, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B], WebResult.DataError },
     };
 
     [Theory]
@@ -260,6 +262,55 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal(WebResult.DataError, bad.Result);
         Assert.Null(bad.Bundle);
         Assert.Contains("not a zip", bad.Error);
+    }
+
+    [Fact]
+    public async Task A_bundle_download_with_a_lying_picture_is_refused_when_it_arrives()
+    {
+        var lying = TestPng.LyingLength(TestPng.Solid(4, 4, 1, 2, 3), 1, 0x4000_0000);
+        // The writer refuses such a picture, so the archive is made by hand.
+        using var archive = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in new[] { ("manifest.json", """{ "format": 1, "sprites": [ { "name": "liar", "file": "liar.png" } ] }"""u8.ToArray()), ("liar.png", lying) })
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write(data);
+            }
+        }
+        server.On("/lying.respack", TestHttpServer.Reply(200, archive.ToArray()));
+
+        var request = await Done(Web.GetBundle(server.Url("/lying.respack")));
+
+        Assert.Equal(WebResult.DataError, request.Result);
+        Assert.Contains("picture \"liar.png\": a PNG chunk declares 1073741824 bytes", request.Error);
+    }
+
+    [Theory]
+    [InlineData(false, 2.1)]
+    [InlineData(true, 1.05)]
+    public async Task A_body_at_the_cap_takes_at_most_about_twice_the_cap_and_one_past_it_is_refused(bool declared, double factor)
+    {
+        const int cap = 4 << 20;
+        var body = Enumerable.Range(0, cap).Select(static i => (byte)i).ToArray();
+
+        // The stream answers at once, as a socket with data waiting does, so the read runs on this thread.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = WebRequests.ReadCappedAsync(new Trickle(body), cap, declared ? cap : null, CancellationToken.None);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var over = WebRequests.ReadCappedAsync(new Trickle([.. body, 0]), cap, null, CancellationToken.None);
+
+        Assert.True(read.IsCompleted && over.IsCompleted);
+        Assert.Equal(body, await read);
+        Assert.Null(await over);
+        Assert.True(allocated < factor * cap, $"a body of {cap} bytes took {allocated} bytes to read");
+    }
+
+    /// <summary>A stream that hands out its bytes a little at a time, as a network does.</summary>
+    private sealed class Trickle(byte[] bytes) : MemoryStream(bytes, false)
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            base.ReadAsync(buffer[..Math.Min(buffer.Length, 8 * 1024)], cancellationToken);
     }
 
     public void Dispose()

@@ -40,10 +40,8 @@ public class DesktopControlsTests
         Assert.Equal(1, Shots(h));
         h.Tap("ResumeButton").Frames(10);
 
-        // The lives run out with the continue offer open, as they will once this screen carries one.
-        PlayScreen.UI.totalLifes = 0;
-        PlayScreen.UI.hidewhengameover();
-        h.Frames(1);
+        // The lives run out: the continue offer opens.
+        h.LoseAllLives();
         h.KeyDown(Key.Space).Frames(1);
         Assert.Equal(1, Shots(h));
     }
@@ -142,10 +140,8 @@ public class DesktopControlsTests
         h.Tap("ResumeButton");
         Assert.True(input.CursorLocked);
 
-        // The lives run out with the continue offer open, as they will once this screen carries one.
-        PlayScreen.UI.totalLifes = 0;
-        PlayScreen.UI.hidewhengameover();
-        h.Frames(1);
+        // The lives run out: the continue offer opens.
+        h.LoseAllLives();
         Assert.False(input.CursorLocked);
         PlayScreen.UI.VedioCompleteAddLife();
         h.Frames(1);

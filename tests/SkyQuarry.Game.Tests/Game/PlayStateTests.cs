@@ -87,6 +87,7 @@ public class PlayStateTests
     public void Losing_the_last_life_without_a_continue_offer_ends_the_game_at_once()
     {
         using var h = PlayScreen.Start();
+        h.RemovePopup();
         h.CaptureLog();
         h.Find("ZoomUIScreen").SetActive(true);
         h.Hit(2);
@@ -116,11 +117,8 @@ public class PlayStateTests
         {
             // The scope is up when the lives run out the first time only.
             h.Find("ZoomUIScreen").SetActive(round == 0);
-            h.Miss(round == 0 ? 2 : 0);
-            // The lives run out with the continue offer open, as it will be once this screen carries one.
-            PlayScreen.UI.totalLifes = 0;
-            PlayScreen.UI.manageLifeImages();
-            PlayScreen.UI.hidewhengameover();
+            h.LoseAllLives();
+            Assert.False(PlayScreen.UI.gameOver);
             h.SetPaused(true).Frames(1);
             Assert.True(PlayScreen.Manager.gamePaused);
             h.Seconds(0.2);

@@ -19,6 +19,9 @@ public class PlayScreenTests
         Assert.True(h.Runtime.Screens.IsRegistered(GameScreens.StartScreen));
         h.LoadScreen(GameScreens.StartScreen).Frames(1);
         Assert.Equal("Sky Quarry", h.Find("Title").GetComponent<Text>()!.Value);
+        // The loading canvas covers the menu until the launch interstitial fails to load (offline).
+        Assert.False(h.CanTap("PlayButton"));
+        h.Until(() => h.CanTap("PlayButton"));
         h.Tap("PlayButton");
         Assert.Equal(GameScreens.PlayScreen, h.Runtime.Screens.Current);
         Assert.NotNull(GameUI.instance);

@@ -1,0 +1,53 @@
+using SkyQuarry.Engine;
+
+namespace SkyQuarry.Game.Platform;
+
+/// <summary>
+/// The desktop's toasts: each message shows near the bottom of the game's window for a long toast's time,
+/// one after another when several come, drawn by a <see cref="ToastOverlay"/> that survives screen loads.
+/// Each call carries its own text, from any thread; every text is recorded for tests to read back.
+/// </summary>
+public sealed class WindowToasts : IToasts
+{
+    /// <summary>Real seconds a long toast stays up.</summary>
+    public const double LongSeconds = 3.5;
+
+    private const int RecordLimit = 1000;
+
+    private readonly Queue<string> waiting = new();
+    private readonly List<string> texts = [];
+
+    public WindowToasts(Runtime rt) => Overlay = ToastOverlay.Create(rt, this);
+
+    internal ToastOverlay Overlay { get; }
+
+    /// <summary>Every text asked for, oldest first (the last thousand).</summary>
+    public IReadOnlyList<string> Texts
+    {
+        get
+        {
+            lock (texts) return [.. texts];
+        }
+    }
+
+    /// <summary>The toast on screen, if any.</summary>
+    public string? Showing => Overlay.Showing;
+
+    public void ShowLong(string text)
+    {
+        text ??= "";
+        lock (texts)
+        {
+            if (texts.Count >= RecordLimit) texts.RemoveAt(0);
+            texts.Add(text);
+            // A flood of messages must not keep the screen busy for hours: the oldest waiting ones go.
+            if (waiting.Count >= 16) waiting.Dequeue();
+            waiting.Enqueue(text);
+        }
+    }
+
+    internal string? Next()
+    {
+        lock (texts) return waiting.TryDequeue(out var text) ? text : null;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace SkyQuarry.Game.Promo;
+
+/// <summary>
+/// The cross-promotion catalogue as the grid reads it, checked whole before anything trusts it: a JSON object
+/// with an integer "Version", the lists "PackagesURL" and "PackagesNAME" (at least as many names as
+/// packages) and, when it promotes videos, "VideoURL", "VideoPackageNAME" and "VideoTITLE" of one length.
+/// Every list holds objects whose "name" is read through its text form, so a number and a string of digits
+/// read alike; keys match exactly, case included. Reading never throws: what is wrong comes back as text.
+/// </summary>
+/// <remarks>Read with <see cref="JsonDocument"/>, whose buffers are pooled, rather than as a tree of nodes: a
+/// tree of a catalogue of ten thousand entries is tens of megabytes of small objects, and collecting them
+/// stops the main thread too, however far from it they were made.</remarks>
+internal sealed class PromotionCatalogue
+{
+    /// <summary>A catalogue of ten thousand entries is a few megabytes; anything far beyond is no catalogue.</summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
+
+    private const string VersionKey = "Version";
+
+    private static readonly string[] VideoLists = ["VideoURL", "VideoPackageNAME", "VideoTITLE"];
+
+    private PromotionCatalogue(int version, string[] packages, string[] names)
+    {
+        Version = version;
+        Packages = packages;
+        Names = names;
+    }
+
+    public int Version { get; }
+
+    /// <summary>The package id of each promoted game, in display order.</summary>
+    public IReadOnlyList<string> Packages { get; }
+
+    /// <summary>The display name of the game at the same index (there may be more names than games).</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    /// <summary>Reads the cache file; a missing, unreadable or oversized file is an error like a bad catalogue.</summary>
+    public static (PromotionCatalogue? Catalogue, string Error) ReadFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return (null, $"no catalogue file at {path}");
+            if (info.Length > MaxBytes) return (null, $"the catalogue file is {info.Length} bytes, over the limit of {MaxBytes}");
+            return Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"the catalogue file {path} cannot be read: {e.Message}");
+        }
+    }
+
+    public static (PromotionCatalogue? Catalogue, string Error) Parse(byte[] json)
+    {
+        if (json == null || json.Length == 0) return (null, "the catalogue is empty");
+        if (json.Length > MaxBytes) return (null, $"the catalogue is {json.Length} bytes, over the limit of {MaxBytes}");
+        // The parser takes no byte order mark; servers and editors add one now and then.
+        var text = json.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException e)
+        {
+            return (null, $"the catalogue is not valid JSON: {e.Message}");
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "the catalogue is not a JSON object");
+            return Read(document.RootElement);
+        }
+    }
+
+    private static (PromotionCatalogue? Catalogue, string Error) Read(JsonElement catalogue)
+    {
+        if (!catalogue.TryGetProperty(VersionKey, out var versionElement) || TextOf(versionElement) is not { } versionText)
+        {
+            return (null, "the catalogue has no \"Version\"");
+        }
+        if (!int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var version))
+        {
+            return (null, $"the catalogue's \"Version\" is not an integer: {Quote(versionText)}");
+        }
+        var packages = NamesOf(catalogue, "PackagesURL", keep: true, out _, out var error);
+        if (packages == null) return (null, error);
+        var names = NamesOf(catalogue, "PackagesNAME", keep: true, out _, out error);
+        if (names == null) return (null, error);
+        if (names.Length < packages.Length)
+        {
+            return (null, $"the catalogue names {names.Length} games in \"PackagesNAME\" for the {packages.Length} of \"PackagesURL\"");
+        }
+        // The popup reads the three video lists side by side: all or none, and of one length.
+        var present = 0;
+        foreach (var list in VideoLists)
+        {
+            if (catalogue.TryGetProperty(list, out _)) present++;
+        }
+        if (present > 0)
+        {
+            var videos = -1;
+            foreach (var list in VideoLists)
+            {
+                if (NamesOf(catalogue, list, keep: false, out var count, out error) == null) return (null, error);
+                if (videos >= 0 && count != videos) return (null, $"the catalogue's video lists differ in length ({videos}, and {count} in \"{list}\")");
+                videos = count;
+            }
+        }
+        return (new PromotionCatalogue(version, packages, names), "");
+    }
+
+    /// <summary>The text of member "name" of every element of a list (an empty array when
+    /// <paramref name="keep"/> is false: the list is only checked and counted), or null with the reason.</summary>
+    private static string[]? NamesOf(JsonElement catalogue, string list, bool keep, out int count, out string error)
+    {
+        error = "";
+        count = 0;
+        if (!catalogue.TryGetProperty(list, out var array) || array.ValueKind != JsonValueKind.Array)
+        {
+            error = $"the catalogue has no list \"{list}\"";
+            return null;
+        }
+        count = array.GetArrayLength();
+        var names = keep ? new string[count] : [];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var name) || name.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
+            {
+                error = $"element {i} of \"{list}\" has no \"name\"";
+                return null;
+            }
+            if (keep) names[i] = TextOf(name)!;
+            i++;
+        }
+        return names;
+    }
+
+    /// <summary>A string's or a number's text, as the catalogue's values are read; null for anything else.</summary>
+    private static string? TextOf(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number => value.GetRawText(),
+        _ => null,
+    };
+
+    private static string Quote(string text) => text.Length > 40 ? $"\"{text[..40]}...\"" : $"\"{text}\"";
+}

@@ -1,0 +1,380 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Promo;
+using SkyQuarry.Game.Scenes;
+
+namespace SkyQuarry.Game.Tests.Promo;
+
+public sealed class CrossPromotionTests : IDisposable
+{
+    private readonly PromoWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>What the start-up controller does when the start screen is made.</summary>
+    private static void StartUpDownload() => PromoWorld.Ads.StartCoroutine(PromoWorld.Ads.GetJSONFile());
+
+    [Fact]
+    public async Task A_first_run_fetches_catalogue_and_bundle_for_the_panel_builds_the_grid_and_links_each_game_to_its_store_page()
+    {
+        var catalogue = PromoWorld.Catalogue(2);
+        var bundle = PromoWorld.Bundle();
+        world.Serve(catalogue, bundle).Launch();
+        world.Open();
+
+        await world.Settle(() => world.H.Runtime.Settings.GetInt("JsonVersionOnDevice") == 2, "the bundle saved");
+
+        Assert.Equal(["Alpine Shooter", "Harbor Fishing", "Desert Rally"], world.ButtonNames());
+        Assert.All(world.Buttons(), b => Assert.NotNull(b.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite));
+        Assert.Equal("harbor", world.Buttons()[1].Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite!.Name);
+        Assert.False(world.H.Showing("MoreGamesLoading"));
+        Assert.Equal(catalogue, File.ReadAllBytes(world.CatalogueFile));
+        Assert.Equal(bundle, File.ReadAllBytes(world.BundleFile));
+
+        world.H.Tap("GameButton");
+        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
+        Assert.Equal(["market://details?id=com.maker.alpine.shooter"], links.Opened);
+    }
+
+    [Fact]
+    public async Task A_store_link_built_from_a_package_id_that_is_no_package_id_is_refused()
+    {
+        world.Cache(PromoWorld.Catalogue(1, ("com.maker.alpine.x&xdg-open${IFS}evil", "Alpine Shooter")), PromoWorld.Bundle());
+        world.Launch(online: false);
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid");
+
+        world.H.Tap("GameButton");
+
+        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
+        Assert.Empty(links.Opened);
+        Assert.Equal(["market://details?id=com.maker.alpine.x&xdg-open${IFS}evil"], links.Refused);
+    }
+
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(2, 3, true)]
+    [InlineData(5, 3, false)]
+    public async Task The_bundle_is_fetched_again_only_for_a_newer_catalogue(int onDevice, int served, bool fetches)
+    {
+        var oldBundle = PromoWorld.Bundle("alpine");
+        var newBundle = PromoWorld.Bundle();
+        var catalogue = PromoWorld.Catalogue(served);
+        world.Cache(PromoWorld.Catalogue(onDevice), oldBundle);
+        world.Serve(catalogue, newBundle).Launch();
+        var settings = world.H.Runtime.Settings;
+        settings.SetInt("JsonVersionOnDevice", onDevice);
+        settings.SetInt("NextGameIndex", 2);
+
+        StartUpDownload();
+        await world.Settle(() => File.Exists(world.CatalogueFile) && File.ReadAllBytes(world.CatalogueFile).SequenceEqual(catalogue), "the catalogue replaced");
+        if (fetches) await world.Settle(() => settings.GetInt("JsonVersionOnDevice") == served, "the new bundle saved");
+        await world.Linger();
+
+        Assert.Equal(fetches ? 0 : 2, settings.GetInt("NextGameIndex"));
+        Assert.Equal(fetches ? served : onDevice, settings.GetInt("JsonVersionOnDevice"));
+        Assert.Equal(fetches ? newBundle : oldBundle, File.ReadAllBytes(world.BundleFile));
+        // The catalogue, and for a newer one the bundle twice: once to use, once for the cache.
+        Assert.Equal(fetches ? 3 : 1, world.Server.Connections);
+    }
+
+    [Fact]
+    public async Task A_newer_catalogue_deletes_the_old_bundle_at_once_and_its_version_is_stored_only_after_the_new_bundle_is_written()
+    {
+        var release = new TaskCompletionSource();
+        var newBundle = PromoWorld.Bundle();
+        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        world.Launch();
+        world.Server.On(CrossPromotionAds.CataloguePath, TestHttpServer.Reply(200, PromoWorld.Catalogue(2), "application/json"));
+        world.Server.On(CrossPromotionAds.BundleFilePath, TestHttpServer.After(release.Task, TestHttpServer.Reply(200, newBundle)));
+        var settings = world.H.Runtime.Settings;
+        settings.SetInt("JsonVersionOnDevice", 1);
+        settings.SetInt("NextGameIndex", 1);
+
+        StartUpDownload();
+        await world.Settle(() => settings.GetInt("NextGameIndex") == 0, "the newer catalogue taken");
+        await world.Linger();
+        Assert.False(File.Exists(world.BundleFile));
+        Assert.Equal(1, settings.GetInt("JsonVersionOnDevice"));
+
+        release.SetResult();
+        await world.Settle(() => settings.GetInt("JsonVersionOnDevice") == 2, "the new bundle saved");
+        Assert.Equal(newBundle, File.ReadAllBytes(world.BundleFile));
+    }
+
+    [Theory]
+    [InlineData("nothing", false, 0, true)]
+    [InlineData("catalogue", false, 0, false)]
+    [InlineData("catalogue and bundle", false, 3, false)]
+    [InlineData("catalogue and bundle", true, 3, false)]
+    [InlineData("catalogue and a damaged bundle", false, 0, false)]
+    public async Task The_panel_builds_its_grid_from_the_cache_without_asking_the_server(string cached, bool online, int buttons, bool loading)
+    {
+        world.Cache(cached == "nothing" ? null : PromoWorld.Catalogue(1), cached switch
+        {
+            "catalogue and bundle" => PromoWorld.Bundle(),
+            "catalogue and a damaged bundle" => PromoWorld.Bundle()[..200],
+            _ => null,
+        });
+        world.Launch(online);
+        world.H.Runtime.Settings.SetInt("JsonVersionOnDevice", 1);
+        world.H.Find("MoreGamesLoading").SetActive(false);
+
+        world.Open();
+        if (buttons > 0) await world.Settle(() => world.Buttons().Count == buttons, $"{buttons} buttons");
+        await world.Linger();
+
+        Assert.Equal(buttons, world.Buttons().Count);
+        Assert.Equal(loading, world.H.Showing("MoreGamesLoading"));
+        Assert.Equal(0, world.Server.Connections);
+        if (cached.Contains("damaged", StringComparison.Ordinal)) Assert.Contains(world.Errors(), e => e.StartsWith("Cached bundle not used", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Grid_builds_in_a_row_show_each_game_once()
+    {
+        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle());
+        world.Launch(online: false);
+        world.Open();
+        PromoWorld.Ads.ShowCrossPromoGames();
+        PromoWorld.Ads.ShowCrossPromoGames();
+        await world.Settle(() => world.Buttons().Count == 3, "the grid");
+        PromoWorld.Ads.ShowCrossPromoGames();
+        world.H.Frames(1);
+        PromoWorld.Ads.ShowCrossPromoGames();
+        await world.Linger();
+        world.Close();
+        world.Open();
+        await world.Linger();
+
+        Assert.Equal(["Alpine Shooter", "Harbor Fishing", "Desert Rally"], world.ButtonNames());
+        Assert.Equal(3, world.H.FindWithTag("prototype").Count);
+    }
+
+    [Fact]
+    public async Task A_panel_closed_while_the_download_finishes_gets_no_buttons_and_both_files_are_still_cached()
+    {
+        var release = new TaskCompletionSource();
+        world.Launch();
+        world.Server.On(CrossPromotionAds.CataloguePath, TestHttpServer.Reply(200, PromoWorld.Catalogue(4), "application/json"));
+        world.Server.On(CrossPromotionAds.BundleFilePath, TestHttpServer.After(release.Task, TestHttpServer.Reply(200, PromoWorld.Bundle())));
+        world.Open();
+        await world.Settle(() => File.Exists(world.CatalogueFile), "the catalogue cached");
+
+        world.Close();
+        release.SetResult();
+        await world.Settle(() => world.H.Runtime.Settings.GetInt("JsonVersionOnDevice") == 4, "the bundle saved");
+        await world.Linger();
+
+        Assert.Empty(world.H.FindWithTag("prototype"));
+        Assert.True(File.Exists(world.BundleFile));
+        Assert.NotNull(PromoWorld.Ads.bundle);
+    }
+
+    /// <summary>The catalogue lists three games with icons, one whose icon the bundle lacks, one whose id is too
+    /// short to name an icon, and this game itself, which is installed as the running application always is.</summary>
+    [Theory]
+    [InlineData("", "", "Alpine Shooter,Harbor Fishing,Desert Rally")]
+    [InlineData("com.maker.alpine.shooter", "", "Harbor Fishing,Desert Rally")]
+    [InlineData("com.maker.alpine.shooter,com.maker.harbor.fishing,com.maker.desert.rally", "", "Alpine Shooter,Harbor Fishing,Desert Rally")]
+    [InlineData("com.maker.harbor.fishing", "com.maker.alpine.shooter", "Alpine Shooter,Desert Rally")]
+    public async Task The_grid_leaves_out_installed_games_unless_every_game_with_an_icon_is_installed(string installed, string failing, string shown)
+    {
+        (string, string)[] games =
+        [
+            .. PromoWorld.Games,
+            ("com.maker.missing.icon", "No Icon"),
+            ("com.short", "Short Id"),
+            ("com.skyquarry.sniper", "Sky Quarry"),
+        ];
+        world.Cache(PromoWorld.Catalogue(1, games), PromoWorld.Bundle("alpine", "harbor", "desert", "sniper", "short"));
+        world.Launch(online: false);
+        var packages = (InstalledApps)SkyQuarry.Game.Platform.Platform.Packages(world.H.Runtime);
+        packages.Install(world.H.Runtime.Application.Identifier);
+        foreach (var id in installed.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Install(id);
+        foreach (var id in failing.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Failing.Add(id);
+
+        world.Open();
+        await world.Settle(() => world.Buttons().Count > 0, "the grid");
+
+        Assert.Equal(shown.Split(','), world.ButtonNames());
+        if (failing.Length > 0) Assert.Contains(world.Errors(), e => e.StartsWith("exception", StringComparison.Ordinal) && e.Contains(failing, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, Func<Stream, CancellationToken, Task>, string> BadCatalogues()
+    {
+        static Func<Stream, CancellationToken, Task> Json(Action<JsonObject> spoil)
+        {
+            var json = PromoWorld.CatalogueJson(2, PromoWorld.Games);
+            spoil(json);
+            return TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json.ToJsonString()), "application/json");
+        }
+        return new()
+        {
+            { "not JSON", TestHttpServer.Reply(200, "<html>Service moved</html>", "text/html"), "not valid JSON" },
+            { "no version", Json(j => j.Remove("Version")), "no \"Version\"" },
+            { "a version that is no integer", Json(j => j["Version"] = "2.5"), "not an integer" },
+            { "no list of games", Json(j => j.Remove("PackagesURL")), "no list \"PackagesURL\"" },
+            { "an entry without a name", Json(j => j["PackagesURL"]![1] = new JsonObject { ["nom"] = "x" }), "element 1 of \"PackagesURL\" has no \"name\"" },
+            { "fewer names than games", Json(j => j["PackagesNAME"]!.AsArray().RemoveAt(2)), "names 2 games" },
+            { "video lists of different lengths", Json(j => j["VideoTITLE"]!.AsArray().Add(new JsonObject { ["name"] = "Extra" })), "video lists differ" },
+            { "a server error", TestHttpServer.Reply(500, "oops"), "HTTP 500" },
+            { "a server that hangs", TestHttpServer.Silent, "timed out" },
+            { "a body cut short", TestHttpServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n{\"Version\": 2, \"Packages"), "closed before" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCatalogues))]
+    public async Task A_bad_catalogue_download_is_a_log_line_and_the_grid_stays_on_the_cache(string what, Func<Stream, CancellationToken, Task> answer, string error)
+    {
+        var catalogue = PromoWorld.Catalogue(1);
+        var bundle = PromoWorld.Bundle();
+        world.Cache(catalogue, bundle);
+        world.Launch();
+        world.Server.On(CrossPromotionAds.CataloguePath, answer);
+        var settings = world.H.Runtime.Settings;
+        settings.SetInt("JsonVersionOnDevice", 1);
+        settings.SetInt("NextGameIndex", 1);
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 3, "the grid from the cache");
+
+        StartUpDownload();
+        await world.Settle(() => world.Errors().Any(e => e.Contains(error, StringComparison.Ordinal)), $"the log line about {what}");
+        await world.Linger();
+
+        Assert.Equal(catalogue, File.ReadAllBytes(world.CatalogueFile));
+        Assert.Equal(bundle, File.ReadAllBytes(world.BundleFile));
+        Assert.Equal(1, settings.GetInt("JsonVersionOnDevice"));
+        Assert.Equal(1, settings.GetInt("NextGameIndex"));
+        Assert.Equal(3, world.Buttons().Count);
+        Assert.Equal(1, world.Server.Connections);
+    }
+
+    public static TheoryData<string, byte[], string> BadBundles()
+    {
+        var good = PromoWorld.Bundle();
+        using var hostile = new MemoryStream();
+        using (var zip = new ZipArchive(hostile, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var s = zip.CreateEntry(ResourceBundle.ManifestName).Open()) s.Write("{\"format\":1,\"sprites\":[{\"name\":\"alpine\",\"file\":\"../../evil.png\"}]}"u8);
+            using (var s = zip.CreateEntry("../../evil.png").Open()) s.Write(Icons.Solid(8, 1, 2, 3));
+        }
+        return new()
+        {
+            { "truncated", good[..(good.Length / 2)], "not a usable resource bundle" },
+            { "hostile", hostile.ToArray(), "unsafe entry name" },
+            { "not a bundle", "hello"u8.ToArray(), "not a usable resource bundle" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public async Task A_bad_bundle_is_a_log_line_and_never_reaches_the_cache(string what, byte[] served, string error)
+    {
+        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        world.Serve(PromoWorld.Catalogue(2), served).Launch();
+        world.H.Runtime.Settings.SetInt("JsonVersionOnDevice", 1);
+
+        StartUpDownload();
+        await world.Settle(() => world.Errors().Any(e => e.Contains(error, StringComparison.Ordinal)), $"the log line about a {what} bundle");
+        await world.Linger();
+
+        Assert.Null(PromoWorld.Ads.bundle);
+        Assert.False(File.Exists(world.BundleFile));
+        Assert.Equal(1, world.H.Runtime.Settings.GetInt("JsonVersionOnDevice"));
+        Assert.Empty(Directory.GetFiles(world.DataPath, "evil.png", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task A_second_bundle_answer_cut_short_is_used_from_memory_but_not_cached()
+    {
+        var good = PromoWorld.Bundle();
+        var answers = 0;
+        world.Cache(PromoWorld.Catalogue(1), null);
+        world.Launch();
+        world.Server.On(CrossPromotionAds.CataloguePath, TestHttpServer.Reply(200, PromoWorld.Catalogue(2), "application/json"));
+        world.Server.On(CrossPromotionAds.BundleFilePath, (s, token) =>
+            TestHttpServer.Reply(200, Interlocked.Increment(ref answers) == 1 ? good : good[..300])(s, token));
+        world.Open();
+
+        await world.Settle(() => world.Buttons().Count == 3, "the grid from the downloaded bundle");
+        await world.Settle(() => answers == 2 && world.Errors().Any(e => e.Contains("not a usable resource bundle", StringComparison.Ordinal)), "the second answer refused");
+        await world.Linger();
+
+        Assert.False(File.Exists(world.BundleFile));
+        Assert.Equal(0, world.H.Runtime.Settings.GetInt("JsonVersionOnDevice"));
+        Assert.Equal(3, world.Buttons().Count);
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_ten_thousand_entries_shows_one_page_of_games()
+    {
+        var games = Enumerable.Range(0, 10_000).Select(i => ($"com.maker.alpine.edition{i}", $"Alpine {i}")).ToArray();
+        world.Cache(PromoWorld.Catalogue(1, games), PromoWorld.Bundle());
+        world.Launch(online: false);
+
+        world.Open();
+        await world.Settle(() => world.Buttons().Count > 0, "the grid");
+        await world.Linger();
+
+        Assert.Equal(PromoWorld.Ads.maxButtons, world.Buttons().Count);
+        // The page fits the panel, above its close button.
+        var box = world.H.Find("MoreGamesPanelBox").Rect.ScreenRect;
+        var close = world.H.Find("MoreGamesCloseButton").Rect.ScreenRect;
+        Assert.All(world.Buttons(), b =>
+        {
+            var r = b.Rect.ScreenRect;
+            Assert.True(r.X >= box.X && r.XMax <= box.XMax && r.Y >= box.Y && r.YMax <= close.Y, $"a button at {r} lies outside the panel's page");
+        });
+        Assert.Equal("Alpine 0", world.ButtonNames()[0]);
+        lock (world.H.LogLines) Assert.Contains(world.H.LogLines, l => l.Message == "games count:  10000");
+    }
+
+    [Fact]
+    public void The_first_keeper_lives_on_through_screen_loads_and_silences_the_log_and_a_later_one_is_neither_kept_nor_removed()
+    {
+        using var h = new Harness(GameScreens.Register);
+        h.CaptureLog();
+        h.LoadScreen(GameScreens.StartScreen).Frames(1);
+        var first = CrossPromotionAds.instance!;
+        Assert.False(h.Runtime.Log.Enabled);
+        Assert.Contains(h.LogLines, l => l.Message == "path:" + h.DataPath);
+        Assert.Equal(h.DataPath + "/Resources/crosspromotion.json", first.jsonPath);
+        Assert.Equal(h.DataPath + "/Resources/crosspromotionbundle.respack", first.bundlePath);
+        Assert.Equal(SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl + CrossPromotionAds.CataloguePath, first.androidJSONUrl);
+
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1).LoadScreen(GameScreens.StartScreen).Frames(1);
+        var keepers = h.FindAll<CrossPromotionAds>();
+        Assert.Equal(2, keepers.Count);
+        Assert.Same(first, CrossPromotionAds.instance);
+        Assert.False(first.IsDestroyed);
+
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        Assert.Same(first, Assert.Single(h.FindAll<CrossPromotionAds>()));
+    }
+
+    [Fact]
+    public void Losing_focus_or_being_sent_away_marks_the_application_as_away_until_it_comes_back()
+    {
+        using var h = new Harness(GameScreens.Register);
+        h.LoadScreen(GameScreens.StartScreen).Frames(1);
+        var ads = CrossPromotionAds.instance!;
+
+        Assert.False(ads.isPaused);
+        h.SetFocus(false).Frames(1);
+        Assert.True(ads.isPaused);
+        h.SetFocus(true).Frames(1);
+        Assert.False(ads.isPaused);
+        h.SetPaused(true).Frames(1);
+        Assert.True(ads.isPaused);
+        h.SetPaused(false).Frames(1);
+        Assert.False(ads.isPaused);
+    }
+}
