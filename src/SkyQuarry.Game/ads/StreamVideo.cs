@@ -1,9 +1,8 @@
 using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Promo;
@@ -192,7 +191,7 @@ public class StreamVideo : Behaviour
 
     /// <summary>The first game that is not installed; when every one is, the first game, and the next
     /// request starts at the second.</summary>
-    private void PromoteFromStart(List<Promotion> games)
+    private void PromoteFromStart(IReadOnlyList<PromotionCatalogue.Video> games)
     {
         for (var i = 0; i < games.Count; i++)
         {
@@ -207,6 +206,8 @@ public class StreamVideo : Behaviour
 
     /// <summary>Promotes the built-in default game with its built-in clip.</summary>
     public void ShowDefault() => Promote(new Promotion(DefaultTitle, DefaultPackage, null, IsDefault: true));
+
+    private void Promote(PromotionCatalogue.Video video) => Promote(new Promotion(video.Title, video.Package, video.Url, IsDefault: false));
 
     private void Promote(Promotion game)
     {
@@ -250,6 +251,19 @@ public class StreamVideo : Behaviour
         if (videoFailed)
         {
             ShowIconInsteadOfVideo();
+            // The icons' bundle is in memory once the menu's grid or a catalogue download needed it; otherwise
+            // the cached file is loaded here, off the main thread, and kept for the rest of the process.
+            var promo = CrossPromotionAds.instance;
+            if (onShow.IsDefault || promo == null || promo.IsDestroyed || promo.bundle != null || !File.Exists(promo.bundlePath)) yield break;
+            var load = ResourceBundle.LoadFileInBackground(promo.bundlePath);
+            yield return load;
+            if (load.Result?.Bundle is not { } bundle)
+            {
+                Runtime.Log.Warning("Promotion video: the icons' bundle does not load, " + load.Result?.Error);
+                yield break;
+            }
+            promo.bundle ??= bundle;
+            ShowIconInsteadOfVideo();
             yield break;
         }
         Runtime.Log.Info("Done Preparing Video");
@@ -267,7 +281,7 @@ public class StreamVideo : Behaviour
         SetColor(rawImage, Transparent);
         HideLoadingIndicator();
         if (GameIcon == null) return;
-        var sprite = onShow.IsDefault ? DefaultIcon : null;
+        var sprite = onShow.IsDefault ? DefaultIcon : BundleIcon(onShow.Package);
         GameIcon.Sprite = sprite ?? IconTile;
         GameIcon.Color = sprite != null ? Shown : TileColor(onShow.Title);
         if (GameIconInitial != null)
@@ -275,6 +289,15 @@ public class StreamVideo : Behaviour
             GameIconInitial.Value = sprite != null ? "" : Initial(onShow.Title);
         }
         GameIcon.GameObject.SetActive(true);
+    }
+
+    /// <summary>A catalogue game's icon from the icons' bundle: the sprite named after the third dot-separated
+    /// segment of its package id.</summary>
+    private static Sprite? BundleIcon(string package)
+    {
+        var bundle = CrossPromotionAds.instance is { IsDestroyed: false } promo ? promo.bundle : null;
+        var segments = package.Split('.');
+        return bundle != null && segments.Length >= 3 && bundle.Contains(segments[2]) ? bundle.LoadSprite(segments[2]) : null;
     }
 
     /// <summary>Steps the rotation back by one, so that the next request looks again at the game just promoted.</summary>
@@ -301,42 +324,15 @@ public class StreamVideo : Behaviour
         }
     }
 
-    /// <summary>The promotions of the saved catalogue, in order, or null (with a log line) when it cannot be
-    /// read, is not JSON, lacks one of its three lists or an entry's name, or has lists of different lengths.</summary>
-    private List<Promotion>? ReadCatalogue(string path)
+    /// <summary>The promotion videos of the saved catalogue, in order, or null (with a log line) when it cannot
+    /// be read, is not a catalogue, or promotes no videos.</summary>
+    private IReadOnlyList<PromotionCatalogue.Video>? ReadCatalogue(string path)
     {
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(path));
-            var urls = List(root, "VideoURL");
-            var packages = List(root, "VideoPackageNAME");
-            var titles = List(root, "VideoTITLE");
-            if (packages.Count != urls.Count || titles.Count != urls.Count)
-            {
-                throw new InvalidDataException($"its lists differ in length ({urls.Count} videos, {packages.Count} packages, {titles.Count} titles)");
-            }
-            var games = new List<Promotion>(urls.Count);
-            for (var i = 0; i < urls.Count; i++)
-            {
-                games.Add(new Promotion(EntryName(titles, i, "VideoTITLE"), EntryName(packages, i, "VideoPackageNAME"), EntryName(urls, i, "VideoURL"), IsDefault: false));
-            }
-            return games;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
-        {
-            Runtime.Log.Warning($"Promotion video: the saved catalogue {path} cannot be used, so no video is prepared: {e.Message}");
-            return null;
-        }
-    }
-
-    private static JsonArray List(JsonNode? root, string key) =>
-        (root as JsonObject)?[key] as JsonArray ?? throw new InvalidDataException($"it has no list \"{key}\"");
-
-    /// <summary>An entry's "name" in its text form, so that a number and a string of digits read alike.</summary>
-    private static string EntryName(JsonArray list, int i, string key)
-    {
-        var name = (list[i] as JsonObject)?["name"] as JsonValue ?? throw new InvalidDataException($"entry {i} of \"{key}\" has no \"name\"");
-        return name.TryGetValue<string>(out var text) ? text : name.ToJsonString();
+        var (catalogue, error) = PromotionCatalogue.ReadFile(path);
+        if (catalogue is { Videos: null }) error = "the catalogue has no list \"VideoURL\"";
+        if (catalogue?.Videos is { } videos) return videos;
+        Runtime.Log.Warning($"Promotion video: no video is prepared, {error}");
+        return null;
     }
 
     private void SetPartsActive(bool active)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
@@ -9,6 +10,7 @@ using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Tests.Promo;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -19,15 +21,32 @@ public class StreamVideoTests
     private static readonly string[] Packages = ["com.quillmere.orchardhop", "com.quillmere.kitelark", "com.quillmere.mossmaze"];
     private static readonly string[] Titles = ["Orchard Hop", "Kite Lark", "Moss Maze"];
 
-    /// <summary>A saved catalogue of the promoted games, in the format the catalogue download saves.</summary>
-    private static string Catalogue(int count = 3) => $$"""
-        {
-          "Version": "4",
-          "VideoURL": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"http://127.0.0.1:9/clip{i}.mp4\"}}"))}}],
-          "VideoPackageNAME": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"{Packages[i % 3]}\"}}"))}}],
-          "VideoTITLE": [{{string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"{Titles[i % 3]}\"}}"))}}]
-        }
-        """;
+    /// <summary>A saved catalogue of the promoted games, in the format the catalogue download saves; each
+    /// video's address from <paramref name="url"/>.</summary>
+    private static string Catalogue(int count = 3, Func<int, string>? url = null)
+    {
+        url ??= i => $"http://127.0.0.1:9/clip{i}.mp4";
+        string List(Func<int, string> name) => string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{\"name\": \"{name(i)}\"}}"));
+        return $$"""
+            {
+              "Version": 4,
+              "PackagesURL": [{{List(i => Packages[i % 3])}}],
+              "PackagesNAME": [{{List(i => Titles[i % 3])}}],
+              "VideoURL": [{{List(url)}}],
+              "VideoPackageNAME": [{{List(i => Packages[i % 3])}}],
+              "VideoTITLE": [{{List(i => Titles[i % 3])}}]
+            }
+            """;
+    }
+
+    /// <summary>The three-game catalogue with one of its video lists replaced (null removes it).</summary>
+    private static string CatalogueWith(string list, JsonNode? value)
+    {
+        var catalogue = JsonNode.Parse(Catalogue())!.AsObject();
+        catalogue.Remove(list);
+        if (value != null) catalogue[list] = value;
+        return catalogue.ToJsonString();
+    }
 
     /// <summary>The popup's world: the catalogue component (surviving screen loads, as at start-up) with its
     /// saved catalogue, the package query and the links service; then the play screen, whose popup makes its
@@ -48,10 +67,9 @@ public class StreamVideoTests
             if (index is int i) rt.Settings.SetInt(Key, i);
             if (promotion)
             {
+                // Made as at start-up: it survives the screen loads and names the cache files.
                 var ads = H.Build(r => r.CreateObject("CrossPromotionAds").AddComponent<CrossPromotionAds>());
-                rt.DontDestroyOnLoad(ads.GameObject);
-                CrossPromotionAds.instance = ads;
-                ads.jsonPath = Path.Combine(H.DataPath, "Resources", "crosspromotion.json");
+                Assert.Same(ads, CrossPromotionAds.instance);
                 if (catalogue != null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(ads.jsonPath)!);
@@ -194,14 +212,17 @@ public class StreamVideoTests
 
     public static TheoryData<string, string> BadCatalogues => new()
     {
-        { "not JSON", "{\"VideoURL\": [" },
+        { "not JSON", Catalogue()[..40] },
         { "not an object", "[1, 2, 3]" },
-        { "no list of titles", """{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"name": "a.b.c"}]}""" },
-        { "a list that is not a list", """{"VideoURL": {"name": "u"}, "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
-        { "an entry without a name", """{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"id": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
-        { "an entry that is not an object", """{"VideoURL": ["u"], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
-        { "lists of different lengths", """{"VideoURL": [{"name": "u"}, {"name": "v"}], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": "T"}]}""" },
+        { "no list of titles", CatalogueWith("VideoTITLE", null) },
+        { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
+        { "a list that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
+        { "an entry without a name", CatalogueWith("VideoPackageNAME", new JsonArray(new JsonObject { ["name"] = "a.b.c" }, new JsonObject { ["id"] = "a.b.d" }, new JsonObject { ["name"] = "a.b.e" })) },
+        { "an entry that is not an object", CatalogueWith("VideoURL", new JsonArray("u", "v", "w")) },
+        { "lists of different lengths", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = "T" })) },
     };
+
+    private static int PromotionLogLines(Popup p) => p.H.LogLines.Count(l => l.Message.StartsWith("Promotion video:", StringComparison.Ordinal));
 
     [Theory]
     [MemberData(nameof(BadCatalogues))]
@@ -210,8 +231,9 @@ public class StreamVideoTests
         using var p = new Popup(catalogue, 1);
         Assert.Equal("", p.Title);
         Assert.Equal("", p.Player.Url);
+        Assert.Null(p.Player.Clip);
         Assert.Equal(1, p.Index);
-        Assert.Single(p.H.LogLines, l => l.Message.Contains("catalogue", StringComparison.Ordinal));
+        Assert.Equal(1, PromotionLogLines(p));
 
         // The popup still opens and closes, and a request from a rewarded video returns normally.
         p.Stream.PlayCrossPromotionVideo();
@@ -219,17 +241,18 @@ public class StreamVideoTests
         Assert.True(p.Stream.WatchVideoPopupImage!.Enabled, why);
         p.Stream.HideCrossPromotionVideoPopupUI(false);
         p.H.Frames(1);
-        Assert.Equal(2, p.H.LogLines.Count(l => l.Message.Contains("catalogue", StringComparison.Ordinal)));
+        Assert.Equal(2, PromotionLogLines(p));
+        Assert.Equal(1, p.Index);
     }
 
     [Fact]
     public void Names_are_read_in_their_text_form_and_an_empty_catalogue_prepares_nothing()
     {
-        using (var p = new Popup("""{"VideoURL": [{"name": "u"}], "VideoPackageNAME": [{"name": "a.b.c"}], "VideoTITLE": [{"name": 1942}]}"""))
+        using (var p = new Popup(CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = 1942 }, new JsonObject { ["name"] = "B" }, new JsonObject { ["name"] = "C" }))))
         {
             Assert.Equal("1942", p.Title);
         }
-        using (var p = new Popup("""{"VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""", 0))
+        using (var p = new Popup("""{"Version": 1, "PackagesURL": [], "PackagesNAME": [], "VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""", 2))
         {
             Assert.Equal("", p.Title);
             Assert.Equal(0, p.Index);
@@ -337,7 +360,7 @@ public class StreamVideoTests
             var notAVideo = Path.Combine(dataFolder, "not-a-video.mp4");
             File.WriteAllText(notAVideo, "<html>a web page, not a video</html>");
             var address = url == "not-a-video.mp4" ? notAVideo : url;
-            var catalogue = withFfmpeg ? $$"""{"VideoURL": [{"name": "{{address}}"}], "VideoPackageNAME": [{"name": "{{Packages[0]}}"}], "VideoTITLE": [{"name": "{{Titles[0]}}"}]}""" : null;
+            var catalogue = withFfmpeg ? Catalogue(url: _ => address) : null;
             using var p = new Popup(catalogue, online: withFfmpeg, ffmpeg: withFfmpeg);
             var s = p.Stream;
             s.PlayCrossPromotionVideo();
@@ -392,5 +415,30 @@ public class StreamVideoTests
         p.H.Until(() => s.GameIcon.GameObject.ActiveSelf);
         Assert.Equal("K", s.GameIconInitial.Value);
         Assert.NotEqual(first, s.GameIcon.Color);
+    }
+
+    [Theory]
+    [InlineData("in memory")]
+    [InlineData("cached only")]
+    public void A_catalogue_game_s_icon_comes_from_the_icons_bundle(string bundle)
+    {
+        using var p = new Popup(Catalogue());
+        var promo = CrossPromotionAds.instance!;
+        var bytes = PromoWorld.Bundle("orchardhop", "kitelark");
+        if (bundle == "in memory") promo.bundle = ResourceBundle.Load(bytes).Bundle;
+        else File.WriteAllBytes(promo.bundlePath, bytes);
+        p.Request();
+        var icon = p.Stream.GameIcon!;
+        p.H.Until(() => icon.GameObject.ActiveSelf && icon.Sprite?.Name == "kitelark", maxFrames: 100_000);
+        Assert.Equal(Color.White, icon.Color);
+        Assert.Equal("", p.Stream.GameIconInitial!.Value);
+        // Loaded for the popup, the bundle is kept for the rest of the process.
+        Assert.NotNull(promo.bundle);
+        Assert.Same(promo.bundle.LoadSprite("kitelark"), icon.Sprite);
+
+        // A game the bundle has no icon for gets its tile.
+        p.Request();
+        p.H.Until(() => icon.GameObject.ActiveSelf && icon.Sprite == p.Stream.IconTile);
+        Assert.Equal("M", p.Stream.GameIconInitial.Value);
     }
 }
