@@ -3,7 +3,7 @@ using System.Runtime;
 using SkyQuarry.WindowBench;
 
 // Frame times of the real window: an empty raylib window as the floor, then the play screen with 30 birds;
-// with --input, the host's input sampling against raylib's own reads instead.
+// with --video CLIP, the same play screen again with a video playing over it; with --input, the host's input sampling against raylib's own reads instead.
 // Run under Xvfb: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SkyQuarry.WindowBench
 var seconds = 10.0;
 var warmup = 3.0;
@@ -29,13 +29,24 @@ for (var i = 0; i < args.Length; i++)
         screenshot = Path.GetFullPath(args[i]);
         continue;
     }
+    if (name == "--video")
+    {
+        WindowBenchmark.VideoClipPath = Path.GetFullPath(args[i]);
+        continue;
+    }
+    if (name == "--video-size")
+    {
+        var size = args[i].Split('x');
+        WindowBenchmark.VideoArea = new System.Numerics.Vector2(float.Parse(size[0], CultureInfo.InvariantCulture), float.Parse(size[^1], CultureInfo.InvariantCulture));
+        continue;
+    }
     var value = double.Parse(args[i], CultureInfo.InvariantCulture);
     switch (name)
     {
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --bullet-time and --input.");
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
     }
 }
 

@@ -6,7 +6,9 @@ using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Scenes;
 
@@ -17,6 +19,7 @@ internal static class WindowBenchmark
     public const int Birds = 30;
     private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
+    private const double GoalVideoMedianMs = 1.0;
 
     /// <summary>A step that puts something on the loaded play screen before it is measured, with the field
     /// of view the main camera is held at, and says what it added (for the table's row).</summary>
@@ -28,6 +31,12 @@ internal static class WindowBenchmark
 
     /// <summary>The play screen with the rifle firing as well: <c>--bullet-time</c>.</summary>
     public static bool BulletTime { get; set; }
+
+    /// <summary>A video file to measure playing over the play screen, after the play screen alone: <c>--video CLIP</c>.</summary>
+    public static string? VideoClipPath { get; set; }
+
+    /// <summary>The size the video is shown at in the window: <c>--video-size WxH</c>.</summary>
+    public static System.Numerics.Vector2 VideoArea { get; set; } = new(960, 540);
 
     /// <param name="fov">Field of view the main camera is held at (a zoomed scope), or null for the game's own.</param>
     /// <param name="screenshot">PNG file for a picture of the play screen after the measurement, or null.</param>
@@ -87,8 +96,7 @@ internal static class WindowBenchmark
         var actionCamera = session.Runtime.FindObjectOfType<SkyQuarry.Game.Rifle.AS_ActionCamera>();
         var inBulletTime = new List<bool>(100_000);
         var host = new WindowHost(session, renderer, options) { PaceFrames = false };
-        var counters = new Counters(renderer);
-        var play = Measure(seconds, warmup, () =>
+        Func<bool> PlayFrame(Counters counters) => () =>
         {
             mainCamera.FieldOfView = fieldOfView;
             // Only what the frame allocates counts, not the measuring around it.
@@ -97,8 +105,27 @@ internal static class WindowBenchmark
             counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
             inBulletTime.Add(actionCamera is { InAction: true });
             return more;
-        }, counters.Start, counters.FrameMeasured);
+        };
+        var counters = new Counters(renderer);
+        var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
         counters.Stop(play.Count);
+
+        // The same screen with a video over it, against itself without: what the video adds is the difference.
+        VideoRuns? video = null;
+        if (VideoClipPath != null)
+        {
+            var player = PlayVideo(session.Runtime, VideoClipPath);
+            var waited = Stopwatch.StartNew();
+            while (!player.IsPlaying && player.LastError == null && waited.Elapsed.TotalSeconds < 30 && host.RunFrame())
+            {
+            }
+            if (!player.IsPlaying)
+            {
+                Console.Error.WriteLine($"The video did not play: {player.LastError ?? "not prepared within 30 s"}.");
+                return 1;
+            }
+            video = MeasureVideo(seconds, warmup, host, renderer, player, () => mainCamera.FieldOfView = fieldOfView);
+        }
         if (screenshot != null)
         {
             Raylib.BeginDrawing();
@@ -112,6 +139,12 @@ internal static class WindowBenchmark
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
         Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
+        if (video != null)
+        {
+            Console.WriteLine(video.Without.Row("play screen again, taken in turns with the two below"));
+            Console.WriteLine(video.Playing.Row($"the same with a video playing over it ({Path.GetFileName(VideoClipPath)})"));
+            Console.WriteLine(video.Held.Row("the same with the video paused (its picture drawn, nothing decoded or uploaded)"));
+        }
         Console.WriteLine();
         Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
@@ -122,6 +155,7 @@ internal static class WindowBenchmark
             var ui = SkyQuarry.Game.Game.GameUI.instance;
             Console.WriteLine($"the bullet-time camera had the screen in {BulletTimeShare(inBulletTime):P0} of the frames (warm-up included); score {ui?.score}, lives {ui?.totalLifes}, screen loads {session.Runtime.Screens.LoadCount}.");
         }
+        if (video != null) Console.WriteLine(video.Report());
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
@@ -162,6 +196,32 @@ internal static class WindowBenchmark
         return $"{Birds} birds";
     }
 
+    /// <summary>A looping video on a canvas of its own over the play screen, shown by a raw image as the
+    /// continue offer shows its promotion clip.</summary>
+    private static VideoPlayer PlayVideo(Runtime runtime, string clip)
+    {
+        VideoPlayer player = null!;
+        runtime.Build(() =>
+        {
+            var canvas = runtime.CreateObject("VideoCanvas");
+            canvas.AddComponent<Canvas>().SortOrder = 100;
+            canvas.Rect.Stretch();
+            var screen = runtime.CreateObject("Video", canvas.Transform);
+            screen.Rect.Anchor(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, VideoArea);
+            var image = screen.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            player = screen.AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.IsLooping = true;
+            player.AudioOutputMode = VideoAudioOutputMode.None;
+            player.Clip = VideoClip.FromFile(clip);
+            player.Prepare();
+            image.Texture = player.Texture;
+            player.Play();
+        });
+        return player;
+    }
+
     /// <summary>A scripted rifleman who fires at the nearest bird as soon as his rifle is ready, so that most of
     /// the run is a bullet in bullet time; every bird he brings down is replaced, so thirty stay in flight.</summary>
     public static string ShootInBulletTime(Runtime runtime, float fieldOfView)
@@ -183,6 +243,59 @@ internal static class WindowBenchmark
         var s = camera.WorldToScreenPoint(bird.Transform.Position);
         return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
     });
+
+    /// <summary>What the video runs measured, taken in turns so that a change in the machine's load falls on all three alike.</summary>
+    private sealed record VideoRuns(Times Without, Times Playing, Times Held, long Shown, long Uploads, long PlayingBytes, double Seconds, VideoPlayer Player)
+    {
+        public string Report()
+        {
+            var added = Playing.Median - Without.Median;
+            return $"with the video: {Shown} video frames shown in {Playing.Count} frames ({Shown / Seconds:F1} a second, {Player.FrameWidth}x{Player.FrameHeight} drawn at {VideoArea.X:0}x{VideoArea.Y:0}), " +
+                $"{Uploads} texture uploads, {PlayingBytes / (double)Math.Max(1, Playing.Count):F0} bytes allocated a frame; against the play screen taken in turns, the video adds {added:F2} ms to the median " +
+                $"({Held.Median - Without.Median:F2} ms of it drawing the picture) and {Playing.P99 - Without.P99:F2} ms to the p99 (goal: at most {GoalVideoMedianMs} ms to the median: {Verdict(added, GoalVideoMedianMs)}).";
+        }
+    }
+
+    /// <summary>The play screen without the video (its canvas hidden), with it playing, and with it paused, in
+    /// turns of half a second until each has had <paramref name="seconds"/>, after a warm-up of the same turns.</summary>
+    private static VideoRuns MeasureVideo(double seconds, double warmup, WindowHost host, FrameRenderer renderer, VideoPlayer player, Action beforeFrame)
+    {
+        const double Turn = 0.5;
+        var canvas = player.Transform.Root.GameObject;
+        var times = new List<double>[] { new(), new(), new() };
+        long shown = 0, uploads = 0, bytes = 0;
+        var start = Stopwatch.GetTimestamp();
+        var turn = -1;
+        while (true)
+        {
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (elapsed >= warmup + (3 * seconds)) break;
+            var now = (int)(elapsed / Turn) % 3;
+            if (now != turn)
+            {
+                turn = now;
+                canvas.SetActive(turn != 0);
+                if (turn == 1) player.Play();
+                else player.Pause();
+            }
+            var measuring = elapsed >= warmup;
+            beforeFrame();
+            var frameBefore = player.Frame;
+            var uploadsBefore = renderer.Gpu.TextureUploads;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            if (!host.RunFrame()) break;
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var bytesAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (!measuring) continue;
+            times[turn].Add(ms);
+            if (turn != 1) continue;
+            bytes += bytesAfter - bytesBefore;
+            shown += player.Frame - frameBefore;
+            uploads += renderer.Gpu.TextureUploads - uploadsBefore;
+        }
+        return new VideoRuns(new Times([.. times[0]]), new Times([.. times[1]]), new Times([.. times[2]]), shown, uploads, bytes, seconds, player);
+    }
 
     private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)
     {

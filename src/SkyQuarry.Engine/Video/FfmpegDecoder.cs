@@ -7,9 +7,10 @@ namespace SkyQuarry.Engine.Video;
 /// <summary>
 /// One run of ffmpeg decoding a video to raw RGBA frames of a fixed size on its standard output, read by a
 /// thread of its own into a small ring of reused buffers. The decoder thread is the ring's only writer and
-/// the main thread its only reader; each side publishes its count with a volatile write, so the main thread
-/// never waits and steady play allocates nothing. When the ring is full the thread waits for a free slot
-/// and ffmpeg waits on the pipe.
+/// publishes each frame with a volatile write of its count; the main thread is its only reader and hands each
+/// slot back through a semaphore that only the decoder thread waits on. So the main thread never waits on the
+/// decoder, and steady play allocates nothing. When the ring is full the thread waits for a free slot and
+/// ffmpeg waits on the pipe.
 /// </summary>
 internal sealed class FfmpegDecoder : IDisposable
 {
@@ -18,14 +19,12 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Enough frames to ride out a short hiccup of the decoder without holding much memory.</summary>
     private const int RingSize = 4;
 
-    /// <summary>How long a network input may stay silent before ffmpeg gives up on it.</summary>
-    private static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
-
     private readonly string program;
+    private readonly TimeSpan networkTimeout;
     private readonly VideoInput input;
     private readonly bool loop;
     private readonly VideoAspectRatio aspectRatio;
-    private readonly byte[][] ring;
+    private byte[][] ring = [];
     private readonly SemaphoreSlim freeSlots = new(RingSize, RingSize);
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -37,20 +36,18 @@ internal sealed class FfmpegDecoder : IDisposable
     private TaskCompletionSource? frameWaiter;
     private Process? process;
     private volatile string? error;
-    private volatile bool ended;
     private volatile bool programMissing;
     private bool disposed;
 
-    public FfmpegDecoder(string program, VideoInput input, bool loop, VideoAspectRatio aspectRatio, int width, int height)
+    public FfmpegDecoder(VideoSystem system, VideoInput input, bool loop, VideoAspectRatio aspectRatio, int width, int height)
     {
-        this.program = program;
+        program = system.FfmpegPath;
+        networkTimeout = system.NetworkTimeout;
         this.input = input;
         this.loop = loop;
         this.aspectRatio = aspectRatio;
         Width = width;
         Height = height;
-        ring = new byte[RingSize][];
-        for (var i = 0; i < RingSize; i++) ring[i] = new byte[width * height * 4];
         thread = new Thread(Run) { IsBackground = true, Name = "Video decoder" };
     }
 
@@ -70,9 +67,6 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Whether the error is that the program could not be started at all.</summary>
     public bool ProgramMissing => programMissing;
 
-    /// <summary>The video ended (and does not loop) or decoding stopped; no frame will be added.</summary>
-    public bool Ended => ended;
-
     public bool IsFinished => finished.Task.IsCompleted;
 
     /// <summary>Completes when the decoder's thread has ended and its process has been reaped.</summary>
@@ -89,7 +83,7 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Gives the next frame's slot back to the decoder.</summary>
     public void Take()
     {
-        Volatile.Write(ref consumed, consumed + 1);
+        consumed++;
         freeSlots.Release();
     }
 
@@ -109,7 +103,17 @@ internal sealed class FfmpegDecoder : IDisposable
         if (disposed) return;
         disposed = true;
         stopping.Cancel();
-        lock (processGate) KillProcess();
+        // The decoder thread holds the gate only while it starts or reaps the process, and looks at the
+        // cancellation there; the frame that stops a video need not wait for a process to start.
+        if (!Monitor.TryEnter(processGate)) return;
+        try
+        {
+            KillProcess();
+        }
+        finally
+        {
+            Monitor.Exit(processGate);
+        }
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> for the thread to end; only at shutdown.</summary>
@@ -122,38 +126,51 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         try
         {
-            // A file loops inside ffmpeg; a network stream cannot seek back, so it is requested again.
-            do
+            // Made here, not by the caller: a few megabytes to clear is no work for the frame that prepares.
+            // The main thread reads the ring only after a frame is published, which is after this.
+            var buffers = new byte[RingSize][];
+            for (var i = 0; i < RingSize; i++) buffers[i] = new byte[Width * Height * 4];
+            ring = buffers;
+            // A file loops inside ffmpeg; a network stream cannot seek back, so it is requested again. A looping
+            // stream that breaks off after playing (a server that drops a client that waited while the video was
+            // paused) is requested again too: only one that brings no picture at all fails.
+            while (true)
             {
-                var frames = RunOnce();
+                var frames = RunOnce(out var failure);
                 if (stopping.IsCancellationRequested || error != null) break;
                 if (frames == 0)
                 {
-                    error = $"{input.Display} has no picture";
+                    error = failure ?? $"{input.Display} has no picture";
+                    break;
+                }
+                if (!loop || !input.IsNetwork)
+                {
+                    error = failure;
                     break;
                 }
             }
-            while (loop && input.IsNetwork);
         }
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever goes wrong here must not end the game: on a thread of its own it would end the process.
             if (!stopping.IsCancellationRequested) error ??= $"{input.Display} does not play: {e.Message}";
         }
         finally
         {
             lock (processGate) KillProcess();
-            ended = true;
             finished.TrySetResult();
             Interlocked.Exchange(ref frameWaiter, null)?.TrySetResult();
         }
     }
 
-    /// <summary>One ffmpeg process from start to exit; the number of whole frames it delivered.</summary>
-    private long RunOnce()
+    /// <summary>One ffmpeg process from start to exit; the number of whole frames it delivered, and why it
+    /// failed if it did.</summary>
+    private long RunOnce(out string? failure)
     {
+        failure = null;
         var p = StartProcess();
         if (p == null) return 0;
         long frames = 0;
@@ -185,7 +202,7 @@ internal sealed class FfmpegDecoder : IDisposable
                 process = null;
             }
             p.WaitForExit();
-            if (!stopping.IsCancellationRequested && p.ExitCode != 0) error ??= $"{input.Display} does not play: {LastErrorLine()}";
+            if (!stopping.IsCancellationRequested && p.ExitCode != 0) failure = $"{input.Display} does not play: {LastErrorLine()}";
             p.Dispose();
         }
         return frames;
@@ -219,6 +236,7 @@ internal sealed class FfmpegDecoder : IDisposable
             }
             process = p;
             ProcessId = p.Id;
+            if (stopping.IsCancellationRequested) KillProcess();
             p.StandardInput.Close();
             p.ErrorDataReceived += (_, e) => KeepErrorLine(e.Data);
             p.BeginErrorReadLine();
@@ -233,7 +251,7 @@ internal sealed class FfmpegDecoder : IDisposable
         if (input.IsNetwork)
         {
             args.Add("-rw_timeout");
-            args.Add(((long)NetworkTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture));
+            args.Add(((long)networkTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture));
         }
         else if (loop)
         {
@@ -287,6 +305,7 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         string line;
         lock (lastErrorLines) line = lastErrorLines.Count > 0 ? lastErrorLines.Last() : "ffmpeg failed";
+        if (line.Length > 300) line = line[..300];
         // ffmpeg names the input first; the message names it already.
         var named = input.Location + ": ";
         return line.StartsWith(named, StringComparison.Ordinal) ? line[named.Length..] : line;
@@ -296,7 +315,7 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         try
         {
-            if (process is { HasExited: false } p) p.Kill(entireProcessTree: true);
+            if (process is { HasExited: false } p) p.Kill();
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {

@@ -16,9 +16,11 @@ internal sealed record VideoInput(string Location, bool IsNetwork, string Displa
         }
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri))
         {
-            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return new VideoInput(uri.AbsoluteUri, true, uri.AbsoluteUri);
+            // Errors name the address; a password in it stays out of the log.
+            var shown = uri.UserInfo.Length == 0 ? text : uri.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return new VideoInput(uri.AbsoluteUri, true, shown);
             if (uri.IsFile) return FromPath(uri.LocalPath, text);
-            refusal = $"The video {text} is refused: only http, https and file addresses play";
+            refusal = $"The video {shown} is refused: only http, https and file addresses play";
             return null;
         }
         return FromPath(text, text);

@@ -16,13 +16,15 @@ public sealed class VideoPlayer : Behaviour
     private readonly HashSet<ushort> mutedTracks = [];
     private FfmpegDecoder? decoder;
     private Texture2D? texture;
+    private string url = "";
     private double playClock;
     private bool playing;
+    private bool refusalUntold;
 
     /// <summary>Start playing as soon as the behaviour starts, when it has a source.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>At the end, start again from the beginning.</summary>
+    /// <summary>At the end, start again from the beginning; read by <see cref="Prepare"/>.</summary>
     public bool IsLooping { get; set; }
 
     /// <summary>How the picture is fitted into the <see cref="FrameWidth"/> by <see cref="FrameHeight"/> frame.</summary>
@@ -34,7 +36,11 @@ public sealed class VideoPlayer : Behaviour
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
 
     /// <summary>An http, https or file address, or a plain path; read when <see cref="Source"/> is <see cref="VideoSource.Url"/>.</summary>
-    public string Url { get; set; } = "";
+    public string Url
+    {
+        get => url;
+        set => url = value ?? "";
+    }
 
     public VideoClip? Clip { get; set; }
 
@@ -80,6 +86,7 @@ public sealed class VideoPlayer : Behaviour
         EndDecoding();
         IsPrepared = false;
         LastError = null;
+        refusalUntold = false;
         Frame = -1;
         playClock = 0;
         if (texture == null || texture.Width != FrameWidth || texture.Height != FrameHeight)
@@ -100,21 +107,23 @@ public sealed class VideoPlayer : Behaviour
         }
         if (input == null)
         {
-            Fail(refusal!, log: true);
+            // Told in the next frame, as a decoder's failure would be.
+            LastError = refusal;
+            refusalUntold = true;
             return;
         }
 
         var system = VideoSystem.Of(Runtime);
-        decoder = new FfmpegDecoder(system.FfmpegPath, input, IsLooping, AspectRatio, FrameWidth, FrameHeight);
+        decoder = new FfmpegDecoder(system, input, IsLooping, AspectRatio, FrameWidth, FrameHeight);
         system.Track(decoder);
         decoder.Start();
     }
 
-    /// <summary>Plays from where it is; prepares first when nothing is being decoded.</summary>
+    /// <summary>Plays from where it is; from the beginning, prepared again, when stopped or over.</summary>
     public void Play()
     {
         playing = true;
-        if (decoder == null && !IsPrepared && LastError == null) Prepare();
+        if (decoder == null && LastError == null) Prepare();
     }
 
     /// <summary>Holds the frame on show; decoding waits with it.</summary>
@@ -137,6 +146,12 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Takes in what the decoder made since the last frame: the first frame, the frame now due, or an error.</summary>
     protected internal override void Update()
     {
+        if (refusalUntold)
+        {
+            refusalUntold = false;
+            Fail(LastError!, log: true);
+            return;
+        }
         var d = decoder;
         if (d == null) return;
         if (!IsPrepared)
@@ -157,9 +172,9 @@ public sealed class VideoPlayer : Behaviour
         if (d.Available == 0 && d.IsFinished)
         {
             // The video is over (or broke off): keep its last frame on show.
+            playing = false;
             if (d.Error != null) FailDecoding(d);
             else EndDecoding();
-            playing = false;
         }
     }
 
@@ -189,10 +204,10 @@ public sealed class VideoPlayer : Behaviour
 
     private void FailDecoding(FfmpegDecoder d)
     {
-        var message = d.Error!;
-        // A missing program is the same news for every player: the log hears it once a process.
-        Fail(message, log: !d.ProgramMissing || VideoSystem.FirstReportOfMissing(VideoSystem.Of(Runtime).FfmpegPath));
+        // Ended before the news goes out, so that a listener may prepare the player again.
         EndDecoding();
+        // A missing program is the same news for every player: the log hears it once a process.
+        Fail(d.Error!, log: !d.ProgramMissing || VideoSystem.FirstReportOfMissing(VideoSystem.Of(Runtime).FfmpegPath));
     }
 
     private void Fail(string message, bool log)

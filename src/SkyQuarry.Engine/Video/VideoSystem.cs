@@ -18,6 +18,9 @@ public sealed class VideoSystem : IDisposable
     /// <summary>The ffmpeg program: a name looked up on PATH, or a path.</summary>
     public string FfmpegPath { get; init; } = "ffmpeg";
 
+    /// <summary>How long a video's server may stay silent before the video fails.</summary>
+    public TimeSpan NetworkTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The text players report when the program cannot be started.</summary>
     public const string MissingFfmpegMessage = "ffmpeg is not installed; promotion videos do not play";
 

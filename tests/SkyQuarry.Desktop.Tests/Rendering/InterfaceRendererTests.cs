@@ -46,6 +46,32 @@ public class InterfaceRendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_raw_image_whose_pixels_change_in_place_is_drawn_anew_from_the_same_gpu_texture()
+    {
+        using var world = new World();
+        world.Camera(Vector3.Zero, Quaternion.Identity);
+        // A video frame's size: each new frame is written into the same texture.
+        var frame = new Engine.Rendering.Texture2D(640, 360);
+        void Fill(byte r, byte g, byte b)
+        {
+            for (var i = 0; i < frame.Pixels.Length; i += 4) (frame.Pixels[i], frame.Pixels[i + 1], frame.Pixels[i + 2], frame.Pixels[i + 3]) = (r, g, b, 255);
+            frame.Apply();
+        }
+        Fill(220, 20, 20);
+        Widget(world, "Video", new Vector2(0.5f, 0.5f), new Vector2(960, 540)).AddComponent<RawImage>().Texture = frame;
+
+        Assert.True(Picture.Red(window.Frame(world.Runtime, world.Clock).At(640, 360)));
+        var gpu = window.Renderer.Gpu;
+        var (id, uploads, count) = (gpu.Texture(frame).Id, gpu.TextureUploads, gpu.TextureCount);
+
+        Fill(20, 20, 220);
+        Assert.True(Picture.Blue(window.Frame(world.Runtime, world.Clock).At(640, 360)));
+        window.Frame(world.Runtime, world.Clock);
+
+        Assert.Equal((id, uploads + 1, count), (gpu.Texture(frame).Id, gpu.TextureUploads, gpu.TextureCount));
+    }
+
+    [WindowFact]
     public void A_pressed_or_disabled_button_is_shown_darker()
     {
         using var world = new World();

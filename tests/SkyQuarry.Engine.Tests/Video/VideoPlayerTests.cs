@@ -92,6 +92,30 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.Null(player.LastError);
     }
 
+    [Theory]
+    [InlineData(VideoAspectRatio.FitInside, "80 transparent pixels left and right")]
+    [InlineData(VideoAspectRatio.FitOutside, "all covered, top and bottom cut off")]
+    [InlineData(VideoAspectRatio.Stretch, "all covered")]
+    [InlineData(VideoAspectRatio.NoScaling, "320x240 in the middle")]
+    public async Task The_picture_is_fitted_into_the_frame_as_the_aspect_ratio_says(VideoAspectRatio mode, string expected)
+    {
+        var player = ClipPlayer(clips.RedThenBlue);
+        player.AspectRatio = mode;
+        player.Prepare();
+        await FramesUntil(player, () => player.IsPrepared);
+
+        bool Covered(int x, int y) => Pixel(player, x, y).A == 255;
+        var covered = (Covered(40, 180), Covered(100, 180), Covered(320, 20), Covered(320, 180));
+        var want = mode switch
+        {
+            VideoAspectRatio.FitInside => (false, true, true, true),
+            VideoAspectRatio.NoScaling => (false, false, false, true),
+            _ => (true, true, true, true),
+        };
+        Assert.True(want == covered, $"{mode}, {expected}: {covered}");
+        Assert.True(IsRed(player));
+    }
+
     [Fact]
     public async Task A_looping_clip_starts_again_and_keeps_real_time_through_slow_motion_and_a_paused_game()
     {
@@ -119,7 +143,7 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
     }
 
     [Fact]
-    public async Task A_clip_that_does_not_loop_stops_on_its_last_frame_and_pause_holds_the_picture()
+    public async Task A_clip_that_does_not_loop_stops_on_its_last_frame_plays_again_from_the_start_and_pause_holds_the_picture()
     {
         var player = ClipPlayer(clips.RedThenBlue);
         player.Play();
@@ -137,17 +161,27 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.True(IsBlue(player));
         Assert.True(player.IsPrepared);
         Assert.Null(player.LastError);
+
+        // Played again once over, it starts from the beginning.
+        player.Play();
+        await FramesUntil(player, () => player.IsPlaying);
+        Assert.True(player.Frame < 15 && IsRed(player), $"frame {player.Frame}");
     }
 
-    [Fact]
-    public async Task An_http_address_plays_and_is_requested_again_to_loop()
+    [Theory]
+    [InlineData("/clip.mp4")]
+    [InlineData("/cut.mp4")]
+    public async Task An_http_address_plays_and_is_requested_again_to_loop_even_when_the_server_breaks_off(string path)
     {
-        using var server = new TestHttpServer();
-        server.On("/clip.mp4", TestHttpServer.Reply(200, await File.ReadAllBytesAsync(clips.RedThenBlue), "video/mp4"));
+        var clip = await File.ReadAllBytesAsync(clips.RedThenBlue);
+        using var server = new TestHttpServer()
+            .On("/clip.mp4", TestHttpServer.Reply(200, clip, "video/mp4"))
+            // Closes the connection a little before the end of the body it announced: the last frames are lost.
+            .On("/cut.mp4", TestHttpServer.Reply(200, clip[..(clip.Length - 200)], "video/mp4", contentLength: clip.Length));
         var player = MakePlayer(p =>
         {
             p.Source = VideoSource.Url;
-            p.Url = server.Url("/clip.mp4");
+            p.Url = server.Url(path);
             p.IsLooping = true;
         });
 
@@ -159,14 +193,54 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
         Assert.Null(player.LastError);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_stream_that_breaks_off_after_playing_is_requested_again_when_it_loops_and_fails_once_when_not(bool loop)
+    {
+        // A stand-in for ffmpeg whose every run brings three frames and then fails, as a dropped connection does.
+        var runs = Path.Combine(clips.Folder, $"runs-{Guid.NewGuid():N}");
+        var program = Path.Combine(clips.Folder, $"breaks-off-{Guid.NewGuid():N}.sh");
+        await File.WriteAllTextAsync(program, $"#!/bin/sh\necho run >> '{runs}'\nhead -c {3 * 640 * 360 * 4} /dev/zero\necho 'Connection reset by peer' >&2\nexit 1\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        h.Runtime.Services.Set(new VideoSystem { FfmpegPath = program });
+        var player = MakePlayer(p =>
+        {
+            p.Source = VideoSource.Url;
+            p.Url = "http://127.0.0.1/clip.mp4";
+            p.IsLooping = loop;
+        });
+
+        player.Play();
+        if (loop)
+        {
+            await FramesUntil(player, () => player.Frame >= 10);
+            Assert.True(File.ReadAllLines(runs).Length >= 4);
+            Assert.Null(player.LastError);
+        }
+        else
+        {
+            await FramesUntil(player, () => player.LastError != null, framesEach: 2);
+            Assert.Equal("http://127.0.0.1/clip.mp4 does not play: Connection reset by peer", player.LastError);
+            Assert.Equal(["Video: " + player.LastError], ErrorLines());
+            Assert.Equal((2, true), (player.Frame, player.IsPrepared));
+            Assert.Single(File.ReadAllLines(runs));
+        }
+    }
+
     public static TheoryData<string, string> Unplayable => new()
     {
         { "closed port", "http://127.0.0.1:{port}/clip.mp4" },
+        { "server error", "{server}/broken" },
+        { "server that never answers", "{server}/silent" },
+        { "web page", "{server}/page" },
         { "not a video", "{notavideo}" },
         { "missing file", "file:///no/such/folder/clip.mp4" },
         { "another protocol", "rtsp://127.0.0.1/clip" },
         { "an ffmpeg protocol", "concat:{notavideo}|{notavideo}" },
         { "ftp", "ftp://127.0.0.1/clip.mp4" },
+        { "password in a refused address", "ftp://promo:secret@127.0.0.1/clip.mp4" },
+        { "password in an address that does not answer", "http://promo:secret@127.0.0.1:{port}/clip.mp4" },
         { "no address", "" },
     };
 
@@ -174,10 +248,18 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
     [MemberData(nameof(Unplayable))]
     public async Task An_address_that_does_not_play_ends_in_one_error_and_never_prepares(string name, string url)
     {
+        using var server = new TestHttpServer()
+            .On("/broken", TestHttpServer.Reply(500, "oops"))
+            .On("/silent", TestHttpServer.Silent)
+            .On("/page", TestHttpServer.Reply(200, "<html>not a video</html>", "text/html"));
+        h.Runtime.Services.Set(new VideoSystem { NetworkTimeout = TimeSpan.FromSeconds(1) });
         var player = MakePlayer(p =>
         {
             p.Source = VideoSource.Url;
-            p.Url = url.Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal).Replace("{notavideo}", clips.NotAVideo, StringComparison.Ordinal);
+            p.Url = url
+                .Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal)
+                .Replace("{server}", server.Url(""), StringComparison.Ordinal)
+                .Replace("{notavideo}", clips.NotAVideo, StringComparison.Ordinal);
             p.IsLooping = true;
         });
         var errors = new List<string>();
@@ -189,10 +271,39 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
 
         Assert.True(errors.Count == 1, $"{name}: {string.Join(" / ", errors)}");
         Assert.Equal(errors[0], player.LastError);
+        Assert.DoesNotContain("secret", errors[0], StringComparison.Ordinal);
         Assert.Equal(["Video: " + errors[0]], ErrorLines());
         Assert.False(player.IsPrepared);
         Assert.False(player.IsPlaying);
         Assert.Equal(0, VideoSystem.Of(h.Runtime).RunningDecoders);
+    }
+
+    [Theory]
+    [InlineData("rtsp://127.0.0.1/clip")]
+    [InlineData("http://127.0.0.1:{port}/clip.mp4")]
+    public async Task A_listener_told_of_an_error_may_prepare_the_player_again(string url)
+    {
+        var player = MakePlayer(p =>
+        {
+            p.Source = VideoSource.Url;
+            p.Url = url.Replace("{port}", ClosedPort().ToString(), StringComparison.Ordinal);
+        });
+        var told = 0;
+        player.ErrorReceived += (p, _) =>
+        {
+            told++;
+            p.Source = VideoSource.VideoClip;
+            p.Clip = VideoClip.FromFile(clips.RedThenBlue);
+            p.Prepare();
+        };
+
+        player.Prepare();
+        Assert.Equal(0, told);
+        await FramesUntil(player, () => player.IsPrepared);
+
+        Assert.Equal(1, told);
+        Assert.Null(player.LastError);
+        Assert.True(IsRed(player));
     }
 
     private static int ClosedPort()
@@ -284,5 +395,26 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
 
         Assert.True(player.Frame >= from + 50, $"{player.Frame - from} frames shown");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public async Task The_built_in_clip_is_small_fills_the_frame_and_loops()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "clips", "pantry-rush.mp4");
+        Assert.InRange(new FileInfo(path).Length, 1, 1024 * 1024);
+        var player = ClipPlayer(path, loop: true);
+
+        player.Play();
+        await FramesUntil(player, () => player.IsPrepared);
+        // 16:9 as the frame is, so nothing is left transparent; the title banner is red.
+        Assert.Equal(255, Pixel(player, 0, 0).A);
+        Assert.Equal(255, Pixel(player, 639, 359).A);
+        Assert.True(Pixel(player, 320, 8) is { R: > 150, G: < 90, B: < 90 }, $"banner {Pixel(player, 320, 8)}");
+
+        // Six to ten seconds at 30 frames a second, then round again to the very same first picture.
+        var first = player.Texture!.Pixels.ToArray();
+        await FramesUntil(player, () => player.Frame > 300 || (player.Frame >= 180 && player.Texture.Pixels.AsSpan().SequenceEqual(first)));
+        Assert.InRange(player.Frame, 180, 300);
+        Assert.Null(player.LastError);
     }
 }
