@@ -1,5 +1,4 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Game;
@@ -51,29 +50,11 @@ internal static class PlayScreen
         }
     }
 
-    /// <summary>Misses until the lives are out: the continue offer opens on its promotion popup, which is
-    /// made here when the screen has none of its own.</summary>
+    /// <summary>Misses until the lives are out: the continue offer opens on its promotion popup.</summary>
     public static void LoseAllLives(this Harness h)
     {
-        if (StreamVideo.instance == null) Popup(h);
         while (UI.totalLifes > 0) h.Miss();
-        // Until the popup shows itself, its frame is enabled here as showing it does.
-        if (!ContinueOffer.IsShowing) StreamVideo.instance!.WatchVideoPopupImage!.Enabled = true;
         h.Frames(1);
-    }
-
-    /// <summary>A popup with its frame and nothing else.</summary>
-    public static void Popup(Harness h)
-    {
-        StreamVideo.instance = h.Build(rt =>
-        {
-            var o = rt.CreateObject("StreamVideo");
-            var popup = o.AddComponent<StreamVideo>();
-            var frame = rt.CreateObject("WatchVideoPopupImage", o.Transform);
-            popup.WatchVideoPopupImage = frame.AddComponent<Image>();
-            popup.WatchVideoPopupImage.Enabled = false;
-            return popup;
-        });
     }
 
     /// <summary>A play screen without the popup that carries the continue offer.</summary>

@@ -3,14 +3,25 @@ using SkyQuarry.Engine.Rendering;
 namespace SkyQuarry.Engine.Interface;
 
 /// <summary>The root of an interface tree. Canvases draw over the 3D view in order of <see cref="SortOrder"/>;
-/// their units scale with the screen height against <see cref="ReferenceHeight"/>.</summary>
+/// their units scale with the screen height against <see cref="ReferenceHeight"/>, and, when
+/// <see cref="ReferenceWidth"/> is set, no more than the screen width allows for that many units.</summary>
 public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
 
     public float ReferenceHeight { get; set; } = 720f;
 
-    public float ScaleFactor => ReferenceHeight > 0 ? Runtime.Screen.Height / ReferenceHeight : 1f;
+    /// <summary>Units that must fit across the screen however narrow it is; 0 lets the width follow the height.</summary>
+    public float ReferenceWidth { get; set; }
+
+    public float ScaleFactor
+    {
+        get
+        {
+            var scale = ReferenceHeight > 0 ? Runtime.Screen.Height / ReferenceHeight : 1f;
+            return ReferenceWidth > 0 ? MathF.Min(scale, Runtime.Screen.Width / ReferenceWidth) : scale;
+        }
+    }
 
     protected internal override void Awake() => _ = GameObject.Rect;
 }

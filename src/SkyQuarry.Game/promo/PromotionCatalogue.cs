@@ -22,12 +22,16 @@ internal sealed class PromotionCatalogue
 
     private static readonly string[] VideoLists = ["VideoURL", "VideoPackageNAME", "VideoTITLE"];
 
-    private PromotionCatalogue(int version, string[] packages, string[] names)
+    private PromotionCatalogue(int version, string[] packages, string[] names, Video[]? videos)
     {
         Version = version;
         Packages = packages;
         Names = names;
+        Videos = videos;
     }
+
+    /// <summary>One promotion video: its address, and the package id and title of the game it shows.</summary>
+    public sealed record Video(string Url, string Package, string Title);
 
     public int Version { get; }
 
@@ -36,6 +40,10 @@ internal sealed class PromotionCatalogue
 
     /// <summary>The display name of the game at the same index (there may be more names than games).</summary>
     public IReadOnlyList<string> Names { get; }
+
+    /// <summary>The promotion videos in rotation order, from the three video lists read side by side; null
+    /// when the catalogue promotes no videos.</summary>
+    public IReadOnlyList<Video>? Videos { get; }
 
     /// <summary>Reads the cache file; a missing, unreadable or oversized file is an error like a bad catalogue.</summary>
     public static (PromotionCatalogue? Catalogue, string Error) ReadFile(string path)
@@ -86,9 +94,9 @@ internal sealed class PromotionCatalogue
         {
             return (null, $"the catalogue's \"Version\" is not an integer: {Quote(versionText)}");
         }
-        var packages = NamesOf(catalogue, "PackagesURL", keep: true, out _, out var error);
+        var packages = NamesOf(catalogue, "PackagesURL", out var error);
         if (packages == null) return (null, error);
-        var names = NamesOf(catalogue, "PackagesNAME", keep: true, out _, out error);
+        var names = NamesOf(catalogue, "PackagesNAME", out error);
         if (names == null) return (null, error);
         if (names.Length < packages.Length)
         {
@@ -100,32 +108,33 @@ internal sealed class PromotionCatalogue
         {
             if (catalogue.TryGetProperty(list, out _)) present++;
         }
+        Video[]? videos = null;
         if (present > 0)
         {
-            var videos = -1;
-            foreach (var list in VideoLists)
+            var lists = new string[VideoLists.Length][];
+            for (var l = 0; l < VideoLists.Length; l++)
             {
-                if (NamesOf(catalogue, list, keep: false, out var count, out error) == null) return (null, error);
-                if (videos >= 0 && count != videos) return (null, $"the catalogue's video lists differ in length ({videos}, and {count} in \"{list}\")");
-                videos = count;
+                var list = VideoLists[l];
+                if (NamesOf(catalogue, list, out error) is not { } column) return (null, error);
+                lists[l] = column;
+                if (l > 0 && column.Length != lists[0].Length) return (null, $"the catalogue's video lists differ in length ({lists[0].Length}, and {column.Length} in \"{list}\")");
             }
+            videos = new Video[lists[0].Length];
+            for (var i = 0; i < videos.Length; i++) videos[i] = new Video(lists[0][i], lists[1][i], lists[2][i]);
         }
-        return (new PromotionCatalogue(version, packages, names), "");
+        return (new PromotionCatalogue(version, packages, names, videos), "");
     }
 
-    /// <summary>The text of member "name" of every element of a list (an empty array when
-    /// <paramref name="keep"/> is false: the list is only checked and counted), or null with the reason.</summary>
-    private static string[]? NamesOf(JsonElement catalogue, string list, bool keep, out int count, out string error)
+    /// <summary>The text of member "name" of every element of a list, or null with the reason.</summary>
+    private static string[]? NamesOf(JsonElement catalogue, string list, out string error)
     {
         error = "";
-        count = 0;
         if (!catalogue.TryGetProperty(list, out var array) || array.ValueKind != JsonValueKind.Array)
         {
             error = $"the catalogue has no list \"{list}\"";
             return null;
         }
-        count = array.GetArrayLength();
-        var names = keep ? new string[count] : [];
+        var names = new string[array.GetArrayLength()];
         var i = 0;
         foreach (var item in array.EnumerateArray())
         {
@@ -134,7 +143,7 @@ internal sealed class PromotionCatalogue
                 error = $"element {i} of \"{list}\" has no \"name\"";
                 return null;
             }
-            if (keep) names[i] = TextOf(name)!;
+            names[i] = TextOf(name)!;
             i++;
         }
         return names;

@@ -36,6 +36,7 @@ internal static class PlayScreenScene
         var rig = PlayerRigScene.Build(rt);
         var actionCamera = ShotScene.ActionCamera(rt, rig.Player.Transform.Position);
         var ui = PlayInterfaceScene.Build(rt);
+        PromoPopupScene.Build(rt);
         PlayerRigScene.Connect(rig, ui);
         rig.Gun.Bullets = ShotScene.Bullet();
 

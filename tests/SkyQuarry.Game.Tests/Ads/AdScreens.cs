@@ -1,7 +1,6 @@
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
@@ -59,8 +58,6 @@ internal static class AdScreens
         var h = OnMenu(online);
         MainUI.instance!.rewardBoll = false;
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
-        // The popup that carries the continue offer, where the screen has none of its own.
-        if (StreamVideo.instance == null) PlayScreen.Popup(h);
         return h;
     }
 
@@ -69,7 +66,6 @@ internal static class AdScreens
     {
         var h = Process();
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);
-        if (StreamVideo.instance == null) PlayScreen.Popup(h);
         return h;
     }
 

@@ -26,12 +26,11 @@ public class ContinueOfferTests
         return h;
     }
 
-    /// <summary>The offer's watch control: the video shows, and the popup goes as hiding it does.</summary>
+    /// <summary>The offer's watch control: the video shows, and the popup goes.</summary>
     private static void WatchNow(Harness h)
     {
-        PlayScreen.UI.CallFunctionAds();
-        StreamVideo.instance!.WatchVideoPopupImage!.Enabled = false;
-        h.Frames(1);
+        h.Tap("WatchNow");
+        Assert.False(ContinueOffer.IsShowing);
         Assert.Equal(HouseAds.RewardedFormat, AdScreens.House(h).ShowingFormat);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
@@ -143,6 +144,8 @@ public class DesktopControlsTests
         // The lives run out: the continue offer opens.
         h.LoseAllLives();
         Assert.False(input.CursorLocked);
+        // The rewarded video takes the offer down before it pays the continue.
+        StreamVideo.instance!.HideCrossPromotionVideoPopupUI(false);
         PlayScreen.UI.VedioCompleteAddLife();
         h.Frames(1);
         Assert.True(input.CursorLocked);
