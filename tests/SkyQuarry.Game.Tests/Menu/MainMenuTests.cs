@@ -3,6 +3,7 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Tests.Menu;
@@ -70,6 +71,7 @@ public class MainMenuTests
             // The help panel follows the purchase, over the shop's main page.
             Assert.True(h.Showing("HelpOption"));
             Assert.True(h.Showing("ShopMainPannel"));
+            Assert.Empty(Toasts(h).Texts);
         }
         else
         {
@@ -77,8 +79,11 @@ public class MainMenuTests
             Assert.Equal(2499, h.Runtime.Settings.GetInt("Money"));
             Assert.True(h.Showing("CoinBuyPanell"));
             Assert.False(h.Showing("ShopMainPannel"));
+            Assert.Equal(["Not Enough Coins!!!"], Toasts(h).Texts);
         }
     }
+
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
 
     [Fact]
     public void The_shop_follows_the_upgrade_as_it_was_when_the_menu_started()
