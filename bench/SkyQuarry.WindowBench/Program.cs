@@ -18,6 +18,11 @@ for (var i = 0; i < args.Length; i++)
         input = true;
         continue;
     }
+    if (name == "--continue-offer")
+    {
+        WindowBenchmark.ContinueOffer = true;
+        continue;
+    }
     if (name == "--bullet-time")
     {
         WindowBenchmark.BulletTime = true;

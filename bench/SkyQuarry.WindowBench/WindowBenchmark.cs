@@ -35,6 +35,10 @@ internal static class WindowBenchmark
     /// <summary>A video file to measure playing over the play screen, after the play screen alone: <c>--video CLIP</c>.</summary>
     public static string? VideoClipPath { get; set; }
 
+    /// <summary>Measures the continue offer with its promotion clip playing, after the play screen alone:
+    /// <c>--continue-offer</c>.</summary>
+    public static bool ContinueOffer { get; set; }
+
     /// <summary>The size the video is shown at in the window: <c>--video-size WxH</c>.</summary>
     public static System.Numerics.Vector2 VideoArea { get; set; } = new(960, 540);
 
@@ -126,6 +130,12 @@ internal static class WindowBenchmark
             }
             video = MeasureVideo(seconds, warmup, host, renderer, player, () => mainCamera.FieldOfView = fieldOfView);
         }
+        OfferRuns? offer = null;
+        if (ContinueOffer)
+        {
+            offer = MeasureContinueOffer(seconds, warmup, host, () => mainCamera.FieldOfView = fieldOfView);
+            if (offer == null) return 1;
+        }
         if (screenshot != null)
         {
             Raylib.BeginDrawing();
@@ -139,6 +149,12 @@ internal static class WindowBenchmark
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
         Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
+        if (offer != null)
+        {
+            Console.WriteLine(offer.Without.Row("lives out, the continue offer hidden (its clip paused), taken in turns with the two below"));
+            Console.WriteLine(offer.Still.Row("the continue offer showing without its clip (picture taken away, nothing decoded)"));
+            Console.WriteLine(offer.Showing.Row("the continue offer showing, its promotion clip playing"));
+        }
         if (video != null)
         {
             Console.WriteLine(video.Without.Row("play screen again, taken in turns with the two below"));
@@ -156,6 +172,7 @@ internal static class WindowBenchmark
             Console.WriteLine($"the bullet-time camera had the screen in {BulletTimeShare(inBulletTime):P0} of the frames (warm-up included); score {ui?.score}, lives {ui?.totalLifes}, screen loads {session.Runtime.Screens.LoadCount}.");
         }
         if (video != null) Console.WriteLine(video.Report());
+        if (offer != null) Console.WriteLine(offer.Report());
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
@@ -243,6 +260,89 @@ internal static class WindowBenchmark
         var s = camera.WorldToScreenPoint(bird.Transform.Position);
         return s.Z > 0 && s.X >= 0 && s.X <= camera.PixelWidth && s.Y >= 0 && s.Y <= camera.PixelHeight;
     });
+
+    /// <summary>The continue offer as a game reaches it (the last life lost on a miss), its clip prepared, then
+    /// measured in turns of half a second: hidden with its clip paused; showing without the clip (its picture
+    /// taken away, nothing decoded); and showing with the clip playing. The offer is the screen's own popup with
+    /// the clip it prepares; offline that is the built-in clip.</summary>
+    private static OfferRuns? MeasureContinueOffer(double seconds, double warmup, WindowHost host, Action beforeFrame)
+    {
+        var ui = SkyQuarry.Game.Game.GameUI.instance;
+        var popup = SkyQuarry.Game.Ads.StreamVideo.instance;
+        var player = popup?.GetComponent<VideoPlayer>();
+        if (ui == null || popup == null || player == null)
+        {
+            Console.Error.WriteLine("The play screen has no continue offer to measure.");
+            return null;
+        }
+        ui.totalLifes = 1;
+        ui.hitted = false;
+        ui.checkGameOver();
+        var waited = Stopwatch.StartNew();
+        while (!player.IsPrepared && player.LastError == null && waited.Elapsed.TotalSeconds < 30 && host.RunFrame())
+        {
+        }
+        if (!player.IsPrepared || popup.WatchVideoPopupImage is not { Enabled: true })
+        {
+            Console.Error.WriteLine($"The continue offer's clip did not play: {player.LastError ?? "not prepared within 30 s, or the offer is not showing"}.");
+            return null;
+        }
+        const double Turn = 0.5;
+        var times = new List<double>[] { new(), new(), new() };
+        var picture = popup.rawImage?.GameObject;
+        long shown = 0, bytes = 0;
+        var start = Stopwatch.GetTimestamp();
+        var turn = -1;
+        while (true)
+        {
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (elapsed >= warmup + (3 * seconds)) break;
+            var now = (int)(elapsed / Turn) % 3;
+            if (now != turn)
+            {
+                turn = now;
+                if (turn == 0)
+                {
+                    popup.HideCrossPromotionVideoPopupUI(true);
+                    player.Pause();
+                }
+                else
+                {
+                    popup.PlayCrossPromotionVideo();
+                    if (turn == 1)
+                    {
+                        player.Pause();
+                        picture?.SetActive(false);
+                    }
+                }
+            }
+            beforeFrame();
+            var frameBefore = player.Frame;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            if (!host.RunFrame()) break;
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var bytesAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (elapsed < warmup) continue;
+            times[turn].Add(ms);
+            if (turn != 2) continue;
+            bytes += bytesAfter - bytesBefore;
+            shown += player.Frame - frameBefore;
+        }
+        return new OfferRuns(new Times([.. times[0]]), new Times([.. times[1]]), new Times([.. times[2]]), shown, bytes, seconds);
+    }
+
+    private sealed record OfferRuns(Times Without, Times Still, Times Showing, long Shown, long ShowingBytes, double Seconds)
+    {
+        public string Report()
+        {
+            var clip = Showing.Median - Still.Median;
+            return $"the continue offer: {Shown} clip frames shown in {Showing.Count} frames ({Shown / Seconds:F1} a second), {ShowingBytes / (double)Math.Max(1, Showing.Count):F0} bytes allocated a frame; " +
+                $"the popup without its clip adds {Still.Median - Without.Median:F2} ms to the median; the clip (its picture, decoding and upload) adds {clip:F2} ms to the median and " +
+                $"{Showing.P99 - Still.P99:F2} ms to the p99 over that (goal: the clip at most {GoalVideoMedianMs} ms to the median: {Verdict(clip, GoalVideoMedianMs)}); " +
+                $"worst frame with the clip {Showing.Worst:F2} ms, {Showing.Worst / Showing.Median:F1} times its median.";
+        }
+    }
 
     /// <summary>What the video runs measured, taken in turns so that a change in the machine's load falls on all three alike.</summary>
     private sealed record VideoRuns(Times Without, Times Playing, Times Held, long Shown, long Uploads, long PlayingBytes, double Seconds, VideoPlayer Player)
