@@ -19,7 +19,8 @@ public sealed class Network(NetworkMode mode)
     private const long CacheMilliseconds = 1000;
 
     private volatile NetworkMode mode = mode;
-    private long cachedAt = long.MinValue;
+    private long cachedAt;
+    private volatile bool cached;
     private volatile bool cachedReachable;
 
     public NetworkMode Mode
@@ -38,8 +39,10 @@ public sealed class Network(NetworkMode mode)
 
     private bool InterfacesReachable()
     {
+        // The first question always asks the system: a start value for the time would have to be one that no
+        // subtraction can wrap around.
         var now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref cachedAt) < CacheMilliseconds) return cachedReachable;
+        if (cached && now - Interlocked.Read(ref cachedAt) < CacheMilliseconds) return cachedReachable;
         bool reachable;
         try
         {
@@ -52,6 +55,7 @@ public sealed class Network(NetworkMode mode)
         }
         cachedReachable = reachable;
         Interlocked.Exchange(ref cachedAt, now);
+        cached = true;
         return reachable;
     }
 

@@ -39,4 +39,14 @@ public class NetworkTests
     {
         Assert.True(reachable == Network.AnyInterfaceUp(interfaces), machine);
     }
+
+    [Fact]
+    public void Left_to_the_interfaces_the_first_answer_is_what_the_machine_s_interfaces_say()
+    {
+        var machine = Network.AnyInterfaceUp(NetworkInterface.GetAllNetworkInterfaces());
+        var network = new Network(NetworkMode.Auto);
+        Assert.Equal(machine, network.IsReachable);
+        // And again from the short-lived answer kept for callers that ask every frame.
+        Assert.Equal(machine, network.IsReachable);
+    }
 }
