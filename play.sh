@@ -40,8 +40,12 @@ publish() {
 }
 
 offline=
+online=
 for arg in "$@"; do
-  case $arg in --offline | --help | -h) offline=1 ;; esac
+  case $arg in
+    --offline | --help | -h) offline=1 ;;
+    --online) online=1 ;;
+  esac
 done
 
 server_pid=
@@ -87,9 +91,14 @@ if [ -n "$server_pid" ]; then
     echo "Promotion server at $url (its requests go to $log)" >&2
     export SKYQUARRY_Promotion__BaseUrl=$url
   else
-    echo "The promotion server did not start (see $log); playing offline." >&2
     stop_server
-    set -- "$@" --offline
+    if [ -n "$online" ]; then
+      # Told to count the network as there: the game plays on without the promotion server's content.
+      echo "The promotion server did not start (see $log); playing without it." >&2
+    else
+      echo "The promotion server did not start (see $log); playing offline." >&2
+      set -- "$@" --offline
+    fi
   fi
 fi
 

@@ -7,7 +7,7 @@ namespace SkyQuarry.Engine.Services;
 /// them once followed. What is opened is read no further than the size it had, so a file that grows
 /// while it is read cannot take more than the limit either.
 /// </summary>
-internal static class RegularFile
+public static class RegularFile
 {
     /// <summary>The file's bytes, or null and why not. Throws only what opening and reading a file that
     /// looked regular throws (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>).</summary>

@@ -201,12 +201,27 @@ internal sealed class FfmpegDecoder : IDisposable
                 if (!outputEnded) KillProcess();
                 process = null;
             }
-            p.WaitForExit();
+            // A program that closed its output but lingers is given a moment, then ended: nothing else could.
+            if (!p.WaitForExit(LingerMilliseconds))
+            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+                {
+                    // It ended meanwhile.
+                }
+                p.WaitForExit();
+            }
             if (!stopping.IsCancellationRequested && p.ExitCode != 0) failure = $"{input.Display} does not play: {LastErrorLine()}";
             p.Dispose();
         }
         return frames;
     }
+
+    /// <summary>How long a program that closed its output may take to exit before it is ended.</summary>
+    private const int LingerMilliseconds = 2000;
 
     private Process? StartProcess()
     {

@@ -246,7 +246,18 @@ public class StreamVideo : Behaviour
         }
         videoFailed = false;
         GameIcon?.GameObject.SetActive(false);
-        player.Prepare();
+        // An address from the downloaded catalogue is a web address: a file or device of this machine is not
+        // something a server may point the player at.
+        if (url != null && !IsWebAddress(url))
+        {
+            Runtime.Log.Warning($"Promotion video: the address {(url.Length > 120 ? url[..120] + "..." : url)} is not an http or https address; the game's icon shows instead.");
+            player.Stop();
+            videoFailed = true;
+        }
+        else
+        {
+            player.Prepare();
+        }
         while (!player.IsPrepared && !videoFailed) yield return null;
         if (videoFailed)
         {
@@ -334,6 +345,9 @@ public class StreamVideo : Behaviour
         Runtime.Log.Warning($"Promotion video: no video is prepared, {error}");
         return null;
     }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void SetPartsActive(bool active)
     {

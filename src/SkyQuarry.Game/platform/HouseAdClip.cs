@@ -23,6 +23,7 @@ public sealed class HouseAdClip : Behaviour
 
     private Image background = null!;
     private Image hero = null!;
+    private HouseAdGame? game;
     private readonly Image[] sparks = new Image[Sparks];
     private double startedAt;
     private bool playing;
@@ -60,8 +61,11 @@ public sealed class HouseAdClip : Behaviour
 
     internal void Play(HouseAdGame game)
     {
+        this.game = game;
         background.Color = game.Backdrop;
-        hero.Sprite = game.Picture;
+        // A picture still being painted is put in when it is done; the frame does not wait for it.
+        hero.Sprite = game.PictureIfPainted;
+        hero.Enabled = hero.Sprite != null;
         for (var i = 0; i < Sparks; i++) sparks[i].Color = (i % 2 == 0 ? game.Accent : Color.White).WithAlpha(0.8f);
         startedAt = Time.RealTime;
         playing = true;
@@ -88,6 +92,11 @@ public sealed class HouseAdClip : Behaviour
     protected override void Update()
     {
         if (!playing) return;
+        if (!hero.Enabled && game?.PictureIfPainted is { } painted)
+        {
+            hero.Sprite = painted;
+            hero.Enabled = true;
+        }
         if (!screen.Enabled && player.IsPrepared)
         {
             screen.Texture = player.Texture;

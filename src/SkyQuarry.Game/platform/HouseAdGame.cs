@@ -36,6 +36,18 @@ public sealed class HouseAdGame
     /// <summary>The picture, painted on first need; <see cref="PaintAhead"/> has it painted beforehand.</summary>
     public Sprite Picture => picture.Value;
 
+    /// <summary>The picture if it is painted already, else null (and its painting under way): what a frame
+    /// may take without waiting for a worker.</summary>
+    public Sprite? PictureIfPainted
+    {
+        get
+        {
+            if (picture.IsValueCreated) return picture.Value;
+            PaintAhead();
+            return null;
+        }
+    }
+
     /// <summary>Paints the picture on a worker thread, so that showing it costs the frame nothing (a picture
     /// takes some tens of milliseconds to paint the first time).</summary>
     public void PaintAhead()

@@ -122,7 +122,9 @@ public sealed class HouseAdOverlay : Behaviour
         interstitial = ad;
         Open(shown);
         backdrop.Color = shown.Backdrop.WithAlpha(1f);
-        interstitialPicture.Sprite = shown.Picture;
+        // A picture still being painted is put in when it is done; the frame does not wait for it.
+        interstitialPicture.Sprite = shown.PictureIfPainted;
+        interstitialPicture.Enabled = interstitialPicture.Sprite != null;
         interstitialTitle.Value = shown.Title;
         interstitialTitle.Color = shown.Accent;
         interstitialTagline.Value = shown.Tagline;
@@ -163,6 +165,11 @@ public sealed class HouseAdOverlay : Behaviour
     {
         ads.Tick();
         if (game == null) return;
+        if (interstitial != null && !interstitialPicture.Enabled && game.PictureIfPainted is { } painted)
+        {
+            interstitialPicture.Sprite = painted;
+            interstitialPicture.Enabled = true;
+        }
         var elapsed = Time.RealTime - shownAt;
         if (!closeControl.ActiveSelf && elapsed >= ads.Settings.CloseDelaySeconds) closeControl.SetActive(true);
         if (video != null)

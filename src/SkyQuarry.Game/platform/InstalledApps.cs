@@ -6,7 +6,11 @@ public sealed class InstalledApps(IEnumerable<string> installed) : IInstalledApp
 {
     private readonly HashSet<string> installed = new(installed, StringComparer.Ordinal);
 
+    /// <summary>The last <see cref="RecordLimit"/> package ids asked about, oldest first.</summary>
     public List<string> Asked { get; } = [];
+
+    /// <summary>How many questions are kept: a catalogue of thousands asks about each entry on every build.</summary>
+    public const int RecordLimit = 1000;
 
     /// <summary>Package ids that answer with a failure of the query itself.</summary>
     public HashSet<string> Failing { get; } = new(StringComparer.Ordinal);
@@ -17,6 +21,7 @@ public sealed class InstalledApps(IEnumerable<string> installed) : IInstalledApp
 
     public bool HasLaunchIntent(string packageId)
     {
+        if (Asked.Count >= RecordLimit) Asked.RemoveAt(0);
         Asked.Add(packageId);
         if (Failing.Contains(packageId)) throw new InvalidOperationException($"the package query for {packageId} failed");
         return packageId != null && installed.Contains(packageId);

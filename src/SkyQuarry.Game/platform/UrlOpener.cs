@@ -16,6 +16,9 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
 
     private static readonly string[] Schemes = ["market", "https", "http", "mailto"];
 
+    /// <summary>How many links of each kind are kept, the latest.</summary>
+    public const int RecordLimit = 1000;
+
     /// <summary>Links accepted, as they were asked for.</summary>
     public List<string> Opened { get; } = [];
 
@@ -29,11 +32,11 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
         var target = ForDesktop(url);
         if (target == null)
         {
-            Refused.Add(url ?? "");
+            Record(Refused, url ?? "");
             log.Warning($"Link refused: {Describe(url)} is not a link the game opens.");
             return false;
         }
-        Opened.Add(url!);
+        Record(Opened, url!);
         if (!Launch)
         {
             log.Info($"Link: {target}");
@@ -41,7 +44,8 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
         }
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // The opener's own output goes where the game's goes: a pipe nobody reads could fill and hold it.
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(target);
             using var process = Process.Start(start);
             return process != null;
@@ -51,6 +55,12 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
             log.Warning($"Link {target} could not be opened: no system opener ({e.Message}).");
             return false;
         }
+    }
+
+    private static void Record(List<string> list, string url)
+    {
+        if (list.Count >= RecordLimit) list.RemoveAt(0);
+        list.Add(url);
     }
 
     /// <summary>The address the desktop opens for a link, or null when the game does not open it.</summary>

@@ -76,6 +76,7 @@ public class CrossPromotionAds : Behaviour
         {
             instance = this;
             Runtime.DontDestroyOnLoad(GameObject);
+            RemoveStrayDownloads(data + "/Resources/");
         }
         // Nothing switches it on again: every log line of the game is silent from here on.
         Runtime.Log.Enabled = false;
@@ -376,6 +377,21 @@ public class CrossPromotionAds : Behaviour
         });
     }
 
+    /// <summary>Temporary files of writes that a crash or a kill cut short; before the first copy is made no
+    /// write of this process is under way, so every one left is a stray.</summary>
+    private static void RemoveStrayDownloads(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(folder, "*.download")) TryDelete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder went away or cannot be listed: nothing to tidy.
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try
@@ -384,7 +400,7 @@ public class CrossPromotionAds : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stray temporary file is overwritten by the next download.
+            // Tried again at the next start.
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -45,15 +46,15 @@ internal sealed class PromotionCatalogue
     /// when the catalogue promotes no videos.</summary>
     public IReadOnlyList<Video>? Videos { get; }
 
-    /// <summary>Reads the cache file; a missing, unreadable or oversized file is an error like a bad catalogue.</summary>
+    /// <summary>Reads the cache file; a missing, unreadable or oversized file, or one that is not a regular
+    /// file (a FIFO would hold the reader for good), is an error like a bad catalogue.</summary>
     public static (PromotionCatalogue? Catalogue, string Error) ReadFile(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return (null, $"no catalogue file at {path}");
-            if (info.Length > MaxBytes) return (null, $"the catalogue file is {info.Length} bytes, over the limit of {MaxBytes}");
-            return Parse(File.ReadAllBytes(path));
+            if (!File.Exists(path)) return (null, $"no catalogue file at {path}");
+            var bytes = RegularFile.TryReadAll(path, MaxBytes, out var problem);
+            return bytes == null ? (null, $"the catalogue file {path} is not read: {problem}") : Parse(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -95,7 +95,11 @@ public class ContinueOfferTests
         Assert.Equal(1f, h.Time.TimeScale);
         Assert.False(PlayScreen.UI.gameOver);
 
-        h.Frames(1);
+        // Frames of 4 ms: the decline waits its hundredth of a second of game time, no less.
+        h.FrameTime = 0.004;
+        h.Frames(2);
+        Assert.False(PlayScreen.UI.gameOver);
+        h.Frames(2);
         Assert.True(PlayScreen.UI.gameOver);
         Assert.True(h.Showing("GameOverPanel"));
         Assert.Equal(0, h.Runtime.Settings.GetInt("Money"));

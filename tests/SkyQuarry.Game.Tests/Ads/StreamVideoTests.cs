@@ -345,7 +345,7 @@ public class StreamVideoTests
     {
         { "no ffmpeg", "" },
         { "an address that does not answer", "http://127.0.0.1:9/clip.mp4" },
-        { "a file that is not a video", "not-a-video.mp4" },
+        { "a file of this machine named by the catalogue (refused before the player sees it)", "not-a-video.mp4" },
     };
 
     [Theory]
@@ -382,7 +382,8 @@ public class StreamVideoTests
                 Assert.Equal("", s.GameIconInitial!.Value);
                 Assert.Equal("Pantry Rush", p.Title);
             }
-            Assert.NotNull(p.Player.LastError);
+            // A local file is refused before the player is asked; the player's own errors are its last error.
+            Assert.Equal(url != "not-a-video.mp4", p.Player.LastError != null);
             Assert.False(p.Player.IsPrepared);
 
             p.H.Tap("VideoPromoButton");
