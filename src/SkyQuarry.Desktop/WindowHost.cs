@@ -7,6 +7,7 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop;
 
@@ -41,6 +42,8 @@ internal sealed class WindowHost
 
     public static int Run(HostOptions options, CancellationToken stop)
     {
+        // The landscape takes longest of the first screen and needs no runtime: it is begun before anything else.
+        GameScreens.Prepare();
         // raylib's own lines are for its developers; failures that matter are reported by the host.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var device = RaylibAudioBackend.TryCreate();

@@ -51,7 +51,9 @@ internal sealed class FrameRenderer : IDisposable
         Gpu.BeginFrame();
         // Whatever no camera covers is black, not last frame's leftovers.
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Scene.RenderCameras(runtime);
+        // Under an opaque picture that fills the window the world would only be painted over; the cameras
+        // that draw into textures still run, since the interface may show those on top.
+        Scene.RenderCameras(runtime, intoScreen: !Interface.CoversScreen(runtime));
         Interface.Draw(runtime);
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -321,6 +321,34 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RaylibTexture Texture(EngineTexture2D texture)
     {
+        var entry = Entry(texture);
+        return entry.Gpu.Id != 0 ? entry.Gpu : White;
+    }
+
+    /// <summary>Whether every pixel of the texture is fully opaque, as it is on the GPU; looked at once a version.</summary>
+    public bool IsOpaque(EngineTexture2D texture)
+    {
+        var entry = Entry(texture);
+        if (entry.Gpu.Id == 0) return false;
+        if (entry.OpaqueVersion != texture.Version)
+        {
+            entry.Opaque = AllOpaque(texture.Pixels);
+            entry.OpaqueVersion = texture.Version;
+        }
+        return entry.Opaque;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
+    }
+
+    private GpuTexture Entry(EngineTexture2D texture)
+    {
         if (!textures.TryGetValue(texture, out var entry))
         {
             entry = new GpuTexture();
@@ -332,7 +360,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Upload(texture, entry);
         }
         entry.LastUsed = frame;
-        return entry.Gpu.Id != 0 ? entry.Gpu : White;
+        return entry;
     }
 
     private void Upload(EngineTexture2D texture, GpuTexture entry)
@@ -478,6 +506,8 @@ internal sealed class GpuTexture : GpuEntry
     public RaylibTexture Gpu;
     public int Version = -1;
     public bool Smooth;
+    public int OpaqueVersion = -1;
+    public bool Opaque;
 
     public override void Free()
     {

@@ -7,6 +7,7 @@ using EngineColor = SkyQuarry.Engine.Color;
 using EngineRect = SkyQuarry.Engine.Rect;
 using EngineRenderTexture = SkyQuarry.Engine.Rendering.RenderTexture;
 using EngineTexture = SkyQuarry.Engine.Rendering.Texture;
+using EngineTexture2D = SkyQuarry.Engine.Rendering.Texture2D;
 
 namespace SkyQuarry.Desktop.Rendering;
 
@@ -57,6 +58,30 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
             }
         }
     }
+
+    /// <summary>Whether an opaque picture the interface draws fills the whole screen (the loading canvas, a
+    /// full-screen advertisement), so that nothing drawn under it can show.</summary>
+    public bool CoversScreen(Runtime runtime)
+    {
+        var screen = new EngineRect(0, 0, runtime.Screen.Width, runtime.Screen.Height);
+        foreach (var graphic in runtime.Ui.DrawList)
+        {
+            if (!graphic.IsActiveAndEnabled || !(Tinted(graphic).A >= 1f) || graphic.Rect.Rotation != 0f) continue;
+            var texture = graphic switch
+            {
+                Image { PreserveAspect: false } image => image.Sprite?.Texture,
+                RawImage raw => raw.Texture,
+                _ => null,
+            };
+            // A plain rectangle (an image without a sprite) is as opaque as its colour.
+            var opaque = graphic is Image { PreserveAspect: false, Sprite: null } || (texture is EngineTexture2D picture && gpu.IsOpaque(picture));
+            if (opaque && Covers(graphic.Rect.ScreenRect, screen)) return true;
+        }
+        return false;
+    }
+
+    private static bool Covers(EngineRect rect, EngineRect screen) =>
+        rect.X <= screen.X && rect.Y <= screen.Y && rect.X + rect.Width >= screen.X + screen.Width && rect.Y + rect.Height >= screen.Y + screen.Height;
 
     private static EngineColor Tinted(Graphic graphic)
     {

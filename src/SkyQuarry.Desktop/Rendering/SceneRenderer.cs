@@ -121,11 +121,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles handed to the GPU: under software rendering the cost of a frame grows with them.</summary>
     public long TrianglesDrawn { get; set; }
 
-    /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture.</summary>
-    public void RenderCameras(Runtime runtime)
+    /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture; with
+    /// <paramref name="intoScreen"/> false only those with a render texture.</summary>
+    public void RenderCameras(Runtime runtime, bool intoScreen = true)
     {
         runtime.Rendering.SortedCameras(cameras);
-        foreach (var c in cameras) Render(runtime, c);
+        foreach (var c in cameras)
+        {
+            if (intoScreen || c.TargetTexture != null) Render(runtime, c);
+        }
         cameras.Clear();
     }
 

@@ -13,4 +13,8 @@ public static class GameScreens
         runtime.Screens.Register(StartScreen, StartScreenScene.Build);
         runtime.Screens.Register(PlayScreen, PlayScreenScene.Build);
     }
+
+    /// <summary>Starts, on a thread of its own, the part of the screens' building that needs no runtime (the
+    /// landscape's geometry), for a host that can call it before it makes its runtime.</summary>
+    public static void Prepare() => LandscapeGeometry.Prepare();
 }

@@ -9,12 +9,13 @@ namespace SkyQuarry.Game.Scenes;
 /// <summary>
 /// The place the player looks over: the sky, and a valley of fields with a lake and a quarried hill between
 /// wooded ridges, under far mountains. Everything is static, so it is merged at build into a handful of
-/// vertex-coloured meshes (one draw call each): the ground here, what stands on it in <see cref="Scenery"/>.
+/// vertex-coloured meshes (one draw call each): the ground here, what stands on it in <see cref="Scenery"/>,
+/// made once a process (<see cref="LandscapeGeometry"/>).
 /// </summary>
 internal static class LandscapeScene
 {
     // The layout never changes from run to run, and must not draw from the game's own random source.
-    private const int LayoutSeed = 20240611;
+    public const int LayoutSeed = 20240611;
 
     private static readonly Color Grass = new(0.38f, 0.56f, 0.23f);
     private static readonly Color[] FieldColors =
@@ -29,7 +30,24 @@ internal static class LandscapeScene
 
     public static void Build(Runtime rt)
     {
-        var sky = rt.RenderSettings;
+        Light(rt.RenderSettings);
+        var geometry = LandscapeGeometry.Shared;
+
+        var ground = rt.CreateObject("Ground");
+        // Bullets stop on the ground, and an ordinary bird that touches it (falling, or flying into a
+        // hillside out of view) is gone.
+        ground.Tag = "scene";
+        ground.AddComponent<MeshCollider>().Mesh = geometry.Collision;
+        ground.AddComponent<BirdRemover>();
+        AddMeshes(rt, ground, "GroundMesh", geometry.Ground);
+
+        var scenery = rt.CreateObject("Scenery");
+        AddMeshes(rt, scenery, "SceneryMesh", geometry.Scenery);
+    }
+
+    /// <summary>The sky, the fog and the sun the landscape is drawn and its meshes are lit with.</summary>
+    public static void Light(RenderSettings sky)
+    {
         sky.SkyTop = new Color(0.27f, 0.50f, 0.84f);
         sky.SkyHorizon = new Color(0.80f, 0.87f, 0.95f);
         sky.FogColor = new Color(0.76f, 0.83f, 0.91f);
@@ -38,20 +56,9 @@ internal static class LandscapeScene
         sky.SunDirection = Vector3.Normalize(new Vector3(-0.25f, -0.75f, 0.6f));
         sky.SunColor = new Color(1f, 0.95f, 0.85f);
         sky.Ambient = new Color(0.46f, 0.50f, 0.58f);
-
-        var ground = rt.CreateObject("Ground");
-        // Bullets stop on the ground, and an ordinary bird that touches it (falling, or flying into a
-        // hillside out of view) is gone.
-        ground.Tag = "scene";
-        ground.AddComponent<MeshCollider>().Mesh = CollisionGround();
-        ground.AddComponent<BirdRemover>();
-        AddMeshes(rt, ground, "GroundMesh", GroundMeshes(sky));
-
-        var scenery = rt.CreateObject("Scenery");
-        AddMeshes(rt, scenery, "SceneryMesh", Scenery.Meshes(sky, LayoutSeed + 1));
     }
 
-    private static void AddMeshes(Runtime rt, GameObject parent, string name, List<Mesh> meshes)
+    private static void AddMeshes(Runtime rt, GameObject parent, string name, IReadOnlyList<Mesh> meshes)
     {
         for (var i = 0; i < meshes.Count; i++)
         {
@@ -84,7 +91,7 @@ internal static class LandscapeScene
     /// <summary>The ground from just behind the player to the foot of the mountains, across the whole
     /// width the view can reach, in cells sized by their distance from the player (whose eye is low, so
     /// the nearest cells fill much of the view).</summary>
-    private static List<Mesh> GroundMeshes(RenderSettings sky)
+    public static List<Mesh> GroundMeshes(RenderSettings sky)
     {
         // The player stands a third of the way into a root tile, across and along. At a whole or half way
         // point every level of the tree would put a cell edge under the eye, and that one edge, running
@@ -141,7 +148,7 @@ internal static class LandscapeScene
     }
 
     /// <summary>A coarse copy of the ground for ray casts and contacts: the same heights, far fewer faces.</summary>
-    private static Mesh CollisionGround()
+    public static Mesh CollisionGround()
     {
         const int cellsX = 60, cellsZ = 40;
         const float minX = -900f, maxX = 900f, minZ = -60f, maxZ = 1300f;

@@ -256,6 +256,55 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_world_under_an_opaque_picture_that_fills_the_screen_is_not_drawn_but_cameras_into_textures_are()
+    {
+        var clear = new Texture2D(8, 8);
+        for (var i = 0; i < clear.Pixels.Length; i++) clear.Pixels[i] = 255;
+        var holed = new Texture2D(8, 8);
+        clear.Pixels.CopyTo(holed.Pixels, 0);
+        holed.Pixels[(((3 * 8) + 5) * 4) + 3] = 254;
+        // What covers the screen, and whether the main camera's box is still drawn under it.
+        (string Case, Action<GameObject> Cover, bool Drawn)[] cases =
+        [
+            ("a plain opaque rectangle", o => o.AddComponent<Image>().Color = Color.Black, false),
+            ("an opaque picture", o => o.AddComponent<Image>().Sprite = new Sprite(clear, "Opaque"), false),
+            ("an opaque raw image", o => o.AddComponent<RawImage>().Texture = clear, false),
+            ("a picture with one pixel not quite opaque", o => o.AddComponent<Image>().Sprite = new Sprite(holed, "Holed"), true),
+            ("a translucent rectangle", o => o.AddComponent<Image>().Color = Color.Black.WithAlpha(0.99f), true),
+            ("a rectangle a pixel short of the edge", o =>
+            {
+                o.AddComponent<Image>().Color = Color.Black;
+                o.Rect.SizeDelta = new Vector2(-1, 0);
+            }, true),
+            ("a rectangle switched off", o => o.AddComponent<Image>().Enabled = false, true),
+        ];
+        var scene = window.Renderer.Scene;
+        foreach (var (name, cover, drawn) in cases)
+        {
+            using var world = new World();
+            world.Camera(new Vector3(0, 0, -100), Quaternion.Identity);
+            var inset = world.Camera(new Vector3(0, 50, 0), Quaternion.Identity);
+            inset.TargetTexture = new RenderTexture(64, 64);
+            // In view of both cameras.
+            world.Box(new Vector3(0, 52.5f, 10), 1.5f, Color.Red);
+            world.Runtime.Build(() =>
+            {
+                var canvas = world.Runtime.CreateObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                canvas.Rect.Stretch();
+                var o = world.Runtime.CreateObject("Cover", canvas.Transform);
+                o.Rect.Stretch();
+                cover(o);
+            });
+            scene.MeshesDrawn = 0;
+
+            window.Frame(world.Runtime, world.Clock);
+
+            Assert.True(scene.MeshesDrawn == (drawn ? 2 : 1), $"{name}: {scene.MeshesDrawn} meshes drawn");
+        }
+    }
+
+    [WindowFact]
     public void The_sky_follows_the_cameras_pitch()
     {
         using var world = new World();
