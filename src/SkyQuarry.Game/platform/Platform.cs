@@ -12,13 +12,16 @@ public static class Platform
     public static ReleaseSettings Settings(Runtime rt) => rt.Services.GetOrAdd(() => new ReleaseSettings());
 
     public static IInstalledApps Packages(Runtime rt) =>
-        rt.Services.GetOrAdd<IInstalledApps>(() => new InstalledApps(Settings(rt).Packages.Installed));
+        rt.Services.GetOrAdd<IInstalledApps>(() => new InstalledApps(Settings(rt).Packages.Installed, rt.Log));
 
     /// <summary>The desktop's house advertisements, drawn in the game's own window.</summary>
     public static IAdvertising Ads(Runtime rt) => rt.Services.GetOrAdd<IAdvertising>(() => new HouseAds(rt, Settings(rt).Ads.House));
 
     /// <summary>Toasts shown near the bottom of the game's window.</summary>
     public static IToasts Toasts(Runtime rt) => rt.Services.GetOrAdd<IToasts>(() => new WindowToasts(rt));
+
+    /// <summary>The machine the game runs on, as the feedback mail describes it.</summary>
+    public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new DesktopDeviceInfo());
 
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));

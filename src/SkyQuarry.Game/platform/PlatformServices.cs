@@ -13,9 +13,25 @@ public interface IInstalledApps
     /// <summary>True when the system can give a launch intent for the package; may throw when the query
     /// itself fails (callers count that as not installed).</summary>
     bool HasLaunchIntent(string packageId);
+
+    /// <summary>The package ids of every installed app, as the package manager lists them.</summary>
+    IReadOnlyList<string> InstalledPackages();
+
+    /// <summary>Launches the installed app <paramref name="packageId"/>; false when it has no launch intent.</summary>
+    bool Start(string packageId);
 }
 
-/// <summary>Opens store pages, web pages and mail links through the system.</summary>
+/// <summary>What the device tells about itself, for the feedback mail.</summary>
+public interface IDeviceInfo
+{
+    /// <summary>Maker and model, separated by a space.</summary>
+    string Model { get; }
+
+    /// <summary>The operating system's name and version.</summary>
+    string OperatingSystem { get; }
+}
+
+/// <summary>Opens store pages, web pages, mail links and the social apps' links through the system.</summary>
 public interface IUrlOpener
 {
     /// <summary>Opens <paramref name="url"/> when its scheme is one the game uses; false (with a log line)

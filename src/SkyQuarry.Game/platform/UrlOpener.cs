@@ -7,14 +7,18 @@ namespace SkyQuarry.Game.Platform;
 /// <summary>
 /// Opens links through the desktop's opener (<c>xdg-open</c>), never through a shell and only for the schemes
 /// the game uses. A store link (<c>market://details?id=...</c>) has no handler on a desktop and opens as the
-/// store's web page. Every link asked for is recorded; <see cref="Launch"/> off (tests, headless runs) only
+/// store's web page. The Twitter and Facebook apps' links (<c>twitter://user?user_id=N</c>, <c>fb://page/N</c>) go
+/// to the opener as they are, in exactly those forms, for the apps' own handlers. Every link asked for is recorded; <see cref="Launch"/> off (tests, headless runs) only
 /// records and logs.
 /// </summary>
 public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
 {
     public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
 
-    private static readonly string[] Schemes = ["market", "https", "http", "mailto"];
+    private static readonly string[] Schemes = ["market", "https", "http", "mailto", "twitter", "fb"];
+
+    /// <summary>The one form of each app link the game opens, followed by a decimal id.</summary>
+    private static readonly (string Scheme, string Prefix)[] AppLinks = [("twitter", "twitter://user?user_id="), ("fb", "fb://page/")];
 
     /// <summary>How many links of each kind are kept, the latest.</summary>
     public const int RecordLimit = 1000;
@@ -79,6 +83,11 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
             var id = url[prefix.Length..];
             return IsPackageId(id) ? StoreWebPage + id : null;
         }
+        foreach (var (scheme, prefix) in AppLinks)
+        {
+            if (uri.Scheme != scheme) continue;
+            return url.StartsWith(prefix, StringComparison.Ordinal) && IsDecimal(url.AsSpan(prefix.Length)) ? url : null;
+        }
         // http(s) with a host; mailto with an address.
         return uri.Scheme == "mailto" ? url : (string.IsNullOrEmpty(uri.Host) ? null : uri.AbsoluteUri);
     }
@@ -94,6 +103,16 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
             {
                 if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
             }
+        }
+        return true;
+    }
+
+    private static bool IsDecimal(ReadOnlySpan<char> id)
+    {
+        if (id.Length is 0 or > 32) return false;
+        foreach (var c in id)
+        {
+            if (!char.IsAsciiDigit(c)) return false;
         }
         return true;
     }

@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Promo;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -13,7 +14,7 @@ namespace SkyQuarry.Game.Scenes;
 /// Play, the rewarded video for coins and the way to the promoted games in the middle, help at the top right,
 /// the coin balance at the top left (over the shop too), and along the bottom the sound switch, the two social
 /// buttons and the shop, which slide in one after another. The shop with its coin panel, the help panel and
-/// the exit confirmation lie over it, hidden.
+/// the exit confirmation lie over it, hidden; the help panel also holds rating and the feedback mail.
 /// </summary>
 internal static class MenuScene
 {
@@ -125,6 +126,7 @@ internal static class MenuScene
         UiKit.Label(helpBox, "HelpText", HowToPlay, 25, TopCenter, new Vector2(0, 100), new Vector2(760, 200));
         UiKit.Label(helpBox, "HelpControls", DesktopHelp, 18, TopCenter, new Vector2(0, 318), new Vector2(780, 40)).Color = Muted;
         var helpClose = UiKit.TextButton(helpBox, "HelpCloseButton", "Got it", TopCenter, new Vector2(0, 398), new Vector2(240, 70));
+        FeedbackRow(menu, helpBox);
         helpPanel.SetActive(false);
 
         var (exitPanel, exitBox) = UiKit.Modal(canvas, "ExitPanel", new Vector2(480, 260), rounded, UiKit.SolidPanelColor);
@@ -147,14 +149,15 @@ internal static class MenuScene
         menu.buttons = [price, buy.GameObject, getCoins.GameObject, owned.GameObject, play.GameObject, help.GameObject];
         menu.helpOption = helpPanel;
 
-        // Every control clicks; the social buttons do nothing more yet.
+        // Every control clicks.
+        var social = rt.CreateObject("FacebookAndTwitter").AddComponent<FacebookAndTwitter>();
         On(menu, play, menu.playButtonClicked);
         On(menu, watch, menu.WatchRewardVideo);
         On(menu, more, () => morePanelObject.SetActive(true));
         On(menu, help, menu.HelpOption);
         On(menu, sound, menu.SoundButtonClicked);
-        On(menu, facebook, null);
-        On(menu, twitter, null);
+        On(menu, facebook, social.FacebookLike);
+        On(menu, twitter, social.Twitter);
         On(menu, shop, menu.OnShopButton);
         On(menu, buy, menu.OnBuySuccessOption);
         On(menu, getCoins, menu.OnCoinAddButton);
@@ -165,6 +168,17 @@ internal static class MenuScene
         On(menu, yes, menu.quiteGame);
         On(menu, no, () => exitPanel.SetActive(false));
         return menu;
+    }
+
+    /// <summary>Rating and the feedback mail, either side of the help panel's close button.</summary>
+    private static void FeedbackRow(MainUI menu, GameObject helpBox)
+    {
+        var row = UiKit.Node(helpBox, "SendMail", TopCenter, new Vector2(0, 398), new Vector2(820, 70));
+        var mail = row.AddComponent<SendMail>();
+        var rate = UiKit.TextButton(row, "RateUsButton", "Rate us", TopCenter, new Vector2(-270, 0), new Vector2(220, 70), 28);
+        var feedback = UiKit.TextButton(row, "FeedbackButton", "Feedback", TopCenter, new Vector2(270, 0), new Vector2(220, 70), 28);
+        On(menu, rate, mail.GiveStar);
+        On(menu, feedback, mail.EmailUs);
     }
 
     private static void On(MainUI menu, Button button, Action? action)
