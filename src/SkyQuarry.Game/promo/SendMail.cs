@@ -14,7 +14,7 @@ public class SendMail : Behaviour
     public const string Subject = "Sky Quarry";
     public const string StorePage = "market://details?id=";
 
-    /// <summary>Package id of the store listing opened for rating; empty takes the release setting.</summary>
+    /// <summary>Package id of the store listing opened for rating; left empty, the release setting when the panel is first shown.</summary>
     public string PackageName = "";
 
     /// <summary>Feedback mail address; empty takes the release setting.</summary>
