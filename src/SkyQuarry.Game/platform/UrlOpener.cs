@@ -31,6 +31,9 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
 
     public bool Launch { get; set; } = launch;
 
+    /// <summary>The program links are handed to, found on the PATH unless a path is given.</summary>
+    public string Opener { get; set; } = "xdg-open";
+
     public bool Open(string url)
     {
         var target = ForDesktop(url);
@@ -49,7 +52,7 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
         try
         {
             // The opener's own output goes where the game's goes: a pipe nobody reads could fill and hold it.
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
             start.ArgumentList.Add(target);
             using var process = Process.Start(start);
             return process != null;

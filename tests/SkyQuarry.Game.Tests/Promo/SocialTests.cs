@@ -214,4 +214,23 @@ public class SocialTests
         Assert.Equal(opened ? [] : [url], links.Refused);
         Assert.Contains(opened ? "Link: " : "Link refused", Assert.Single(h.LogLines).Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Without_a_system_opener_a_link_is_one_log_line_and_the_menu_goes_on()
+    {
+        using var m = new Menu();
+        m.Links.Launch = true;
+        m.Links.Opener = "/no/such/xdg-open-" + Guid.NewGuid().ToString("N");
+        var before = m.H.LogLines.Count;
+
+        m.H.Tap("FacebookButton").Frames(1);
+
+        var line = Assert.Single(m.H.LogLines.Skip(before));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(m.Social.FacebookPage, line.Message, StringComparison.Ordinal);
+        Assert.Contains("no system opener", line.Message, StringComparison.Ordinal);
+        // The menu still answers.
+        m.H.Tap("TwitterButton").Frames(1);
+        Assert.Equal([m.Social.FacebookPage, m.Social.TwitterPage], m.Links.Opened);
+    }
 }
