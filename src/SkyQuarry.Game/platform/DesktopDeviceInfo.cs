@@ -16,7 +16,9 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         var product = Read("product_name");
         // With no firmware description the mail still tells what kind of machine it came from.
         Model = vendor.Length > 0 && product.Length > 0 ? $"{vendor} {product}" : $"Desktop {RuntimeInformation.OSArchitecture}";
-        OperatingSystem = RuntimeInformation.OSDescription;
+        // As a phone words it, "name version / detail": the mail keeps what comes before the first "/", so a
+        // "/" of the name itself (GNU/Linux) must not cut the version off.
+        OperatingSystem = $"{RuntimeInformation.OSDescription.Replace('/', ' ')} / {Environment.OSVersion.VersionString}";
     }
 
     public string Model { get; }

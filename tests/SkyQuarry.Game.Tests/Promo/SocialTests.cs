@@ -134,7 +134,8 @@ public class SocialTests
         var device = new DesktopDeviceInfo();
         Assert.False(string.IsNullOrWhiteSpace(device.Model));
         Assert.Contains(' ', device.Model);
-        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, device.OperatingSystem);
+        // The whole of the system's name and version comes before the first "/".
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription.Replace('/', ' ') + " ", device.OperatingSystem.Split('/')[0]);
         Assert.DoesNotContain(Environment.MachineName, device.Model, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(Environment.UserName, device.Model, StringComparison.OrdinalIgnoreCase);
     }
