@@ -20,6 +20,15 @@ public static class Platform
     /// <summary>Toasts shown near the bottom of the game's window.</summary>
     public static IToasts Toasts(Runtime rt) => rt.Services.GetOrAdd<IToasts>(() => new WindowToasts(rt));
 
+    /// <summary>The local notifications, scheduled in the data folder and shown while the game runs.</summary>
+    public static INotifications Notifications(Runtime rt) =>
+        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), TimeProvider.System));
+
+    /// <summary>Notifications reach the desktop's notifications only when the host says so (the window);
+    /// otherwise they show as toasts in the window.</summary>
+    public static IDesktopNotifier Notifier(Runtime rt) =>
+        rt.Services.GetOrAdd<IDesktopNotifier>(() => new DesktopNotifier(rt.Log, Toasts(rt), launch: false, rt.Application.ProductName));
+
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
 }

@@ -12,6 +12,8 @@ public sealed class ReleaseSettings
     public AdSettings Ads { get; set; } = new();
 
     public PackageSettings Packages { get; set; } = new();
+
+    public ConnectivitySettings Connectivity { get; set; } = new();
 }
 
 /// <summary>The cross-promotion server.</summary>
@@ -62,4 +64,12 @@ public sealed class PackageSettings
 {
     /// <summary>Package ids that count as installed on this machine.</summary>
     public string[] Installed { get; set; } = [];
+}
+
+
+/// <summary>The connectivity probe.</summary>
+public sealed class ConnectivitySettings
+{
+    /// <summary>A well-known page that answers quickly; any status from 200 to 298 means online.</summary>
+    public string ProbeUrl { get; set; } = "https://www.gstatic.com/generate_204";
 }
