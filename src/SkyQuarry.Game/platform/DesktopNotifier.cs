@@ -20,6 +20,9 @@ public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string
 
     public bool Launch { get; set; } = launch;
 
+    /// <summary>The program that shows desktop notifications.</summary>
+    public string Program { get; init; } = "notify-send";
+
     /// <summary>The notifications asked for, oldest first (the last thousand).</summary>
     public IReadOnlyList<(string Title, string Text, string? ImagePath)> Shown
     {
@@ -43,7 +46,7 @@ public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string
 
     private bool TryNotifySend(string title, string text, string? imagePath)
     {
-        var start = new ProcessStartInfo("notify-send") { UseShellExecute = false };
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
         start.ArgumentList.Add("--app-name=" + appName);
         if (imagePath != null && File.Exists(imagePath)) start.ArgumentList.Add("--icon=" + imagePath);
         // Everything after "--" is text, even a title that starts with a dash.
@@ -60,7 +63,7 @@ public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string
                 using (process)
                 {
                     if (process.ExitCode == 0) return;
-                    log.Warning($"notify-send failed (exit code {process.ExitCode}); the notification shows in the window.");
+                    log.Warning($"{Program} failed (exit code {process.ExitCode}); the notification shows in the window.");
                     Toast(title, text);
                 }
             }, TaskScheduler.Default);
@@ -69,7 +72,7 @@ public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             notifySendMissing = true;
-            log.Warning($"No desktop notifications (notify-send: {e.Message}); notifications show in the window.");
+            log.Warning($"No desktop notifications ({Program}: {e.Message}); notifications show in the window.");
             return false;
         }
     }
