@@ -105,6 +105,9 @@ internal sealed class WindowHost
                     session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
                     session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true));
+                    // Notifications there reach the desktop's own, where it has them.
+                    session.Runtime.Services.Set<IDesktopNotifier>(new DesktopNotifier(session.Runtime.Log,
+                        SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
                     created.Set();
                     session.LoadFirstScreen();
                 }

@@ -23,6 +23,15 @@ public static class Platform
     /// <summary>The machine the game runs on, as the feedback mail describes it.</summary>
     public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new DesktopDeviceInfo());
 
+    /// <summary>The local notifications, scheduled in the data folder and shown while the game runs.</summary>
+    public static INotifications Notifications(Runtime rt) =>
+        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), TimeProvider.System));
+
+    /// <summary>Notifications reach the desktop's notifications only when the host says so (the window);
+    /// otherwise they show as toasts in the window.</summary>
+    public static IDesktopNotifier Notifier(Runtime rt) =>
+        rt.Services.GetOrAdd<IDesktopNotifier>(() => new DesktopNotifier(rt.Log, Toasts(rt), launch: false, rt.Application.ProductName));
+
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
 }

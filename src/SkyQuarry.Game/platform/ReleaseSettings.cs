@@ -14,6 +14,8 @@ public sealed class ReleaseSettings
     public PackageSettings Packages { get; set; } = new();
 
     public SocialSettings Social { get; set; } = new();
+
+    public ConnectivitySettings Connectivity { get; set; } = new();
 }
 
 /// <summary>The cross-promotion server.</summary>
@@ -83,4 +85,11 @@ public sealed class SocialSettings
 
     /// <summary>Package id of the store listing that "rate us" opens.</summary>
     public string RatingPackageId { get; set; } = "com.skyquarry.sniper";
+}
+
+/// <summary>The connectivity probe.</summary>
+public sealed class ConnectivitySettings
+{
+    /// <summary>A well-known page that answers quickly; any status from 200 to 298 means online.</summary>
+    public string ProbeUrl { get; set; } = "https://www.gstatic.com/generate_204";
 }

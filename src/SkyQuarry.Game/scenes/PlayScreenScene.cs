@@ -80,5 +80,6 @@ internal static class PlayScreenScene
         spawner.leftCreatePosition = [.. LeftSpawnPoints];
 
         AdsScene.PlayScreen(rt);
+        NotifyScene.Probe(rt);
     }
 }
