@@ -212,8 +212,9 @@ internal sealed class FfmpegDecoder : IDisposable
                 {
                     // It ended meanwhile.
                 }
-                p.WaitForExit();
             }
+            // Without a time limit this also waits for the error reader to have taken the last line.
+            p.WaitForExit();
             if (!stopping.IsCancellationRequested && p.ExitCode != 0) failure = $"{input.Display} does not play: {LastErrorLine()}";
             p.Dispose();
         }
