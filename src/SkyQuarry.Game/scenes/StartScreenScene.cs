@@ -22,5 +22,6 @@ internal static class StartScreenScene
         MenuScene.Build(rt, PromoScene.GridPanel);
 
         AdsScene.StartScreen(rt);
+        ServicesScene.StartScreen(rt);
     }
 }
