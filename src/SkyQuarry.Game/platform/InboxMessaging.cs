@@ -12,7 +12,7 @@ namespace SkyQuarry.Game.Platform;
 /// thread of its own watches the inbox, raises <see cref="MessageReceived"/> for each file, oldest name
 /// first, and moves it to <c>messages/done/</c>; a file that is not such a message is moved to
 /// <c>messages/rejected/</c> with one log line. Nothing in the inbox is deleted. The registration token is
-/// made once, at random, kept in <c>messages/token</c> and raised once to the first handler; its value is
+/// made once, at random, kept in <c>messages/token</c> and raised once to every handler that subscribes; its value is
 /// never logged.
 /// </summary>
 /// <remarks>
@@ -37,7 +37,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     private Thread? delivery;
     private FileSystemWatcher? watcher;
     private string? token;
-    private bool tokenRaised;
+    private readonly List<EventHandler<TokenReceivedEventArgs>> tokenPending = [];
     private volatile bool analyticsCollection;
 
     public InboxMessaging(Log log, string dataPath, TimeSpan? pollInterval = null, TimeSpan? settleTime = null)
@@ -74,12 +74,22 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     {
         add
         {
-            lock (gate) tokenReceived += value;
+            if (value == null) return;
+            lock (gate)
+            {
+                tokenReceived += value;
+                tokenPending.Add(value);
+            }
             wake.Set();
         }
         remove
         {
-            lock (gate) tokenReceived -= value;
+            if (value == null) return;
+            lock (gate)
+            {
+                tokenReceived -= value;
+                tokenPending.Remove(value);
+            }
         }
     }
 
@@ -99,7 +109,16 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(CheckAndFix);
+    /// <summary>How many dependency checks were asked for.</summary>
+    public int Checks => checks;
+
+    private int checks;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        Interlocked.Increment(ref checks);
+        return Task.Run(CheckAndFix);
+    }
 
     private DependencyStatus CheckAndFix()
     {
@@ -179,20 +198,20 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     {
         while (!stop.IsCancellationRequested)
         {
-            EventHandler<TokenReceivedEventArgs>? onToken = null;
+            EventHandler<TokenReceivedEventArgs>[] onToken = [];
             EventHandler<MessageReceivedEventArgs>? onMessage;
             string? tokenNow;
             lock (gate)
             {
                 tokenNow = token;
-                if (!tokenRaised && tokenReceived != null)
+                if (tokenNow != null)
                 {
-                    onToken = tokenReceived;
-                    tokenRaised = true;
+                    onToken = [.. tokenPending];
+                    tokenPending.Clear();
                 }
                 onMessage = messageReceived;
             }
-            if (onToken != null && tokenNow != null) Raise(() => onToken(this, new TokenReceivedEventArgs(tokenNow)));
+            foreach (var handler in onToken) Raise(() => handler(this, new TokenReceivedEventArgs(tokenNow!)));
             // Unheard messages wait in the inbox until a handler is there.
             if (onMessage != null) ReadInbox(onMessage);
             WaitHandle.WaitAny([wake, stop.Token.WaitHandle], PollInterval);
@@ -324,6 +343,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
 
     public void Dispose()
     {
+        if (stop.IsCancellationRequested) return;
         stop.Cancel();
         Thread? running;
         lock (gate) running = delivery;

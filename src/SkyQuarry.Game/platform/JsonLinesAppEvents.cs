@@ -85,7 +85,14 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
             return;
         }
         var line = Line(DateTimeOffset.UtcNow, name, valueToSum, parameters);
-        if (!lines.IsAddingCompleted) lines.Add(line);
+        try
+        {
+            lines.Add(line);
+        }
+        catch (InvalidOperationException)
+        {
+            // Closed with the runtime: the process is ending.
+        }
     }
 
     internal static string Line(DateTimeOffset time, string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters)
@@ -163,9 +170,9 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
     /// <summary>Writes every queued line, then closes the file.</summary>
     public void Dispose()
     {
+        if (lines.IsAddingCompleted) return;
         lines.CompleteAdding();
         writer.Join(TimeSpan.FromSeconds(5));
-        lines.Dispose();
     }
 }
 
