@@ -80,7 +80,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
                 tokenReceived += value;
                 tokenPending.Add(value);
             }
-            wake.Set();
+            Wake();
         }
         remove
         {
@@ -98,7 +98,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
         add
         {
             lock (gate) messageReceived += value;
-            wake.Set();
+            Wake();
         }
         remove
         {
@@ -181,9 +181,9 @@ public sealed class InboxMessaging : IMessaging, IDisposable
         try
         {
             watcher = new FileSystemWatcher(Inbox) { IncludeSubdirectories = false };
-            watcher.Created += (_, _) => wake.Set();
-            watcher.Renamed += (_, _) => wake.Set();
-            watcher.Changed += (_, _) => wake.Set();
+            watcher.Created += (_, _) => Wake();
+            watcher.Renamed += (_, _) => Wake();
+            watcher.Changed += (_, _) => Wake();
             watcher.EnableRaisingEvents = true;
         }
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
@@ -191,6 +191,18 @@ public sealed class InboxMessaging : IMessaging, IDisposable
             // Out of watches, say: the poll still reads the inbox.
             watcher?.Dispose();
             watcher = null;
+        }
+    }
+
+    private void Wake()
+    {
+        try
+        {
+            wake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed with the runtime: nothing is delivered any more.
         }
     }
 
@@ -347,8 +359,8 @@ public sealed class InboxMessaging : IMessaging, IDisposable
         stop.Cancel();
         Thread? running;
         lock (gate) running = delivery;
-        running?.Join(TimeSpan.FromSeconds(2));
         watcher?.Dispose();
+        running?.Join(TimeSpan.FromSeconds(2));
         wake.Dispose();
         stop.Dispose();
     }

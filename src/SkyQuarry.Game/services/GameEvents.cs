@@ -20,6 +20,9 @@ public class GameEvents : Behaviour
     /// <summary>The dependency check and what followed it; tests wait on it.</summary>
     internal Task? Connecting { get; private set; }
 
+    // The one thing the handlers reach, taken on the main thread: the log is safe from any thread.
+    private Log? log;
+
     protected override void Awake()
     {
         if (instance is { IsDestroyed: false })
@@ -29,12 +32,11 @@ public class GameEvents : Behaviour
         }
         instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
-        var client = Platform.Platform.Messaging(Runtime);
-        var log = Runtime.Log;
-        Connecting = Connect(client, Runtime.Log);
+        log = Runtime.Log;
+        Connecting = Connect(Platform.Platform.Messaging(Runtime));
     }
 
-    private static async Task Connect(IMessaging client, Log log)
+    private async Task Connect(IMessaging client)
     {
         DependencyStatus status;
         try
@@ -48,28 +50,24 @@ public class GameEvents : Behaviour
         }
         if (status != DependencyStatus.Available)
         {
-            log.Error("Could not resolve all Firebase dependencies: " + status);
+            log?.Error("Could not resolve all Firebase dependencies: " + status);
             return;
         }
         client.AnalyticsCollectionEnabled = true;
-        var handlers = new Handlers(log);
-        client.TokenReceived += handlers.OnTokenReceived;
-        client.MessageReceived += handlers.OnMessageReceived;
+        client.TokenReceived += OnTokenReceived;
+        client.MessageReceived += OnMessageReceived;
     }
 
-    /// <summary>The two handlers, holding only the log: nothing of the game is reachable from the client's thread.</summary>
-    internal sealed class Handlers(Log log)
-    {
-        public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => log.Info("Received Registration Token: ");
+    /// <summary>The token is the installation's secret: only its arrival is logged.</summary>
+    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => log?.Info("Received Registration Token: ");
 
-        public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
-        {
-            var message = e.Message;
-            log.Info("Received a new message from: " + message.From);
-            if (message.From.Length > 0) log.Info("from: " + message.From);
-            if (message.Data.Count == 0) return;
-            log.Info("data:");
-            foreach (var (key, value) in message.Data) log.Info("  " + key + ": " + value);
-        }
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
+    {
+        var message = e.Message;
+        log?.Info("Received a new message from: " + message.From);
+        if (message.From.Length > 0) log?.Info("from: " + message.From);
+        if (message.Data.Count == 0) return;
+        log?.Info("data:");
+        foreach (var (key, value) in message.Data) log?.Info("  " + key + ": " + value);
     }
 }
