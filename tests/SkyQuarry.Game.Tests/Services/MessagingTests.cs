@@ -27,18 +27,20 @@ public class MessagingTests
         await events.Connecting!.WaitAsync(Patience);
     }
 
-    /// <summary>Drops message files into the inbox and waits until the client has handed the last one to
-    /// every handler; the lines logged meanwhile, with the threads they were logged on.</summary>
+    /// <summary>Drops files into the inbox, named in the order the client reads them, the last of them a
+    /// message, and waits until the client has handed that one to every handler; the lines logged meanwhile,
+    /// with the threads they were logged on.</summary>
     private static async Task<List<(string Line, string? Thread)>> Deliver(Harness h, InboxMessaging client, params (string Name, string Json)[] files)
     {
         var lines = new List<(string, string?)>();
         h.Runtime.Log.AddListenerIncludingSilenced((_, line) => { lock (lines) lines.Add((line, Thread.CurrentThread.Name)); });
         var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var seen = 0;
-        // Subscribed after GameEvents' handler, so it runs once that one has returned.
+        var lastFile = Path.Combine(client.Inbox, files[^1].Name);
+        // Subscribed after GameEvents' handler, so it runs once that one has returned; the client reads the
+        // files in name order, one message at a time, so the last message means the others are done.
         client.MessageReceived += (_, _) =>
         {
-            if (Interlocked.Increment(ref seen) == files.Count(f => f.Json.StartsWith('{'))) last.TrySetResult();
+            if (!Directory.GetFiles(client.Inbox).Any(f => f != lastFile)) last.TrySetResult();
         };
         foreach (var (name, json) in files)
         {
@@ -151,17 +153,23 @@ public class MessagingTests
         }
     }
 
-    [Fact]
-    public async Task A_file_that_is_not_JSON_is_one_log_line_and_moved_aside_intact()
+    [Theory]
+    [InlineData("not json {", "is not JSON")]
+    [InlineData("""["from", "x"]""", "is not a message")]
+    [InlineData("""{"from": 7}""", "is not a message")]
+    [InlineData("""{"data": "x"}""", "is not a message")]
+    [InlineData(null, "is larger than")]
+    public async Task A_file_that_is_not_a_message_is_one_log_line_and_moved_aside_intact(string? text, string problem)
     {
+        text ??= "{\"data\": {\"k\": \"" + new string('x', InboxMessaging.MaxMessageBytes) + "\"}}";
         var (h, client) = Start();
         using var _ = h;
         await Connected();
-        var lines = await Deliver(h, client, ("a-bad.json", "not json {"), ("b-good.json", """{"from": "ok"}"""));
+        var lines = await Deliver(h, client, ("a-bad.json", text), ("b-good.json", """{"from": "ok"}"""));
 
         var warning = Assert.Single(lines, l => l.Line.Contains("a-bad.json", StringComparison.Ordinal));
-        Assert.Contains("is not JSON", warning.Line, StringComparison.Ordinal);
-        Assert.Equal("not json {", File.ReadAllText(Path.Combine(client.Rejected, "a-bad.json")));
+        Assert.Contains(problem, warning.Line, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(client.Rejected, "a-bad.json")));
         Assert.True(File.Exists(Path.Combine(client.Done, "b-good.json")));
         Assert.Contains(lines, l => l.Line == "Received a new message from: ok");
     }
