@@ -3,7 +3,7 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Platform;
-using Platforms = SkyQuarry.Game.Platform.Platform;
+using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -105,7 +105,7 @@ public class ContinueOfferTests
         Assert.Equal(0, h.Runtime.Settings.GetInt("Money"));
         Assert.Equal(0, PlayScreen.UI.totalLifes);
         // The game-over interstitial, loaded long since, shows over the panel.
-        Assert.Equal(Platforms.Settings(h.Runtime).Ads.GameOverInterstitialId, AdScreens.House(h).Shows[^1].AdUnitId);
+        Assert.Equal(GamePlatform.Settings(h.Runtime).Ads.GameOverInterstitialId, AdScreens.House(h).Shows[^1].AdUnitId);
     }
 
     [Fact]

@@ -3,15 +3,15 @@ using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
-using Platforms = SkyQuarry.Game.Platform.Platform;
+using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
 public class InterstitialTests
 {
-    private static string LaunchId(Harness h) => Platforms.Settings(h.Runtime).Ads.LaunchInterstitialId;
+    private static string LaunchId(Harness h) => GamePlatform.Settings(h.Runtime).Ads.LaunchInterstitialId;
 
-    private static string GameOverId(Harness h) => Platforms.Settings(h.Runtime).Ads.GameOverInterstitialId;
+    private static string GameOverId(Harness h) => GamePlatform.Settings(h.Runtime).Ads.GameOverInterstitialId;
 
     private static int ShowsOf(Harness h, string adUnitId) => AdScreens.House(h).Shows.Count(s => s.AdUnitId == adUnitId);
 
@@ -21,7 +21,7 @@ public class InterstitialTests
         using var h = AdScreens.Process(online: false);
         h.LoadScreen(GameScreens.StartScreen).Frames(1);
         var ads = AdScreens.House(h);
-        Assert.Equal([Platforms.Settings(h.Runtime).Ads.ApplicationId], ads.InitializedWith);
+        Assert.Equal([GamePlatform.Settings(h.Runtime).Ads.ApplicationId], ads.InitializedWith);
         Assert.Equal(new AdLoadRecord(HouseAds.InterstitialFormat, LaunchId(h), AdRequest.Empty), ads.Loads[0]);
         Assert.True(h.Showing("LoadingCanvas"));
         Assert.False(h.CanTap("PlayButton"));

@@ -5,7 +5,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Services;
-using Platforms = SkyQuarry.Game.Platform.Platform;
+using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Services;
 
@@ -14,7 +14,7 @@ public class AnalyticsTests
     private static (Harness H, JsonLinesAppEvents Client) Start()
     {
         var h = new Harness(GameScreens.Register).CaptureLog();
-        var client = (JsonLinesAppEvents)Platforms.AppEvents(h.Runtime);
+        var client = (JsonLinesAppEvents)GamePlatform.AppEvents(h.Runtime);
         return (h, client);
     }
 
