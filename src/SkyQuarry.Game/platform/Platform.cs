@@ -34,4 +34,11 @@ public static class Platform
 
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
+
+    /// <summary>Push messages read from the inbox folder of the data folder.</summary>
+    public static IMessaging Messaging(Runtime rt) =>
+        rt.Services.GetOrAdd<IMessaging>(() => new InboxMessaging(rt.Log, rt.Application.DataPath));
+
+    /// <summary>App events appended as JSON lines to a file of the data folder.</summary>
+    public static IAppEvents AppEvents(Runtime rt) => rt.Services.GetOrAdd<IAppEvents>(() => new JsonLinesAppEvents(rt));
 }

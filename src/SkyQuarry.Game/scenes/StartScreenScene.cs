@@ -11,6 +11,7 @@ internal static class StartScreenScene
     public static void Build(Runtime rt)
     {
         PromoScene.CrossPromotion(rt);
+        ServicesScene.StartScreen(rt);
         LandscapeScene.Build(rt);
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";

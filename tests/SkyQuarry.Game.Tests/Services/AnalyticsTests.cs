@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Services;
+using GamePlatform = SkyQuarry.Game.Platform.Platform;
+
+namespace SkyQuarry.Game.Tests.Services;
+
+public class AnalyticsTests
+{
+    private static (Harness H, JsonLinesAppEvents Client) Start()
+    {
+        var h = new Harness(GameScreens.Register).CaptureLog();
+        var client = (JsonLinesAppEvents)GamePlatform.AppEvents(h.Runtime);
+        return (h, client);
+    }
+
+    /// <summary>Every event written, once the client has closed its file.</summary>
+    private static List<JsonObject> Written(JsonLinesAppEvents client)
+    {
+        client.Dispose();
+        return [.. File.ReadAllLines(client.FilePath).Select(l => (JsonObject)JsonNode.Parse(l)!)];
+    }
+
+    private static string[] Names(List<JsonObject> events) => [.. events.Select(e => (string)e["event"]!)];
+
+    [Fact]
+    public void The_start_screen_activates_once_when_made_and_again_at_every_resume_but_not_at_a_pause()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        h.LoadScreen(GameScreens.StartScreen).Until(() => client.IsInitialized).Frames(1);
+        h.SetPaused(true).Frames(1).SetPaused(false).Frames(1);
+
+        var events = Written(client);
+        Assert.Equal([JsonLinesAppEvents.ActivateAppEvent, JsonLinesAppEvents.ActivateAppEvent], Names(events));
+        Assert.Equal(1, client.InitCalls);
+    }
+
+    [Fact]
+    public void A_resume_while_initialising_initialises_again_and_each_ends_in_one_activation()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
+        // The pause and the resume are heard at the start of the first frame, before the client can answer.
+        h.SetPaused(true).SetPaused(false).Frames(1);
+        Assert.Equal(2, client.InitCalls);
+        h.Until(() => client.IsInitialized).Frames(1);
+
+        Assert.Equal([JsonLinesAppEvents.ActivateAppEvent, JsonLinesAppEvents.ActivateAppEvent], Names(Written(client)));
+    }
+
+    [Fact]
+    public void LogEvent_sends_one_TestingAppEvent_worth_10_with_its_two_parameters()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
+        h.Until(() => client.IsInitialized).Frames(1);
+        events.LogEvent();
+
+        var sent = Assert.Single(Written(client), e => (string)e["event"]! == "TestingAppEvent");
+        Assert.Equal(10, (double)sent["valueToSum"]!);
+        var parameters = sent["parameters"]!.AsObject();
+        Assert.Equal(["TestEvent", "Time"], parameters.Select(p => p.Key));
+        Assert.Equal("Log Event", (string)parameters["TestEvent"]!);
+        var time = DateTime.Parse((string)parameters["Time"]!, CultureInfo.CurrentCulture);
+        Assert.InRange(time - TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local), TimeSpan.FromMinutes(-1), TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        // A folder where the file belongs: no event can be appended to it.
+        Directory.CreateDirectory(client.FilePath);
+        File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
+        var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
+        h.Until(() => client.IsInitialized).Frames(1);
+        events.LogEvent();
+        events.LogEvent();
+        client.Dispose();
+        h.Frames(5);
+
+        Assert.Single(h.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains(JsonLinesAppEvents.FileName, StringComparison.Ordinal));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
+        Assert.Empty(h.Runtime.TakeExceptions());
+    }
+}

@@ -1,0 +1,176 @@
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Services;
+
+namespace SkyQuarry.Game.Tests.Services;
+
+public class MessagingTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>The start screen over a messaging client that rejects a bad file at once.</summary>
+    private static (Harness H, InboxMessaging Client) Start(string? dataPath = null, Action<string>? before = null)
+    {
+        var h = new Harness(GameScreens.Register, dataPath: dataPath).CaptureLog();
+        before?.Invoke(h.DataPath);
+        var client = new InboxMessaging(h.Runtime.Log, h.DataPath, settleTime: TimeSpan.Zero);
+        h.Runtime.Services.Set<IMessaging>(client);
+        h.LoadScreen(GameScreens.StartScreen).Frames(1);
+        return (h, client);
+    }
+
+    private static async Task Connected()
+    {
+        var events = GameEvents.instance ?? throw new InvalidOperationException("No GameEvents.");
+        await events.Connecting!.WaitAsync(Patience);
+    }
+
+    /// <summary>Drops files into the inbox, named in the order the client reads them, the last of them a
+    /// message, and waits until the client has handed that one to every handler; the lines logged meanwhile,
+    /// with the threads they were logged on.</summary>
+    private static async Task<List<(string Line, string? Thread)>> Deliver(Harness h, InboxMessaging client, params (string Name, string Json)[] files)
+    {
+        var lines = new List<(string, string?)>();
+        h.Runtime.Log.AddListenerIncludingSilenced((_, line) => { lock (lines) lines.Add((line, Thread.CurrentThread.Name)); });
+        var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var lastFile = Path.Combine(client.Inbox, files[^1].Name);
+        // Subscribed after GameEvents' handler, so it runs once that one has returned; the client reads the
+        // files in name order, one message at a time, so the last message means the others are done.
+        client.MessageReceived += (_, _) =>
+        {
+            if (!Directory.GetFiles(client.Inbox).Any(f => f != lastFile)) last.TrySetResult();
+        };
+        foreach (var (name, json) in files)
+        {
+            File.WriteAllText(Path.Combine(client.Inbox, "." + name), json);
+            File.Move(Path.Combine(client.Inbox, "." + name), Path.Combine(client.Inbox, name));
+        }
+        await last.Task.WaitAsync(Patience);
+        lock (lines) return [.. lines];
+    }
+
+    [Theory]
+    [InlineData("""{"from": "", "data": {"b": "2", "a": "1"}}""", new[] { "Received a new message from: ", "data:", "  b: 2", "  a: 1" })]
+    [InlineData("""{"from": "server-7", "data": {}}""", new[] { "Received a new message from: server-7", "from: server-7" })]
+    [InlineData("""{"from": "server-7"}""", new[] { "Received a new message from: server-7", "from: server-7" })]
+    [InlineData("""{"data": {"level": 3, "extra": {"x": true}}}""", new[] { "Received a new message from: ", "data:", "  level: 3", """  extra: {"x":true}""" })]
+    public async Task A_message_is_logged_sender_first_then_its_pairs_in_order_and_nothing_else(string json, string[] expected)
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        await Connected();
+        var lines = await Deliver(h, client, ("m.json", json));
+        Assert.Equal(expected, lines.Select(l => l.Line).Where(l => !l.StartsWith("Messaging:", StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(client.Done, "m.json")));
+        Assert.Empty(Directory.GetFiles(client.Inbox));
+    }
+
+    [Fact]
+    public async Task Handlers_run_on_the_clients_thread_and_only_log_whatever_the_data_says()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        await Connected();
+        var money = h.Runtime.Settings.GetInt("Money");
+        var objects = h.Runtime.Objects.Count;
+        var lines = await Deliver(h, client, ("m.json", """{"from": "x", "data": {"Money": "999999", "screen": "1", "quit": "true"}}"""));
+
+        Assert.All(lines, l => Assert.Equal("Messaging", l.Thread));
+        h.Frames(3);
+        Assert.Equal(money, h.Runtime.Settings.GetInt("Money"));
+        Assert.Equal(objects, h.Runtime.Objects.Count);
+        Assert.False(h.Runtime.Application.QuitRequested);
+        Assert.Empty(h.Runtime.TakeExceptions());
+    }
+
+    [Fact]
+    public async Task A_second_copy_removes_its_own_object_and_checks_nothing_again()
+    {
+        var (h, client) = Start();
+        using var _ = h;
+        await Connected();
+        var first = GameEvents.instance;
+        h.LoadScreen(GameScreens.StartScreen).Frames(2);
+
+        Assert.Same(first, GameEvents.instance);
+        Assert.Same(first, Assert.Single(h.FindAll<GameEvents>()));
+        Assert.Equal(1, client.Checks);
+    }
+
+    [Fact]
+    public async Task A_failed_check_logs_one_error_naming_the_status_and_subscribes_nothing()
+    {
+        // A file where the client's folder belongs: it cannot be made, and the file must stay.
+        var (h, client) = Start(before: data =>
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, InboxMessaging.FolderName), "keep me");
+        });
+        using var _ = h;
+        await Connected();
+
+        // Offline, the catalogue's download logs errors of its own.
+        var error = Assert.Single(h.LogLines, l => l.Level == LogLevel.Error && !l.Message.Contains("network", StringComparison.Ordinal));
+        Assert.Equal("Could not resolve all Firebase dependencies: UnavailableOther", error.Message);
+        Assert.False(client.AnalyticsCollectionEnabled);
+        Assert.DoesNotContain(h.LogLines, l => l.Message.StartsWith("Received", StringComparison.Ordinal));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(h.DataPath, InboxMessaging.FolderName)));
+    }
+
+    [Fact]
+    public async Task The_token_is_made_once_kept_between_runs_handed_over_and_never_logged()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyquarry-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var tokens = new List<string>();
+            var logged = new List<string>();
+            for (var run = 0; run < 2; run++)
+            {
+                var (h, client) = Start(data);
+                using var _ = h;
+                var handed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                await Connected();
+                Assert.True(client.AnalyticsCollectionEnabled);
+                client.TokenReceived += (_, t) => handed.TrySetResult(t.Token);
+                tokens.Add(await handed.Task.WaitAsync(Patience));
+                // GameEvents subscribed first, and the client hands the token over in order.
+                logged.AddRange(h.LogLines.Select(l => l.Message));
+                Assert.Contains("Received Registration Token: ", logged);
+                Assert.Equal(tokens[run], File.ReadAllText(client.TokenFile));
+            }
+            Assert.Equal(tokens[0], tokens[1]);
+            Assert.Matches("^[0-9a-f]{64}$", tokens[0]);
+            Assert.DoesNotContain(logged, l => l.Contains(tokens[0], StringComparison.Ordinal));
+            var logFile = Path.Combine(data, "logs", "skyquarry.log");
+            if (File.Exists(logFile)) Assert.DoesNotContain(tokens[0], File.ReadAllText(logFile), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("not json {", "is not JSON")]
+    [InlineData("""["from", "x"]""", "is not a message")]
+    [InlineData("""{"from": 7}""", "is not a message")]
+    [InlineData("""{"data": "x"}""", "is not a message")]
+    [InlineData(null, "is larger than")]
+    public async Task A_file_that_is_not_a_message_is_one_log_line_and_moved_aside_intact(string? text, string problem)
+    {
+        text ??= "{\"data\": {\"k\": \"" + new string('x', InboxMessaging.MaxMessageBytes) + "\"}}";
+        var (h, client) = Start();
+        using var _ = h;
+        await Connected();
+        var lines = await Deliver(h, client, ("a-bad.json", text), ("b-good.json", """{"from": "ok"}"""));
+
+        var warning = Assert.Single(lines, l => l.Line.Contains("a-bad.json", StringComparison.Ordinal));
+        Assert.Contains(problem, warning.Line, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(client.Rejected, "a-bad.json")));
+        Assert.True(File.Exists(Path.Combine(client.Done, "b-good.json")));
+        Assert.Contains(lines, l => l.Line == "Received a new message from: ok");
+    }
+}
