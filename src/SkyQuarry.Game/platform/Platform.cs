@@ -22,4 +22,7 @@ public static class Platform
 
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
+
+    /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
+    public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));
 }
