@@ -62,6 +62,8 @@ internal static class MoreGamesBench
         var making = Making.ToArray();
         Array.Sort(making);
         Console.WriteLine($"100 icons arriving, 5 fills, {frames.Length} frames: {Figures(frames)}; worst / median {frames[^1] / median:0.00}");
+        var over = arriving.Count(ms => ms > 2 * median);
+        Console.WriteLine($"  frames over twice the median: {over}; the five longest: {string.Join(", ", frames[^5..].Select(ms => ms.ToString("0.000", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"  of them the {making.Length} frames that made buttons: {Figures(making)}; idle frame (floor) {Figures(idle)}");
     }
 
