@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the demo cross-promotion content in this folder, all of it drawn here with ffmpeg's own sources and
 # drawing filters and the interface font: an icon per game (icons/), the bundle of those icons, a promotion
-# clip per game (videos/), the game's notification banner (banners/) and the catalogue that lists them.
+# clip per game (videos/), the game's notification banner (banners/) and the catalogue that lists them; and
+# the more-games list (moregames/) with an icon for each game it lists.
 # Run it again after changing the table below; it needs ffmpeg (with libx264 and libwebp) and the .NET SDK.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -17,6 +18,14 @@ games=(
   "com.quillmere.tidytower|Tidy Tower|TT|0x4a2c7a|0x7ae7c7"
   "com.quillmere.pantryrush|Pantry Rush|PR|0x2f6b2a|0xffe066"
 )
+# Games of the more-games list only (no clip, not in the bundle), in the same form.
+more_games=(
+  "com.quillmere.frostline|Frostline|FL|0x8cc0e6|0x1a3373"
+  "com.quillmere.emberkeep|Ember Keep|EK|0x731410|0xff8c33"
+  "com.quillmere.orbitdash|Orbit Dash|OD|0x0d0d29|0xf2f2ff"
+  "com.quillmere.meadowmatch|Meadow Match|MM|0x8fc752|0xf24d80"
+)
+
 # The package id the game reports for itself (the engine's application identity): its banner.
 own_package="com.skyquarry.sniper"
 own_title="Sky Quarry"
@@ -24,8 +33,8 @@ own_title="Sky Quarry"
 # Quiet, and the same bytes for the same input where the encoders allow it.
 ff=(ffmpeg -hide_banner -loglevel error -y)
 
-rm -rf icons videos banners
-mkdir -p icons videos banners
+rm -rf icons videos banners moregames
+mkdir -p icons videos banners moregames/icons
 
 # A bold 256x256 icon: the game's colours, a frame, large initials and the title under them.
 icon() {
@@ -119,3 +128,31 @@ echo "  banners/${own_package}.webp"
 echo "  gamespromotion.JSON"
 
 dotnet run --project "$root/src/SkyQuarry.PromoServer" -v quiet -- pack icons crosspromotionbundle.respack
+
+# The more-games list: the quit panel lists every game, the game-over panel the list-only ones first.
+# Icon addresses are this server's own, filled in as it serves the list.
+for entry in "${games[@]}"; do
+  IFS='|' read -r package _ _ _ _ <<<"$entry"
+  cp "icons/$(cut -d. -f3 <<<"$package").png" moregames/icons/
+done
+for entry in "${more_games[@]}"; do
+  IFS='|' read -r package title initials bg accent <<<"$entry"
+  sprite=$(cut -d. -f3 <<<"$package")
+  icon "$sprite" "$title" "$initials" "$bg" "$accent"
+  mv "icons/$sprite.png" moregames/icons/
+  echo "  $title ($package): moregames/icons/$sprite.png"
+done
+more_list() {
+  local sep="" entry
+  for entry in "$@"; do
+    IFS='|' read -r package title _ _ _ <<<"$entry"
+    printf '%s\n    { "app_name": "%s", "app_package": "%s", "icon_url": "{base}/games/ios/crosspromotion/moregames/icons/%s.png" }' \
+      "$sep" "$title" "$package" "$(cut -d. -f3 <<<"$package")"
+    sep=","
+  done
+}
+{
+  printf '{\n  "game_quit_games": ['; more_list "${games[@]}" "${more_games[@]}"; printf '\n  ],\n'
+  printf '  "game_over_games": ['; more_list "${more_games[@]}" "${games[@]:0:2}"; printf '\n  ]\n}\n'
+} >moregames/moregamesAndroid.JSON
+echo "  moregames/moregamesAndroid.JSON"

@@ -13,7 +13,9 @@ namespace SkyQuarry.PromoServer;
 /// address, so clip URLs in it point here whatever port was taken;</item>
 /// <item><c>crosspromotionbundle.respack</c>, the bundle of icons;</item>
 /// <item><c>videos/NAME.mp4</c>, the promotion clips, with range requests (the video player seeks in them);</item>
-/// <item><c>banners/PACKAGE.webp</c>, one notification banner per game.</item>
+/// <item><c>banners/PACKAGE.webp</c>, one notification banner per game;</item>
+/// <item><c>moregames/moregamesAndroid.JSON</c>, the more-games list, with <c>{base}</c> replaced as in the
+/// catalogue (the game adds a time query, which changes nothing here), and <c>moregames/icons/NAME.png</c>, its icons.</item>
 /// </list>
 /// Every request is logged as one line.
 /// </summary>
@@ -23,11 +25,15 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     public const string BundlePath = "/games/android/crosspromotion/newcrosspromotion/crosspromotionbundle.respack";
     public const string ClipPrefix = "/games/android/crosspromotion/videos/";
     public const string BannerPrefix = "/games/android/notificationbanner/";
+    public const string MoreGamesPath = "/games/ios/crosspromotion/moregames/moregamesAndroid.JSON";
+    public const string MoreGamesIconPrefix = "/games/ios/crosspromotion/moregames/icons/";
 
     public const string CatalogueFile = "gamespromotion.JSON";
     public const string BundleFile = "crosspromotionbundle.respack";
     public const string ClipFolder = "videos";
     public const string BannerFolder = "banners";
+    public const string MoreGamesFolder = "moregames";
+    public const string MoreGamesFile = "moregamesAndroid.JSON";
 
     /// <summary>What the catalogue says where this server's address goes.</summary>
     public const string BasePlaceholder = "{base}";
@@ -94,7 +100,12 @@ internal sealed partial class PromotionServer : IAsyncDisposable
         });
 
         string[] getAndHead = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(CataloguePath, getAndHead, (HttpContext context, CancellationToken aborted) => Catalogue(context, content, aborted));
+        app.MapMethods(CataloguePath, getAndHead, (HttpContext context, CancellationToken aborted) =>
+            WithBase(context, Path.Combine(content, CatalogueFile), aborted));
+        app.MapMethods(MoreGamesPath, getAndHead, (HttpContext context, CancellationToken aborted) =>
+            WithBase(context, Path.Combine(content, MoreGamesFolder, MoreGamesFile), aborted));
+        app.MapMethods(MoreGamesIconPrefix + "{name}.png", getAndHead, (string name) =>
+            ClipName().IsMatch(name) ? FileOr404(Path.Combine(content, MoreGamesFolder, "icons", name + ".png"), "image/png") : Results.BadRequest());
         app.MapMethods(BundlePath, getAndHead, () => FileOr404(Path.Combine(content, BundleFile), "application/zip"));
         app.MapMethods(ClipPrefix + "{name}.mp4", getAndHead, (string name) =>
             ClipName().IsMatch(name) ? FileOr404(Path.Combine(content, ClipFolder, name + ".mp4"), "video/mp4") : Results.BadRequest());
@@ -119,9 +130,9 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     /// each starting with a letter. Nothing else can name a banner, so no request reaches outside its folder.</summary>
     internal static bool IsPackageId(string package) => package.Length <= 255 && PackageId().IsMatch(package);
 
-    private static async Task<IResult> Catalogue(HttpContext context, string content, CancellationToken aborted)
+    /// <summary>A JSON file of the content with every <see cref="BasePlaceholder"/> made this server's address.</summary>
+    private static async Task<IResult> WithBase(HttpContext context, string path, CancellationToken aborted)
     {
-        var path = Path.Combine(content, CatalogueFile);
         if (!File.Exists(path)) return Results.NotFound();
         // The address the game reached this server by; the connection's own end, not the Host header a
         // client may set to anything.

@@ -41,4 +41,7 @@ public static class Platform
 
     /// <summary>App events appended as JSON lines to a file of the data folder.</summary>
     public static IAppEvents AppEvents(Runtime rt) => rt.Services.GetOrAdd<IAppEvents>(() => new JsonLinesAppEvents(rt));
+
+    /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
+    public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));
 }

@@ -129,10 +129,12 @@ internal static class MenuScene
         FeedbackRow(menu, helpBox);
         helpPanel.SetActive(false);
 
-        var (exitPanel, exitBox) = UiKit.Modal(canvas, "ExitPanel", new Vector2(480, 260), rounded, UiKit.SolidPanelColor);
-        UiKit.Label(exitBox, "ExitTitle", "Quit?", 56, TopCenter, new Vector2(0, 30), new Vector2(400, 70)).Bold = true;
-        var yes = UiKit.TextButton(exitBox, "QuitYesButton", "Yes", TopCenter, new Vector2(-100, 150), new Vector2(170, 70));
-        var no = UiKit.TextButton(exitBox, "QuitNoButton", "No", TopCenter, new Vector2(100, 150), new Vector2(170, 70));
+        // The exit confirmation shows the maker's other games above its two answers.
+        var (exitPanel, exitBox) = UiKit.Modal(canvas, "ExitPanel", new Vector2(700, 520), rounded, UiKit.SolidPanelColor);
+        UiKit.Label(exitBox, "ExitTitle", "Quit?", 56, TopCenter, new Vector2(0, 24), new Vector2(400, 70)).Bold = true;
+        var moreGames = MoreGamesScene.Strip(exitPanel, "gamequit", exitBox, 104);
+        var yes = UiKit.TextButton(exitBox, "QuitYesButton", "Yes", TopCenter, new Vector2(-100, 420), new Vector2(170, 70));
+        var no = UiKit.TextButton(exitBox, "QuitNoButton", "No", TopCenter, new Vector2(100, 420), new Vector2(170, 70));
         exitPanel.SetActive(false);
 
         menu.soundButtonImage = sound.GetComponent<Image>();
@@ -165,7 +167,7 @@ internal static class MenuScene
         On(menu, coinVideo, menu.WatchRewardVideo);
         On(menu, coinsBack, menu.OnCoinsBackButton);
         On(menu, helpClose, menu.HelpOptionClose);
-        On(menu, yes, menu.quiteGame);
+        On(menu, yes, moreGames.QuitApplication);
         On(menu, no, () => exitPanel.SetActive(false));
         return menu;
     }

@@ -104,19 +104,21 @@ internal static class PlayInterfaceScene
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
         pausePanel.SetActive(false);
 
-        var (gameOverPanel, overBox) = UiKit.Modal(canvasObject, "GameOverPanel", new Vector2(560, 500), rounded);
-        var overTitle = UiKit.Label(overBox, "GameOverTitle", "Game Over", 60, TopCenter, new Vector2(0, 28), new Vector2(520, 76));
+        // The scores and the two ways on, over the maker's other games.
+        var (gameOverPanel, overBox) = UiKit.Modal(canvasObject, "GameOverPanel", new Vector2(700, 640), rounded);
+        var overTitle = UiKit.Label(overBox, "GameOverTitle", "Game Over", 60, TopCenter, new Vector2(0, 20), new Vector2(520, 76));
         overTitle.Bold = true;
         overTitle.Color = new Color(1f, 0.84f, 0.35f);
-        UiKit.Label(overBox, "FinalScoreLabel", "Score", 28, TopCenter, new Vector2(-120, 128), new Vector2(220, 36));
-        var finalScore = UiKit.Label(overBox, "FinalScoreText", "0", 58, TopCenter, new Vector2(-120, 166), new Vector2(220, 70));
+        UiKit.Label(overBox, "FinalScoreLabel", "Score", 28, TopCenter, new Vector2(-120, 104), new Vector2(220, 36));
+        var finalScore = UiKit.Label(overBox, "FinalScoreText", "0", 58, TopCenter, new Vector2(-120, 140), new Vector2(220, 70));
         finalScore.Bold = true;
-        UiKit.Label(overBox, "HighScoreLabel", "Best", 28, TopCenter, new Vector2(120, 128), new Vector2(220, 36));
-        var highScore = UiKit.Label(overBox, "HighScoreText", "0", 58, TopCenter, new Vector2(120, 166), new Vector2(220, 70));
+        UiKit.Label(overBox, "HighScoreLabel", "Best", 28, TopCenter, new Vector2(120, 104), new Vector2(220, 36));
+        var highScore = UiKit.Label(overBox, "HighScoreText", "0", 58, TopCenter, new Vector2(120, 140), new Vector2(220, 70));
         highScore.Bold = true;
         highScore.Color = new Color(1f, 0.84f, 0.35f);
-        var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(0, 280), new Vector2(320, 76));
-        var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(0, 376), new Vector2(320, 76));
+        var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
+        var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
+        MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
         gameOverPanel.SetActive(false);
 
         var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);

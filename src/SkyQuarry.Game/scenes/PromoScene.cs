@@ -33,10 +33,10 @@ internal static class PromoScene
         var close = UiKit.TextButton(box, "MoreGamesCloseButton", "Close", TopCenter, new Vector2(0, 560), new Vector2(230, 60), 28);
         close.OnClick.AddListener(() => panel.SetActive(false));
 
-        var shows = panel.AddComponent<PromoGamesPanel>();
-        shows.gameButton = GameButton();
-        shows.content = content;
-        shows.loading = loading.GameObject;
+        var shows = panel.AddComponent<ShowCrossPromoGames>();
+        shows.PrototypeButton = GameButton();
+        shows.PrototypeContent = content;
+        shows.PrototypeLoading = loading.GameObject;
         panel.SetActive(false);
         return panel;
     }
