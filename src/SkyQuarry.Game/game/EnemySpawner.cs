@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Physics;
 
 namespace SkyQuarry.Game.Game;
 
@@ -33,6 +34,7 @@ public class EnemySpawner : Behaviour
     private int ObjectsNumber;
 
     private readonly List<GameObject> players = [];
+    private readonly List<RaycastHit> below = [];
     private Random random = null!;
 
     /// <summary>Characters this spawner made that were still alive when it last counted.</summary>
@@ -92,7 +94,16 @@ public class EnemySpawner : Behaviour
     /// <summary>A whole number from -half up to half - 1; 0 when the range is empty.</summary>
     private int Draw(int half) => half > 0 ? random.Next(-half, half) : 0;
 
-    /// <summary>Where a ray straight down from <paramref name="point"/> meets something within 1000 units, else the point itself.</summary>
-    private Vector3 OnGround(Vector3 point) =>
-        Runtime.Physics.Raycast(point, -Vector3.UnitY, out var hit, 1000f) ? hit.Point : point;
+    /// <summary>Where a ray straight down from <paramref name="point"/> meets something within 1000 units, else the
+    /// point itself. Characters are passed through: a new one put where one already stands would be made on its
+    /// head; on the ground beside it, the two push apart as they move.</summary>
+    private Vector3 OnGround(Vector3 point)
+    {
+        Runtime.Physics.RaycastAll(point, -Vector3.UnitY, 1000f, PhysicsWorld.DefaultRaycastLayers, below);
+        foreach (var hit in below)
+        {
+            if (hit.Collider.GetComponentInParent<Enemy>() == null) return hit.Point;
+        }
+        return point;
+    }
 }

@@ -45,29 +45,35 @@ internal static class GroundTargetsScene
 
     public static EnemySpawner Build(Runtime rt)
     {
-        var sounds = new List<AudioClip>(GameSounds.Impacts);
-        var dust = ShotScene.Puff("HitDust", new Color(0.55f, 0.16f, 0.12f, 0.9f), 0.8f, 0.8f, 2f, EffectArt.ImpactPuff);
-        var poses = Poses();
-        var templates = new List<Template>();
-        for (var i = 0; i < Outfits.Length; i++)
-        {
-            var meshes = new FigureMeshes(Outfits[i], rt.RenderSettings);
-            List<Template> bodies = [DeadBody(meshes, -90f, poses.Fall), DeadBody(meshes, 90f, poses.Fall), DeadBody(meshes, -90f, poses.Fall)];
-            templates.Add(Character($"Walker{i}", meshes, poses, bodies, dust, sounds));
-        }
-
         var o = rt.CreateObject("EnemySpawner");
         // Above the highest ground of the area, so that the ray that places a figure starts over it.
         o.Transform.Position = AreaCentre with { Y = Terrain.Height(AreaCentre.X, AreaCentre.Z) + 12f };
         o.Transform.LocalScale = AreaSize;
         var spawner = o.AddComponent<EnemySpawner>();
-        spawner.Objectman = templates;
+        spawner.Objectman = Characters(rt.RenderSettings);
         spawner.MaxObject = 4;
         spawner.TimeSpawn = 2f;
 
         // The kills' figures; the play state keeps the birds' score apart.
         rt.CreateObject("ScoreManager").AddComponent<ScoreManager>();
         return spawner;
+    }
+
+    /// <summary>One figure of each outfit, with its dead bodies: falling back from a body shot (suffix 0), forward
+    /// (1, for a part the scene may add), and back from a head shot (2).</summary>
+    public static List<Template> Characters(RenderSettings sky)
+    {
+        var sounds = new List<AudioClip>(GameSounds.Impacts);
+        var dust = ShotScene.Puff("HitDust", new Color(0.55f, 0.16f, 0.12f, 0.9f), 0.8f, 0.8f, 2f, EffectArt.ImpactPuff);
+        var poses = Poses();
+        var templates = new List<Template>();
+        for (var i = 0; i < Outfits.Length; i++)
+        {
+            var meshes = new FigureMeshes(Outfits[i], sky);
+            List<Template> bodies = [DeadBody(meshes, -90f, poses.Fall), DeadBody(meshes, 90f, poses.Fall), DeadBody(meshes, -90f, poses.Fall)];
+            templates.Add(Character($"Walker{i}", meshes, poses, bodies, dust, sounds));
+        }
+        return templates;
     }
 
     private sealed record PoseSet(AnimationClip Run, AnimationClip Idle, Func<float, AnimationClip> Fall);
