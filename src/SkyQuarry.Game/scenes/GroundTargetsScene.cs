@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
@@ -43,7 +44,8 @@ internal static class GroundTargetsScene
         new(new(0.20f, 0.40f, 0.75f), new(0.18f, 0.18f, 0.20f), new(0.80f, 0.60f, 0.48f), new(0.70f, 0.12f, 0.10f)),
     ];
 
-    public static EnemySpawner Build(Runtime rt)
+    /// <param name="canvas">The play screen's interface, where a kill's points are shown.</param>
+    public static EnemySpawner Build(Runtime rt, GameObject canvas)
     {
         var o = rt.CreateObject("EnemySpawner");
         // Above the highest ground of the area, so that the ray that places a figure starts over it.
@@ -54,8 +56,12 @@ internal static class GroundTargetsScene
         spawner.MaxObject = 4;
         spawner.TimeSpawn = 2f;
 
-        // The kills' figures; the play state keeps the birds' score apart.
-        rt.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+        // The kills' points, under the lives; the play state's score is the birds'.
+        var keeper = rt.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+        keeper.scoreText = UiKit.Label(canvas, "KillScoreText", "", 34, Vector2.Zero, new Vector2(28, 184), new Vector2(420, 44));
+        keeper.scoreText.Alignment = TextAnchor.MiddleLeft;
+        keeper.scoreText.Bold = true;
+        keeper.scoreText.Color = new Color(1f, 0.86f, 0.3f);
         return spawner;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Game;
@@ -187,10 +188,15 @@ public class GroundTargetsTests
         var distance = damage.distancedamage;
         Assert.InRange(distance, 10f, 60f);
         var baseScore = part == "Head" ? 50 : 10;
-        Assert.Equal(((int)(distance * 0.1f) + 1) * baseScore, keeper.Score);
+        var points = ((int)(distance * 0.1f) + 1) * baseScore;
+        Assert.Equal(points, keeper.Score);
+        // The kill's points are shown for a moment, under the lives.
+        Assert.True(h.Showing("KillScoreText"));
+        Assert.StartsWith($"+{points}  (", h.Find("KillScoreText").GetComponent<Text>()!.Value);
         // The figure is gone a second after the kill; its body lies for five.
         h.Seconds(1);
         Assert.False(figure.GameObject.IsAlive);
+        Assert.False(h.Showing("KillScoreText"));
         h.Seconds(5);
         Assert.Null(h.TryFind("DeadBody"));
     }
