@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
         Screens = new Screens(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Random = options.Seed is int seed ? new Random(seed) : new Random();
+        streamSeed = options.Seed ?? Random.Next();
         Input = new InputState();
         Gui = new Gui(this);
         Ui = new UiSystem(this);
@@ -73,6 +74,23 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The one random source of the game; seeded by the host or the test.</summary>
     public Random Random { get; }
+
+    private readonly int streamSeed;
+    private readonly Dictionary<string, Random> streams = [];
+
+    /// <summary>A random source of its own for one part of the game, the same object for the same name, seeded
+    /// from the runtime's seed and the name: what that part draws leaves the draws from <see cref="Random"/>, and
+    /// so everything seeded runs already give, as they were.</summary>
+    public Random RandomStream(string name)
+    {
+        if (streams.TryGetValue(name, out var stream)) return stream;
+        // FNV-1a: string hash codes change from process to process.
+        var hash = 2166136261u;
+        foreach (var c in name) hash = (hash ^ c) * 16777619u;
+        stream = new Random(unchecked(streamSeed ^ (int)hash));
+        streams[name] = stream;
+        return stream;
+    }
 
     public InputState Input { get; }
 

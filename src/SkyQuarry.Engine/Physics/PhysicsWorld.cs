@@ -502,8 +502,14 @@ public sealed class PhysicsWorld : IDisposable
                 center += dir * travel;
                 // The sweep's normal points into what was struck; the surface faces the other way.
                 var surface = Vector3.Normalize(-ToV(n));
-                if (surface.Y >= groundCos) grounded = true;
                 remaining = dir * (distance - travel);
+                if (surface.Y >= groundCos)
+                {
+                    grounded = true;
+                    // Pressed down onto ground it can stand on, it stays: slid along the slope, the press
+                    // would carry a standing character downhill. What moves across goes on, up or down the slope.
+                    remaining.Y = MathF.Max(remaining.Y, 0);
+                }
                 var into = Vector3.Dot(remaining, surface);
                 if (into < 0) remaining -= surface * into;
             }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
 
 namespace SkyQuarry.Game.Rifle;
 
@@ -20,6 +22,21 @@ public class ScoreManager : Behaviour
     /// <summary>Game time of the last kill.</summary>
     public float ScoreTime;
 
+    /// <summary>Where the last kill's points and distance are shown, if anywhere.</summary>
+    public Text? scoreText;
+
+    /// <summary>How long they are shown, in seconds of game time.</summary>
+    public float ShowTime = 2.5f;
+
+    protected override void Start() => scoreText?.GameObject.SetActive(false);
+
+    protected override void Update()
+    {
+        if (!ShowScore || Time.Time - ScoreTime < ShowTime) return;
+        ShowScore = false;
+        scoreText?.GameObject.SetActive(false);
+    }
+
     public void AddScore(int score, float distance)
     {
         var mult = distance > 1500 ? 10 : distance > 1000 ? 5 : distance > 500 ? 2 : 1;
@@ -30,5 +47,8 @@ public class ScoreManager : Behaviour
         if (distance > BestDistance) BestDistance = distance;
         ShowScore = true;
         ScoreTime = Time.Time;
+        if (scoreText == null) return;
+        scoreText.Value = string.Create(CultureInfo.InvariantCulture, $"+{points}  ({distance:0} m)");
+        scoreText.GameObject.SetActive(true);
     }
 }

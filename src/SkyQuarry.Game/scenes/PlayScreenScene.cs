@@ -78,6 +78,7 @@ internal static class PlayScreenScene
         spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), [.. GameSounds.Impacts]);
         spawner.creatingPositions = [.. RightSpawnPoints];
         spawner.leftCreatePosition = [.. LeftSpawnPoints];
+        GroundTargetsScene.Build(rt, ui.ScoreShow.Transform.Parent!.GameObject);
 
         AdsScene.PlayScreen(rt);
         NotifyScene.Probe(rt);

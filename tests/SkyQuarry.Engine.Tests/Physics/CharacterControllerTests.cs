@@ -62,6 +62,39 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Pressed_down_onto_a_walkable_slope_a_character_stays_where_it_stands_and_walks_up_it()
+    {
+        using var h = new Harness();
+        h.Build(rt =>
+        {
+            // Rising 20 degrees towards +x, its top surface through the origin.
+            var slope = rt.CreateObject("Slope");
+            slope.Transform.Rotation = MathUtil.Euler(0, 0, 20);
+            slope.Transform.Position = Vector3.Transform(new Vector3(0, -0.5f, 0), slope.Transform.Rotation);
+            slope.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            return slope;
+        });
+        var cc = h.Build(rt =>
+        {
+            var o = rt.CreateObject("Walker");
+            o.Transform.Position = new Vector3(0, 1.5f, 0);
+            return o.AddComponent<CharacterController>();
+        });
+        h.Frames(1);
+        for (var i = 0; i < 20; i++) cc.Move(new Vector3(0, -0.3f, 0));
+        Assert.True(cc.IsGrounded);
+        var resting = cc.Transform.Position;
+
+        for (var i = 0; i < 60; i++) cc.Move(new Vector3(0, -0.3f, 0));
+        Assert.Equal(resting.X, cc.Transform.Position.X, 3);
+        Assert.Equal(resting.Y, cc.Transform.Position.Y, 3);
+
+        for (var i = 0; i < 20; i++) cc.Move(new Vector3(0.1f, -0.3f, 0));
+        Assert.InRange(cc.Transform.Position.X - resting.X, 1.5f, 2.01f);
+        Assert.True(cc.Transform.Position.Y > resting.Y + 0.5f);
+    }
+
+    [Fact]
     public void A_character_placed_in_the_ground_is_pushed_out_of_it()
     {
         using var h = new Harness();

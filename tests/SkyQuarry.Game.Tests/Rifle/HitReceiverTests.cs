@@ -16,7 +16,8 @@ public class HitReceiverTests
     {
         return h.Build(rt =>
         {
-            var keeper = rt.CreateObject("ScoreKeeper").AddComponent<ScoreManager>();
+            // The play screen has its score keeper; a field without one gets one here.
+            var keeper = rt.FindObjectOfType<ScoreManager>() ?? rt.CreateObject("ScoreKeeper").AddComponent<ScoreManager>();
             var root = rt.CreateObject("Walker");
             var damage = root.AddComponent<DamageManager>();
             damage.deadbody = [.. Enumerable.Range(0, 3).Select(i => new Template($"Body{i}", r => r.CreateObject($"DeadBody{i}")))];
