@@ -95,5 +95,10 @@ internal sealed class NotifyWorld : IDisposable
         {
             // Nothing was written.
         }
+        catch (IOException)
+        {
+            // A banner download or a schedule write of the facility's worker finished while the folder went:
+            // only a temporary folder is left behind.
+        }
     }
 }
