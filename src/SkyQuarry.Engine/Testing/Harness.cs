@@ -223,6 +223,10 @@ public sealed class Harness : IDisposable
             {
                 // Nothing was written.
             }
+            catch (IOException)
+            {
+                // A worker of a service wrote its last file as the folder went: only a temporary folder stays.
+            }
         }
     }
 }

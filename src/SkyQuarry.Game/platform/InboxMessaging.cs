@@ -117,8 +117,13 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         Interlocked.Increment(ref checks);
-        return Task.Run(CheckAndFix);
+        var check = Task.Run(CheckAndFix);
+        lock (gate) lastCheck = check;
+        return check;
     }
+
+    /// <summary>The check last asked for: closing waits for it, since it writes into the data folder.</summary>
+    private Task? lastCheck;
 
     private DependencyStatus CheckAndFix()
     {
@@ -357,6 +362,10 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     {
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
+        Task? check;
+        lock (gate) check = lastCheck;
+        // A check still making the folders or the token finishes first (it starts no delivery once stopped).
+        if (check != null) SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(2));
         Thread? running;
         lock (gate) running = delivery;
         watcher?.Dispose();
