@@ -201,12 +201,21 @@ public sealed class Harness : IDisposable
     public Button FindButton(string name) =>
         Find(name).GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' has no button.");
 
-    /// <summary>Every log line asked for since <see cref="CaptureLog"/>, also those the log switch silences.</summary>
-    public List<(LogLevel Level, string Message)> LogLines { get; } = [];
+    private readonly List<(LogLevel Level, string Message)> logLines = [];
+
+    /// <summary>Every log line asked for since <see cref="CaptureLog"/>, also those the log switch silences: a
+    /// copy taken now, since workers (web requests, services) add lines from their own threads.</summary>
+    public List<(LogLevel Level, string Message)> LogLines
+    {
+        get
+        {
+            lock (logLines) return [.. logLines];
+        }
+    }
 
     public Harness CaptureLog()
     {
-        Runtime.Log.AddListenerIncludingSilenced((level, message) => { lock (LogLines) LogLines.Add((level, message)); });
+        Runtime.Log.AddListenerIncludingSilenced((level, message) => { lock (logLines) logLines.Add((level, message)); });
         return this;
     }
 

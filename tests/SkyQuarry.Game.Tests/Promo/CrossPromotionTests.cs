@@ -334,7 +334,7 @@ public sealed class CrossPromotionTests : IDisposable
             Assert.True(r.X >= box.X && r.XMax <= box.XMax && r.Y >= box.Y && r.YMax <= close.Y, $"a button at {r} lies outside the panel's page");
         });
         Assert.Equal("Alpine 0", world.ButtonNames()[0]);
-        lock (world.H.LogLines) Assert.Contains(world.H.LogLines, l => l.Message == "games count:  10000");
+        Assert.Contains(world.H.LogLines, l => l.Message == "games count:  10000");
     }
 
     [Fact]

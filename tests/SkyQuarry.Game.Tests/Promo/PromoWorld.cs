@@ -120,7 +120,7 @@ internal sealed class PromoWorld : IDisposable
 
     public List<string> Errors()
     {
-        lock (H.LogLines) return [.. H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
+        return [.. H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
     }
 
     public static byte[] Catalogue(int version, params (string Package, string Name)[] games)
