@@ -14,8 +14,10 @@ public static class Platform
     public static IInstalledApps Packages(Runtime rt) =>
         rt.Services.GetOrAdd<IInstalledApps>(() => new InstalledApps(Settings(rt).Packages.Installed, rt.Log));
 
-    /// <summary>The desktop's house advertisements, drawn in the game's own window.</summary>
-    public static IAdvertising Ads(Runtime rt) => rt.Services.GetOrAdd<IAdvertising>(() => new HouseAds(rt, Settings(rt).Ads.House));
+    /// <summary>The desktop's house advertisements, drawn in the game's own window. Their draws come from a
+    /// stream of the run's seed: a seeded run repeats them, and each launch of the window shows other games.</summary>
+    public static IAdvertising Ads(Runtime rt) =>
+        rt.Services.GetOrAdd<IAdvertising>(() => new HouseAds(rt, Settings(rt).Ads.House, rt.RandomStream("house ads").Next()));
 
     /// <summary>Toasts shown near the bottom of the game's window.</summary>
     public static IToasts Toasts(Runtime rt) => rt.Services.GetOrAdd<IToasts>(() => new WindowToasts(rt));
