@@ -7,7 +7,8 @@ using Color = Raylib_cs.Color;
 namespace SkyQuarry.Desktop.Rendering;
 
 /// <summary>
-/// The window's frame-time overlay (F3), drawn over everything: a graph of the last
+/// The window's frame-time overlay (F3), drawn over everything at the top middle, where play shows nothing
+/// (the score and lives are at the left, the pause button at the right): a graph of the last
 /// <see cref="FrameTimes.Capacity"/> frame times with their median and 99th percentile, the scene's draw calls
 /// and triangles, the bytes allocated and collections since start, the time scale and the physics step.
 /// Hidden it does nothing at all, not even sampling; shown it allocates nothing, its numbers are written
@@ -15,7 +16,6 @@ namespace SkyQuarry.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
 {
-    public const int Left = 8;
     public const int Top = 8;
     public const int BarWidth = 2;
     public const int GraphWidth = FrameTimes.Capacity * BarWidth;
@@ -28,11 +28,12 @@ internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
 
     private const int LineStep = FontSize + 3;
 
-    // The graph reaches at least two frames of 60 per second; a slower frame stretches it.
+    // The graph reaches at least two frames of 60 per second; slower frames stretch it up to the p99, so
+    // that one long frame (a screen loading) shows as a full bar without flattening all the others.
     private const float GraphFloorMs = 1000f / 30f;
     private const float FrameAt60Ms = 1000f / 60f;
 
-    private static readonly Color Panel = new(0, 0, 0, 205);
+    private static readonly Color Panel = new(0, 0, 0, 230);
     private static readonly Color Fast = new(90, 220, 110, 255);
     private static readonly Color Slow = new(240, 200, 60, 255);
     private static readonly Color VerySlow = new(240, 80, 70, 255);
@@ -43,10 +44,14 @@ internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
     private readonly int[] lineStart = new int[LineCount];
     private readonly int[] lineLength = new int[LineCount];
     private int written;
+    private int left;
     private int meshesBefore;
     private long trianglesBefore;
 
     public bool Visible { get; private set; }
+
+    /// <summary>The panel's left edge in a window <paramref name="screenWidth"/> pixels wide.</summary>
+    public static int PanelLeft(int screenWidth) => Math.Max(0, (screenWidth - PanelWidth) / 2);
 
     public FrameTimes Times { get; } = new();
 
@@ -75,7 +80,8 @@ internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
         meshesBefore = meshes;
         trianglesBefore = triangles;
 
-        Raylib.DrawRectangle(Left, Top, PanelWidth, PanelHeight, Panel);
+        left = PanelLeft(runtime.Screen.Width);
+        Raylib.DrawRectangle(left, Top, PanelWidth, PanelHeight, Panel);
         DrawGraph();
         Write(time, drawCalls, drawnTriangles);
         DrawText();
@@ -83,9 +89,9 @@ internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
 
     private void DrawGraph()
     {
-        var x0 = Left + Padding;
+        var x0 = left + Padding;
         var bottom = Top + Padding + GraphHeight;
-        var scale = GraphHeight / MathF.Max(GraphFloorMs, Times.Max);
+        var scale = GraphHeight / MathF.Max(GraphFloorMs, Times.P99 * 1.25f);
         // The newest frame is at the right edge, as on a scrolling chart.
         var x = x0 + GraphWidth - (Times.Count * BarWidth);
         for (var i = 0; i < Times.Count; i++, x += BarWidth)
@@ -150,7 +156,7 @@ internal sealed unsafe class FrameOverlay(FrameRenderer renderer)
         {
             for (var i = 0; i < LineCount; i++, y += LineStep)
             {
-                Raylib.DrawTextCodepoints(face.Font, cps + lineStart[i], lineLength[i], new Vector2(Left + Padding, y), FontSize, 0f, Ink);
+                Raylib.DrawTextCodepoints(face.Font, cps + lineStart[i], lineLength[i], new Vector2(left + Padding, y), FontSize, 0f, Ink);
             }
         }
     }

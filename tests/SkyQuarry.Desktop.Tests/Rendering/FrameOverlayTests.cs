@@ -7,7 +7,8 @@ namespace SkyQuarry.Desktop.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public class FrameOverlayTests(WindowFixture window)
 {
-    private const int Right = FrameOverlay.Left + FrameOverlay.PanelWidth;
+    private static readonly int Left = FrameOverlay.PanelLeft(WindowFixture.Width);
+    private static readonly int Right = Left + FrameOverlay.PanelWidth;
     private const int Bottom = FrameOverlay.Top + FrameOverlay.PanelHeight;
 
     [WindowFact]
@@ -15,8 +16,8 @@ public class FrameOverlayTests(WindowFixture window)
     {
         using var world = new World();
         world.Camera(Vector3.Zero, Quaternion.Identity);
-        // A red box behind the panel's corner and one clear of it: the panel covers the first, not the second.
-        world.Box(new Vector3(-4.6f, 3.2f, 10), 1.5f, Color.Red);
+        // A red box behind the panel and one clear of it: the panel covers the first, not the second.
+        world.Box(new Vector3(0, 3.2f, 10), 1.5f, Color.Red);
         world.Box(new Vector3(4, -2, 10), 1.5f, Color.Red);
         var overlay = new FrameOverlay(window.Renderer);
 
@@ -33,18 +34,19 @@ public class FrameOverlayTests(WindowFixture window)
         // Every frame took the clock's 1/60 s.
         Assert.InRange(overlay.Times.Median, 16.5f, 16.8f);
         // Thirty bars of a fast frame at the graph's right end, none to the left of them.
-        var graphRight = FrameOverlay.Left + FrameOverlay.Padding + FrameOverlay.GraphWidth;
+        var graphRight = Left + FrameOverlay.Padding + FrameOverlay.GraphWidth;
         var graphBottom = FrameOverlay.Top + FrameOverlay.Padding + FrameOverlay.GraphHeight - 1;
         Assert.True(IsBar(shown.At(graphRight - 1, graphBottom)));
         Assert.True(IsBar(shown.At(graphRight - (30 * FrameOverlay.BarWidth), graphBottom)));
         Assert.False(IsBar(shown.At(graphRight - (31 * FrameOverlay.BarWidth), graphBottom)));
         // Its lines of numbers are light ink on the dark panel.
         var textTop = FrameOverlay.Top + FrameOverlay.Padding + FrameOverlay.GraphHeight;
-        Assert.True(Count(shown, FrameOverlay.Left, textTop, Right, Bottom, c => c.R > 120 && c.G > 120 && c.B > 120) > 300);
+        Assert.True(Count(shown, Left, textTop, Right, Bottom, c => c.R > 120 && c.G > 120 && c.B > 120) > 300);
         // The world under the panel is darkened, and outside it nothing changed.
-        Assert.True(Count(plain, FrameOverlay.Left, FrameOverlay.Top, Right, Bottom, Picture.Red) > 100);
-        Assert.Equal(0, Count(shown, FrameOverlay.Left, FrameOverlay.Top, Right, Bottom, Picture.Red));
+        Assert.True(Count(plain, Left, FrameOverlay.Top, Right, Bottom, Picture.Red) > 100);
+        Assert.Equal(0, Count(shown, Left, FrameOverlay.Top, Right, Bottom, Picture.Red));
         Assert.Equal(0, Differences(plain, shown, 0, Bottom, plain.Width, plain.Height));
+        Assert.Equal(0, Differences(plain, shown, 0, 0, Left, Bottom));
         Assert.Equal(0, Differences(plain, shown, Right, 0, plain.Width, Bottom));
 
         overlay.Toggle();
