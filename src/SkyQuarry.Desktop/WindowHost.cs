@@ -12,7 +12,8 @@ using SkyQuarry.Game.Scenes;
 namespace SkyQuarry.Desktop;
 
 /// <summary>The game in a desktop window: the shared session with the mouse and keyboard fed in before each
-/// frame, the frame drawn inside it, and the window's own keys (F11 full screen, F12 screenshot).</summary>
+/// frame, the frame drawn inside it, and the window's own keys (F3 frame-time overlay, F11 full screen,
+/// F12 screenshot).</summary>
 internal sealed class WindowHost
 {
     private readonly GameSession session;
@@ -21,6 +22,7 @@ internal sealed class WindowHost
     private readonly InputMapper mapper = new();
     private readonly RaylibInput input;
     private readonly ShooterPlan? shooter;
+    private readonly FrameOverlay overlay;
     private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
@@ -32,6 +34,7 @@ internal sealed class WindowHost
         this.options = options;
         input = new RaylibInput(session.Runtime.Log);
         shooter = options.ShootEvery is double every ? new ShooterPlan((float)every) : null;
+        overlay = new FrameOverlay(renderer);
     }
 
     /// <summary>Hold frames to the game's frame rate; off for measuring how long frames take.</summary>
@@ -171,6 +174,9 @@ internal sealed class WindowHost
         mapper.Apply(raw, runtime);
         input.LockPointer(mapper.PointerLocked);
         if (raw.Pressed(Key.F11)) DesktopWindow.ToggleFullscreen();
+#if !NO_FRAME_OVERLAY
+        if (raw.OverlayToggled) overlay.Toggle();
+#endif
 
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -199,6 +205,9 @@ internal sealed class WindowHost
 
         Raylib.BeginDrawing();
         session.Step(renderer.Render);
+#if !NO_FRAME_OVERLAY
+        overlay.Draw(runtime);
+#endif
         last |= session.Finished;
         if (last && options.ScreenshotPath != null) WriteRequestedScreenshot(options.ScreenshotPath);
         if (raw.Pressed(Key.F12)) WriteScreenshot();

@@ -26,6 +26,9 @@ internal struct RawInput
     /// <summary>Keys that went down since the last frame, even if already released again.</summary>
     public uint PressedKeys;
 
+    /// <summary>The frame-time overlay's key (F3) went down: the window's own, never the game's.</summary>
+    public bool OverlayToggled;
+
     public bool Focused;
 
     public bool Minimized;

@@ -32,12 +32,14 @@ public sealed class WindowFixture : IDisposable
 
     internal TestLog Log { get; } = null!;
 
-    /// <summary>Runs one frame of <paramref name="runtime"/> drawn into the window and returns the picture.</summary>
-    public Picture Frame(Runtime runtime, ManualClock clock)
+    /// <summary>Runs one frame of <paramref name="runtime"/> drawn into the window and returns the picture;
+    /// <paramref name="over"/> draws after the frame, as the host draws its own overlay.</summary>
+    public Picture Frame(Runtime runtime, ManualClock clock, Action<Runtime>? over = null)
     {
         clock.Advance(1.0 / 60.0);
         Raylib.BeginDrawing();
         runtime.Frame(Renderer.Render);
+        over?.Invoke(runtime);
         var png = Screenshot.CapturePng();
         Raylib.EndDrawing();
         Assert.Empty(runtime.TakeExceptions());
