@@ -133,7 +133,7 @@ internal static class WindowBenchmark
         OfferRuns? offer = null;
         if (ContinueOffer)
         {
-            offer = MeasureContinueOffer(seconds, warmup, host, () => mainCamera.FieldOfView = fieldOfView);
+            offer = MeasureContinueOffer(seconds, warmup, host, renderer, () => mainCamera.FieldOfView = fieldOfView);
             if (offer == null) return 1;
         }
         if (screenshot != null)
@@ -265,7 +265,7 @@ internal static class WindowBenchmark
     /// measured in turns of half a second: hidden with its clip paused; showing without the clip (its picture
     /// taken away, nothing decoded); and showing with the clip playing. The offer is the screen's own popup with
     /// the clip it prepares; offline that is the built-in clip.</summary>
-    private static OfferRuns? MeasureContinueOffer(double seconds, double warmup, WindowHost host, Action beforeFrame)
+    private static OfferRuns? MeasureContinueOffer(double seconds, double warmup, WindowHost host, FrameRenderer renderer, Action beforeFrame)
     {
         var ui = SkyQuarry.Game.Game.GameUI.instance;
         var popup = SkyQuarry.Game.Ads.StreamVideo.instance;
@@ -287,49 +287,23 @@ internal static class WindowBenchmark
             Console.Error.WriteLine($"The continue offer's clip did not play: {player.LastError ?? "not prepared within 30 s, or the offer is not showing"}.");
             return null;
         }
-        const double Turn = 0.5;
-        var times = new List<double>[] { new(), new(), new() };
         var picture = popup.rawImage?.GameObject;
-        long shown = 0, bytes = 0;
-        var start = Stopwatch.GetTimestamp();
-        var turn = -1;
-        while (true)
+        var runs = InTurns(3, counted: 2, seconds, warmup, host, renderer, player, beforeFrame, turn =>
         {
-            var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (elapsed >= warmup + (3 * seconds)) break;
-            var now = (int)(elapsed / Turn) % 3;
-            if (now != turn)
+            if (turn == 0)
             {
-                turn = now;
-                if (turn == 0)
-                {
-                    popup.HideCrossPromotionVideoPopupUI(true);
-                    player.Pause();
-                }
-                else
-                {
-                    popup.PlayCrossPromotionVideo();
-                    if (turn == 1)
-                    {
-                        player.Pause();
-                        picture?.SetActive(false);
-                    }
-                }
+                popup.HideCrossPromotionVideoPopupUI(true);
+                player.Pause();
+                return;
             }
-            beforeFrame();
-            var frameBefore = player.Frame;
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = Stopwatch.GetTimestamp();
-            if (!host.RunFrame()) break;
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var bytesAfter = GC.GetAllocatedBytesForCurrentThread();
-            if (elapsed < warmup) continue;
-            times[turn].Add(ms);
-            if (turn != 2) continue;
-            bytes += bytesAfter - bytesBefore;
-            shown += player.Frame - frameBefore;
-        }
-        return new OfferRuns(new Times([.. times[0]]), new Times([.. times[1]]), new Times([.. times[2]]), shown, bytes, seconds);
+            popup.PlayCrossPromotionVideo();
+            if (turn == 1)
+            {
+                player.Pause();
+                picture?.SetActive(false);
+            }
+        });
+        return new OfferRuns(runs.Times[0], runs.Times[1], runs.Times[2], runs.Shown, runs.Bytes, seconds);
     }
 
     private sealed record OfferRuns(Times Without, Times Still, Times Showing, long Shown, long ShowingBytes, double Seconds)
@@ -360,25 +334,42 @@ internal static class WindowBenchmark
     /// turns of half a second until each has had <paramref name="seconds"/>, after a warm-up of the same turns.</summary>
     private static VideoRuns MeasureVideo(double seconds, double warmup, WindowHost host, FrameRenderer renderer, VideoPlayer player, Action beforeFrame)
     {
-        const double Turn = 0.5;
         var canvas = player.Transform.Root.GameObject;
-        var times = new List<double>[] { new(), new(), new() };
+        var runs = InTurns(3, counted: 1, seconds, warmup, host, renderer, player, beforeFrame, turn =>
+        {
+            canvas.SetActive(turn != 0);
+            if (turn == 1) player.Play();
+            else player.Pause();
+        });
+        return new VideoRuns(runs.Times[0], runs.Times[1], runs.Times[2], runs.Shown, runs.Uploads, runs.Bytes, seconds, player);
+    }
+
+    /// <summary>What frames taken in turns measured: each turn's frame times, and for the turn counted, the video
+    /// frames shown, the texture uploads and the bytes allocated.</summary>
+    private sealed record TurnRuns(Times[] Times, long Shown, long Uploads, long Bytes);
+
+    /// <summary>Frames taken in turns of half a second among <paramref name="turns"/> set-ups, each made by
+    /// <paramref name="enter"/> as its turn begins, until each has had <paramref name="seconds"/>, after a warm-up
+    /// of the same turns; taking them in turns lets a change in the machine's load fall on all of them alike.</summary>
+    private static TurnRuns InTurns(int turns, int counted, double seconds, double warmup, WindowHost host, FrameRenderer renderer,
+        VideoPlayer player, Action beforeFrame, Action<int> enter)
+    {
+        const double Turn = 0.5;
+        var times = new List<double>[turns];
+        for (var i = 0; i < turns; i++) times[i] = [];
         long shown = 0, uploads = 0, bytes = 0;
         var start = Stopwatch.GetTimestamp();
         var turn = -1;
         while (true)
         {
             var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (elapsed >= warmup + (3 * seconds)) break;
-            var now = (int)(elapsed / Turn) % 3;
+            if (elapsed >= warmup + (turns * seconds)) break;
+            var now = (int)(elapsed / Turn) % turns;
             if (now != turn)
             {
                 turn = now;
-                canvas.SetActive(turn != 0);
-                if (turn == 1) player.Play();
-                else player.Pause();
+                enter(turn);
             }
-            var measuring = elapsed >= warmup;
             beforeFrame();
             var frameBefore = player.Frame;
             var uploadsBefore = renderer.Gpu.TextureUploads;
@@ -387,14 +378,14 @@ internal static class WindowBenchmark
             if (!host.RunFrame()) break;
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var bytesAfter = GC.GetAllocatedBytesForCurrentThread();
-            if (!measuring) continue;
+            if (elapsed < warmup) continue;
             times[turn].Add(ms);
-            if (turn != 1) continue;
+            if (turn != counted) continue;
             bytes += bytesAfter - bytesBefore;
             shown += player.Frame - frameBefore;
             uploads += renderer.Gpu.TextureUploads - uploadsBefore;
         }
-        return new VideoRuns(new Times([.. times[0]]), new Times([.. times[1]]), new Times([.. times[2]]), shown, uploads, bytes, seconds, player);
+        return new TurnRuns([.. times.Select(t => new Times([.. t]))], shown, uploads, bytes);
     }
 
     private static Times Measure(double seconds, double warmup, Func<bool> frame, Action? onMeasureStart = null, Action<int>? onFrameMeasured = null)

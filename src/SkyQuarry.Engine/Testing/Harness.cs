@@ -213,6 +213,12 @@ public sealed class Harness : IDisposable
         }
     }
 
+    /// <summary>The messages of the captured lines of one level, in order.</summary>
+    public List<string> LogMessages(LogLevel level)
+    {
+        lock (logLines) return [.. logLines.Where(l => l.Level == level).Select(l => l.Message)];
+    }
+
     public Harness CaptureLog()
     {
         Runtime.Log.AddListenerIncludingSilenced((level, message) => { lock (logLines) logLines.Add((level, message)); });

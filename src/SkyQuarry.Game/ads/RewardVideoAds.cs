@@ -55,10 +55,16 @@ public class RewardVideoAds : Behaviour
     /// <summary>Loads the next video, mediated with the one Vungle placement.</summary>
     public void RequestRewardedVideo()
     {
-        if (rewardBasedVideo == null) return;
-        var ads = Platform.Platform.Settings(Runtime).Ads;
+        if (rewardBasedVideo != null) LoadRewardedVideo(Runtime, rewardBasedVideo);
+    }
+
+    /// <summary>The one load request of the rewarded video, which the second controller makes too: the rewarded
+    /// ad-unit with Vungle mediation extras listing the release's placements.</summary>
+    internal static void LoadRewardedVideo(Runtime rt, IRewardedVideoAd video)
+    {
+        var ads = Platform.Platform.Settings(rt).Ads;
         var request = AdRequest.Build().AddMediationExtras(new VungleExtras([.. ads.VunglePlacements])).Create();
-        rewardBasedVideo.LoadAd(request, ads.RewardedVideoId);
+        video.LoadAd(request, ads.RewardedVideoId);
     }
 
     /// <summary>Shows the loaded video, or a toast saying why not.</summary>

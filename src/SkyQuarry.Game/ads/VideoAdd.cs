@@ -74,10 +74,7 @@ public class VideoAdd : Behaviour
     /// <summary>Loads a video exactly as the main controller does.</summary>
     public void RequestRewardedVideo()
     {
-        if (rewardBasedVideo == null) return;
-        var ads = Platform.Platform.Settings(Runtime).Ads;
-        var request = AdRequest.Build().AddMediationExtras(new VungleExtras([.. ads.VunglePlacements])).Create();
-        rewardBasedVideo.LoadAd(request, ads.RewardedVideoId);
+        if (rewardBasedVideo != null) RewardVideoAds.LoadRewardedVideo(Runtime, rewardBasedVideo);
     }
 
     public void HandleRewardBasedVideoLoaded() => Runtime.Log.Info("HandleRewardBasedVideoLoaded event received");

@@ -41,7 +41,7 @@ public sealed class WebRequestsTests : IDisposable
 
     private List<string> ErrorLines()
     {
-        return [.. harness.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
+        return harness.LogMessages(LogLevel.Error);
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class VideoPlayerTests(TestClips clips) : IClassFixture<TestClips>
 
     private List<string> ErrorLines()
     {
-        return [.. h.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
+        return h.LogMessages(LogLevel.Error);
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed class MoreGamesTests : IDisposable
 
     private List<string> Lines(LogLevel level)
     {
-        return [.. h.LogLines.Where(l => l.Level == level).Select(l => l.Message)];
+        return h.LogMessages(level);
     }
 
     [Fact]

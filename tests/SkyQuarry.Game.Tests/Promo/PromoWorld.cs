@@ -120,7 +120,7 @@ internal sealed class PromoWorld : IDisposable
 
     public List<string> Errors()
     {
-        return [.. H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
+        return H.LogMessages(LogLevel.Error);
     }
 
     public static byte[] Catalogue(int version, params (string Package, string Name)[] games)

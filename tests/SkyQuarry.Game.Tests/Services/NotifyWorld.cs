@@ -80,7 +80,7 @@ internal sealed class NotifyWorld : IDisposable
 
     public List<string> Errors()
     {
-        return [.. H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
+        return H.LogMessages(LogLevel.Error);
     }
 
     public void Dispose()
