@@ -1,13 +1,9 @@
-using System.Diagnostics;
-
 namespace SkyQuarry.Desktop.Tests;
 
 /// <summary>The built game launched for one frame and closed, on X servers that reset or stop when their last
 /// client leaves (plain Xvfb and xvfb-run reset): a launch that races its own start or exit shows here.</summary>
 public sealed class LaunchTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-
     private readonly string folder = Path.Combine(Path.GetTempPath(), "skyquarry-launch-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -44,30 +40,7 @@ public sealed class LaunchTests : IDisposable
 
     private async Task<(int ExitCode, string Errors)> LaunchForOneFrame(string display)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyQuarry.Desktop.exe" : "SkyQuarry.Desktop");
-        var start = File.Exists(exe)
-            ? new ProcessStartInfo(exe)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "SkyQuarry.Desktop.dll") } };
-        foreach (var a in (string[])["--frames", "1", "--offline", "--data-dir", folder]) start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(Patience);
-        }
-        catch (TimeoutException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"A launch for one frame did not exit within {Patience.TotalSeconds} s.");
-        }
-        await output;
-        return (process.ExitCode, await errors);
+        var outcome = await SmokeTests.Run(["--frames", "1", "--offline", "--data-dir", folder], display);
+        return (outcome.ExitCode, outcome.Errors);
     }
 }

@@ -12,9 +12,9 @@ public sealed class SmokeTests : IDisposable
 
     public SmokeTests() => Directory.CreateDirectory(folder);
 
-    private sealed record Outcome(int ExitCode, string Output, string Errors);
+    internal sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    private static ProcessStartInfo Game(IEnumerable<string> args, string? display)
+    internal static ProcessStartInfo Game(IEnumerable<string> args, string? display)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyQuarry.Desktop.exe" : "SkyQuarry.Desktop");
         var start = File.Exists(exe)
@@ -30,7 +30,8 @@ public sealed class SmokeTests : IDisposable
         return start;
     }
 
-    private static async Task<Outcome> Run(IEnumerable<string> args, string? display)
+    /// <summary>The built game run to its end with these options, on this display (null: none).</summary>
+    internal static async Task<Outcome> Run(IEnumerable<string> args, string? display)
     {
         using var process = Process.Start(Game(args, display))!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -99,16 +99,7 @@ public sealed class MoreGamesTests : IDisposable
 
     private List<string> Names() => [.. Buttons().Select(b => b.Transform.GetChild(1).GameObject.GetComponent<Text>()!.Value)];
 
-    private async Task Settle(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 2000; i++)
-        {
-            h.Frames(1);
-            if (condition()) return;
-            await Task.Delay(5);
-        }
-        throw new TimeoutException($"Still waiting for {what}.");
-    }
+    private Task Settle(Func<bool> condition, string what) => h.Settle(condition, what);
 
     private async Task Linger(int frames = 30)
     {

@@ -95,18 +95,7 @@ internal sealed class PromoWorld : IDisposable
 
     public List<string> ButtonNames() => [.. Buttons().Select(b => b.Transform.GetChild(1).GameObject.GetComponent<Text>()!.Value)];
 
-    /// <summary>Frames until <paramref name="condition"/> holds. Downloads and file work run off the main
-    /// thread in real time, so between frames the test gives them a moment.</summary>
-    public async Task Settle(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 3000; i++)
-        {
-            H.Frames(1);
-            if (condition()) return;
-            await Task.Delay(5);
-        }
-        throw new TimeoutException($"Still waiting for {what}.");
-    }
+    public Task Settle(Func<bool> condition, string what) => H.Settle(condition, what);
 
     /// <summary>Some frames more, for anything that would still happen.</summary>
     public async Task Linger(int frames = 20)

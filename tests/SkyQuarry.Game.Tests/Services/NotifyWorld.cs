@@ -66,17 +66,7 @@ internal sealed class NotifyWorld : IDisposable
         return H;
     }
 
-    /// <summary>Frames until <paramref name="condition"/> holds, giving downloads a moment between frames.</summary>
-    public async Task Settle(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 2000; i++)
-        {
-            H.Frames(1);
-            if (condition()) return;
-            await Task.Delay(5);
-        }
-        throw new TimeoutException($"Still waiting for {what}.");
-    }
+    public Task Settle(Func<bool> condition, string what) => H.Settle(condition, what);
 
     public List<string> Errors()
     {
