@@ -121,6 +121,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles handed to the GPU: under software rendering the cost of a frame grows with them.</summary>
     public long TrianglesDrawn { get; set; }
 
+    /// <summary>The render texture the frame is drawn into, when not the window (a clip being rendered):
+    /// a camera with a texture of its own binds it again when done, where raylib would bind the window.</summary>
+    public RenderTexture2D? FrameTarget { get; set; }
+
     /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture; with
     /// <paramref name="intoScreen"/> false only those with a render texture.</summary>
     public void RenderCameras(Runtime runtime, bool intoScreen = true)
@@ -190,7 +194,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // raylib's own state, which the interface is drawn in.
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
-        if (target != null) Raylib.EndTextureMode();
+        if (target != null)
+        {
+            Raylib.EndTextureMode();
+            if (FrameTarget is RenderTexture2D frame) Raylib.BeginTextureMode(frame);
+        }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);

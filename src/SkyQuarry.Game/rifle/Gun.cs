@@ -117,6 +117,10 @@ public class Gun : Behaviour
     /// <summary>The scope overlay shown while zoomed.</summary>
     public GameObject? zoomUI;
 
+    /// <summary>Shots fired since the rifle was made; a change tells an observer (the kill-cam) that the
+    /// frame it sees holds a fire press that fired.</summary>
+    public int ShotsFired { get; private set; }
+
     internal float MouseSensitiveZoom = 0.5f;
     internal bool boltout;
     internal float timefire;
@@ -206,6 +210,7 @@ public class Gun : Behaviour
         {
             if (SoundGunFire != null && audiosource != null) audiosource.PlayOneShot(SoundGunFire);
             for (var i = 0; i < BulletNum; i++) FireBullet();
+            ShotsFired++;
             boltout = false;
             if (anim != null)
             {

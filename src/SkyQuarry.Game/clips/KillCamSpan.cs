@@ -1,0 +1,71 @@
+namespace SkyQuarry.Game.Clips;
+
+/// <summary>
+/// The frames of one kill's bullet-time sequence in a recorded game, from the frame of the fire press to the
+/// frame in which the action camera handed the screen back, both included, with the recorded real time of
+/// each. A clip shows them at a steady rate of that recorded clock: for every step of the rate the latest
+/// frame due, so a frame is shown twice where the game ran slower and left out where it ran faster.
+/// </summary>
+public sealed class KillCamSpan
+{
+    /// <summary>The clip's frame rate.</summary>
+    public const int FramesPerSecond = 60;
+
+    // Recorded clocks are sums of frame times: a frame due on a step boundary must not miss it by rounding.
+    private const double Slack = 1e-6;
+
+    private readonly double[] times;
+
+    public KillCamSpan(int firstFrame, IReadOnlyList<double> realTimes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(firstFrame);
+        ArgumentNullException.ThrowIfNull(realTimes);
+        if (realTimes.Count == 0) throw new ArgumentException("A kill-cam spans at least one frame.", nameof(realTimes));
+        FirstFrame = firstFrame;
+        times = [.. realTimes];
+        for (var i = 1; i < times.Length; i++)
+        {
+            if (!(times[i] >= times[i - 1])) throw new ArgumentException("Recorded times run backwards.", nameof(realTimes));
+        }
+        Repeats = Resample(times, FramesPerSecond);
+        foreach (var n in Repeats) OutputFrames += n;
+    }
+
+    /// <summary>Index (from 0) of the recorded frame of the fire press.</summary>
+    public int FirstFrame { get; }
+
+    /// <summary>Index of the frame in which the camera handed the screen back (or the recording ended).</summary>
+    public int LastFrame => FirstFrame + times.Length - 1;
+
+    /// <summary>Recorded real time of each frame from <see cref="FirstFrame"/> to <see cref="LastFrame"/>.</summary>
+    public IReadOnlyList<double> RealTimes => times;
+
+    /// <summary>How many frames of the clip show each recorded frame, from <see cref="FirstFrame"/> on; 0 leaves it out.</summary>
+    public IReadOnlyList<int> Repeats { get; }
+
+    /// <summary>Frames of the clip: one for every step of <see cref="FramesPerSecond"/> from the fire press to
+    /// the hand-back, both ends included.</summary>
+    public int OutputFrames { get; }
+
+    /// <summary>Seconds the clip plays.</summary>
+    public double Duration => OutputFrames / (double)FramesPerSecond;
+
+    /// <summary>Recorded seconds from the fire press to the hand-back.</summary>
+    public double RecordedSeconds => times[^1] - times[0];
+
+    /// <summary>How many of <paramref name="fps"/> steps, from the first time to the last, each frame is the latest due at.</summary>
+    internal static int[] Resample(IReadOnlyList<double> realTimes, int fps)
+    {
+        var repeats = new int[realTimes.Count];
+        var start = realTimes[0];
+        var steps = (long)Math.Floor(((realTimes[^1] - start) * fps) + Slack) + 1;
+        var frame = 0;
+        for (long k = 0; k < steps; k++)
+        {
+            var due = start + (k / (double)fps) + Slack;
+            while (frame + 1 < realTimes.Count && realTimes[frame + 1] <= due) frame++;
+            repeats[frame]++;
+        }
+        return repeats;
+    }
+}
