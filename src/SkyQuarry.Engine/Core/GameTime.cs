@@ -99,4 +99,35 @@ public sealed class GameTime
     }
 
     internal void StartAt(double realNow) => RealTime = realNow;
+
+    /// <summary>Everything time keeps from one frame to the next.</summary>
+    public TimeState Capture() => new(gameTime, fixedTime, timeScale, fixedDeltaTime, FrameDeltaTime, UnscaledDeltaTime, RealTime, MaximumDeltaTime, MaximumStepsPerFrame, FrameCount);
+
+    /// <summary>Puts back what <see cref="Capture"/> gave: a replay's game starts on the recorded game's time.</summary>
+    public void Restore(in TimeState state)
+    {
+        gameTime = state.GameTime;
+        fixedTime = state.FixedTime;
+        TimeScale = state.TimeScale;
+        FixedDeltaTime = state.FixedDeltaTime;
+        FrameDeltaTime = state.FrameDeltaTime;
+        UnscaledDeltaTime = state.UnscaledDeltaTime;
+        RealTime = state.RealTime;
+        MaximumDeltaTime = state.MaximumDeltaTime;
+        MaximumStepsPerFrame = state.MaximumStepsPerFrame;
+        FrameCount = state.FrameCount;
+    }
 }
+
+/// <summary>What <see cref="GameTime"/> keeps between frames.</summary>
+public readonly record struct TimeState(
+    double GameTime,
+    double FixedTime,
+    float TimeScale,
+    float FixedDeltaTime,
+    float FrameDeltaTime,
+    float UnscaledDeltaTime,
+    double RealTime,
+    float MaximumDeltaTime,
+    int MaximumStepsPerFrame,
+    int FrameCount);

@@ -48,8 +48,9 @@ public sealed class Runtime : IDisposable
         Coroutines = new CoroutineScheduler(this);
         Screens = new Screens(this);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
-        Random = options.Seed is int seed ? new Random(seed) : new Random();
-        streamSeed = options.Seed ?? Random.Next();
+        Seed = options.Seed ?? System.Random.Shared.Next();
+        Random = new SeededRandom(Seed);
+        StreamSeed = options.Seed ?? Random.Next();
         Input = new InputState();
         Gui = new Gui(this);
         Ui = new UiSystem(this);
@@ -73,21 +74,37 @@ public sealed class Runtime : IDisposable
     public ScreenInfo Screen { get; }
 
     /// <summary>The one random source of the game; seeded by the host or the test.</summary>
-    public Random Random { get; }
+    public SeededRandom Random { get; }
 
-    private readonly int streamSeed;
-    private readonly Dictionary<string, Random> streams = [];
+    /// <summary>The seed of <see cref="Random"/>: the host's or the test's, or one drawn when they gave none.</summary>
+    public int Seed { get; }
+
+    private readonly Dictionary<string, SeededRandom> streams = [];
+
+    /// <summary>The seed the named streams are made from; a replay puts back the recorded game's.</summary>
+    internal int StreamSeed { get; set; }
+
+    /// <summary>The named streams made so far.</summary>
+    internal IReadOnlyDictionary<string, SeededRandom> Streams => streams;
+
+    /// <summary>The clock the frames run on.</summary>
+    internal IClock Clock => clock;
+
+    /// <summary>Sees what drives each frame just before the frame takes it in; set while a game is recorded.</summary>
+    internal Replay.FrameRecorder? Recorder { get; set; }
+
+    internal Queue<(bool IsFocus, bool Value)> PendingAppEvents => appEvents;
 
     /// <summary>A random source of its own for one part of the game, the same object for the same name, seeded
     /// from the runtime's seed and the name: what that part draws leaves the draws from <see cref="Random"/>, and
     /// so everything seeded runs already give, as they were.</summary>
-    public Random RandomStream(string name)
+    public SeededRandom RandomStream(string name)
     {
         if (streams.TryGetValue(name, out var stream)) return stream;
         // FNV-1a: string hash codes change from process to process.
         var hash = 2166136261u;
         foreach (var c in name) hash = (hash ^ c) * 16777619u;
-        stream = new Random(unchecked(streamSeed ^ (int)hash));
+        stream = new SeededRandom(unchecked(StreamSeed ^ (int)hash));
         streams[name] = stream;
         return stream;
     }
@@ -408,6 +425,7 @@ public sealed class Runtime : IDisposable
     public void Frame(Action<Runtime>? render = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        Recorder?.Record();
         Time.BeginFrame(clock.Now);
         Input.BeginFrame();
         DispatchAppEvents();

@@ -15,6 +15,12 @@ public sealed class Screens
     /// <summary>How many screens have been loaded so far.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>A screen is about to be unloaded (its index): its objects are all still there.</summary>
+    public event Action<int>? Leaving;
+
+    /// <summary>A screen (its index) is about to be built: the last one's objects are gone, nothing of the new one exists yet.</summary>
+    public event Action<int>? Building;
+
     public void Register(int index, Action<Runtime> builder) => builders[index] = builder;
 
     public bool IsRegistered(int index) => builders.ContainsKey(index);
@@ -35,9 +41,11 @@ public sealed class Screens
     {
         if (!builders.TryGetValue(index, out var builder)) throw new ArgumentException($"Screen {index} is not registered.", nameof(index));
         pending = null;
+        if (Current >= 0) Leaving?.Invoke(Current);
         runtime.UnloadScreenObjects();
         Current = index;
         LoadCount++;
+        Building?.Invoke(index);
         runtime.Build(() => builder(runtime));
     }
 

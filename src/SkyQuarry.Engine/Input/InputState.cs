@@ -145,6 +145,54 @@ public sealed class InputState
     /// <summary>A key pressed and released within the next frame: down in that frame, up in the one after.</summary>
     public void FeedKeyTap(Key key) => pendingTaps.Add(key);
 
+    // ----- What a replay records and feeds back -----
+
+    internal List<Touch> PendingTouches => pendingTouches;
+
+    internal Vector2 PendingPointer => pendingPointer;
+
+    internal Vector2 PendingPointerDelta => pendingPointerDelta;
+
+    internal float PendingScroll => pendingScroll;
+
+    internal bool PendingSecondary => pendingSecondary;
+
+    internal ulong PendingHeldMask => Mask(pendingHeld);
+
+    internal ulong PendingTapMask => Mask(pendingTaps);
+
+    internal ulong HeldMask => Mask(held);
+
+    /// <summary>Sets the keys held in the next frame to exactly those of <paramref name="mask"/>.</summary>
+    internal void FeedHeldMask(ulong mask)
+    {
+        pendingHeld.Clear();
+        for (var bit = 0; mask != 0; bit++, mask >>= 1)
+        {
+            if ((mask & 1) != 0) pendingHeld.Add((Key)bit);
+        }
+    }
+
+    /// <summary>Puts back the state a frame left behind, so that the next frame's key and button changes
+    /// are counted from it.</summary>
+    internal void RestoreCommitted(ulong heldMask, bool secondaryHeld, Vector2 pointer)
+    {
+        held.Clear();
+        for (var bit = 0; heldMask != 0; bit++, heldMask >>= 1)
+        {
+            if ((heldMask & 1) != 0) held.Add((Key)bit);
+        }
+        SecondaryHeld = secondaryHeld;
+        PointerPosition = pointer;
+    }
+
+    private static ulong Mask(HashSet<Key> keys)
+    {
+        var mask = 0UL;
+        foreach (var k in keys) mask |= 1UL << (int)k;
+        return mask;
+    }
+
     internal void BeginFrame()
     {
         captures.RemoveAll(static c => c.IsReleased);

@@ -1,7 +1,7 @@
 namespace SkyQuarry.Engine.Services;
 
 /// <summary>The CRC-32 of zip entries and PNG chunks (polynomial 0xEDB88320).</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 

@@ -37,6 +37,15 @@ public sealed class Network(NetworkMode mode)
         _ => InterfacesReachable(),
     };
 
+    /// <summary>The answer readers get now, without asking the system again while a recent answer stands
+    /// (the system is asked only when there has never been one).</summary>
+    public bool LastAnswer => Mode switch
+    {
+        NetworkMode.ForceOnline => true,
+        NetworkMode.ForceOffline => false,
+        _ => cached ? cachedReachable : InterfacesReachable(),
+    };
+
     private bool InterfacesReachable()
     {
         // The first question always asks the system: a start value for the time would have to be one that no

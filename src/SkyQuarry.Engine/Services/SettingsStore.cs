@@ -45,6 +45,14 @@ public sealed class SettingsStore
         Save();
     }
 
+    /// <summary>Replaces every value with <paramref name="entries"/>, written to disk once.</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> entries)
+    {
+        values.Clear();
+        foreach (var (key, value) in entries) values[key] = value;
+        Save();
+    }
+
     /// <summary>Writes to disk now. Changes are written through already; this is for callers that ask for it.</summary>
     public void Flush() => Save();
 

@@ -7,7 +7,7 @@ namespace SkyQuarry.Engine.Testing;
 /// A harness clears them before it builds its runtime so that one test's managers never reach the next;
 /// a plain runtime leaves every static alone.
 /// </summary>
-internal static class BehaviourStatics
+public static class BehaviourStatics
 {
     /// <summary>Sets to null every writable static field, declared on a loaded behaviour type, that holds a behaviour.</summary>
     public static void Clear()

@@ -84,7 +84,7 @@ public class ScriptedShooter : Behaviour
             return;
         }
         // With nothing in reach the player holds fire and looks again next frame.
-        if (AimError() is not Vector2 error)
+        if (AimError(Runtime, look, birds) is not Vector2 error)
         {
             look.Aim(Vector2.Zero);
             aimingSince = -1;
@@ -104,15 +104,16 @@ public class ScriptedShooter : Behaviour
         steadyFrames = 0;
     }
 
-    /// <summary>Degrees the view must turn (right, up) to face the nearest ordinary bird ahead; null when none is in reach.</summary>
-    private Vector2? AimError()
+    /// <summary>Degrees the view must turn (right, up) to face the nearest bird ahead whose hit box has
+    /// <paramref name="tag"/> (ordinary birds by default); null when none is in reach. Reads, changes nothing.</summary>
+    public static Vector2? AimError(Runtime rt, FPSController look, List<GameObject> birds, string tag = "Bird")
     {
-        var camera = look!.FPSCamera ?? Camera.Main(Runtime);
+        var camera = look.FPSCamera ?? Camera.Main(rt);
         if (camera == null) return null;
         var eye = camera.Transform.Position;
         GameObject? best = null;
         var bestDistance = 260f;
-        Runtime.FindGameObjectsWithTag("Bird", birds);
+        rt.FindGameObjectsWithTag(tag, birds);
         foreach (var o in birds)
         {
             var to = o.Transform.Position - eye;

@@ -29,7 +29,7 @@ public sealed class HouseAds : IAdvertising
     private const int RecordLimit = 1000;
 
     private readonly Runtime rt;
-    private readonly Random draws;
+    private readonly SeededRandom draws;
     private readonly List<PendingLoad> pending = [];
     private readonly HouseRewardedVideo rewarded;
 
@@ -37,7 +37,7 @@ public sealed class HouseAds : IAdvertising
     {
         this.rt = rt;
         Settings = settings;
-        draws = new Random(seed);
+        draws = new SeededRandom(seed);
         rewarded = new HouseRewardedVideo(this);
         Overlay = HouseAdOverlay.Create(rt, this);
     }
@@ -85,6 +85,25 @@ public sealed class HouseAds : IAdvertising
 
     internal void CancelLoads(IHouseAd ad) => pending.RemoveAll(p => p.Ad == ad);
 
+    /// <summary>What a game on the play screen inherits from the service: its draws, and the rewarded video,
+    /// which the menu keeps loaded (interstitials belong to the screen that made them).</summary>
+    internal HouseAdsState CaptureState()
+    {
+        var state = new int[SeededRandom.StateLength];
+        draws.SaveState(state);
+        var load = pending.FindIndex(p => p.Ad == rewarded);
+        var (loading, loaded, unit) = rewarded.State;
+        return new HouseAdsState(state, loading, loaded, unit, load < 0 ? null : pending[load].DueAt, load < 0 ? 0 : pending[load].Frame);
+    }
+
+    internal void RestoreState(HouseAdsState state)
+    {
+        draws.RestoreState(state.Draws);
+        pending.RemoveAll(p => p.Ad == rewarded);
+        rewarded.State = (state.RewardedLoading, state.RewardedLoaded, state.RewardedAdUnitId);
+        if (state.RewardedDueAt is double due) pending.Add(new PendingLoad(rewarded, due, state.RewardedFrame));
+    }
+
     internal void RecordShow(string format, string adUnitId, HouseAdGame game) => Record(Shows, new AdShowRecord(format, adUnitId, game.Title));
 
     /// <summary>Answers the loads that are due; the overlay calls it once a frame. A load asked for during
@@ -123,6 +142,9 @@ public sealed class HouseAds : IAdvertising
 
     private readonly record struct PendingLoad(IHouseAd Ad, double DueAt, int Frame);
 }
+
+/// <summary>See <see cref="HouseAds.CaptureState"/>.</summary>
+internal sealed record HouseAdsState(int[] Draws, bool RewardedLoading, bool RewardedLoaded, string RewardedAdUnitId, double? RewardedDueAt, int RewardedFrame);
 
 /// <summary>An advertisement of the house service that loads through it.</summary>
 internal interface IHouseAd

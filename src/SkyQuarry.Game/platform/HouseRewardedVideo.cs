@@ -40,6 +40,13 @@ internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IHous
 
     public bool IsLoaded() => loaded;
 
+    /// <summary>Whether a load is on its way and whether a video is ready (a replay puts both back).</summary>
+    internal (bool Loading, bool Loaded, string AdUnitId) State
+    {
+        get => (loading, loaded, adUnitId);
+        set => (loading, loaded, adUnitId) = value;
+    }
+
     public void Show()
     {
         if (!loaded || IsShowing) return;

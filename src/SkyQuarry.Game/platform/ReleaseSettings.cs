@@ -16,6 +16,8 @@ public sealed class ReleaseSettings
     public SocialSettings Social { get; set; } = new();
 
     public ConnectivitySettings Connectivity { get; set; } = new();
+
+    public ReplaySettings Replays { get; set; } = new();
 }
 
 /// <summary>The cross-promotion server.</summary>
@@ -92,4 +94,14 @@ public sealed class ConnectivitySettings
 {
     /// <summary>A well-known page that answers quickly; any status from 200 to 298 means online.</summary>
     public string ProbeUrl { get; set; } = "https://www.gstatic.com/generate_204";
+}
+
+/// <summary>Recording the games played on the play screen, for playing them back.</summary>
+public sealed class ReplaySettings
+{
+    /// <summary>Every game is recorded into the data folder's <c>replays/</c>.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>How many recorded games are kept; older ones are removed.</summary>
+    public int Keep { get; set; } = 20;
 }

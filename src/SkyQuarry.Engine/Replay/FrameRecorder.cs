@@ -1,0 +1,165 @@
+using System.Numerics;
+using SkyQuarry.Engine.Input;
+
+namespace SkyQuarry.Engine.Replay;
+
+/// <summary>
+/// Records what drives each frame of a runtime: the clock's reading, every input the host fed in (touches,
+/// pointer and its motion, wheel, keys held and tapped, the right button), focus and pause events, the
+/// screen's size and the network's answer. Each frame becomes a few bytes in a buffer that is reused from one
+/// recording to the next; a frame costs no allocation once the buffer has grown to a game's size.
+/// </summary>
+public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
+{
+    private readonly ReplayWriter frames = new(capacity);
+    private bool first;
+    private Vector2 pointer;
+    private bool secondary;
+    private ulong held;
+    private int width;
+    private int height;
+    private bool network;
+    private long micros;
+    private long length;
+
+    public bool Recording => runtime.Recorder == this;
+
+    /// <summary>The runtime's state when the recording began.</summary>
+    public RuntimeStartState? Start { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    public ReadOnlySpan<byte> Frames => frames.Written;
+
+    /// <summary>Starts a recording from the runtime's state now; the next frame is its first.</summary>
+    public void Begin()
+    {
+        Start = RuntimeStartState.Capture(runtime);
+        frames.Clear();
+        FrameCount = 0;
+        first = true;
+        runtime.Recorder = this;
+    }
+
+    /// <summary>Stops recording; what was recorded stays readable until the next <see cref="Begin"/>.</summary>
+    public void End()
+    {
+        if (runtime.Recorder == this) runtime.Recorder = null;
+    }
+
+    /// <summary>Called by the runtime as a frame begins, before it takes in the input.</summary>
+    internal void Record()
+    {
+        var input = runtime.Input;
+        if (first)
+        {
+            first = false;
+            Start!.CaptureInput(runtime);
+            pointer = input.PointerPosition;
+            secondary = input.SecondaryHeld;
+            held = input.HeldMask;
+            width = Start.ScreenWidth;
+            height = Start.ScreenHeight;
+            network = Start.NetworkReachable;
+            ClockCoding.TryMicroseconds(Start.Time.RealTime, out micros);
+            length = 0;
+        }
+
+        var now = runtime.Clock.Now;
+        var pendingHeld = input.PendingHeldMask;
+        var taps = input.PendingTapMask;
+        var reachable = runtime.Network.LastAnswer;
+        var flags = FrameRecord.None;
+        if (input.PendingPointer != pointer) flags |= FrameRecord.Pointer;
+        if (input.PendingPointerDelta != Vector2.Zero) flags |= FrameRecord.PointerDelta;
+        if (input.PendingTouches.Count > 0) flags |= FrameRecord.Touches;
+        if (pendingHeld != held) flags |= FrameRecord.HeldKeys;
+        if (taps != 0) flags |= FrameRecord.TappedKeys;
+        if (input.PendingScroll != 0) flags |= FrameRecord.Scroll;
+        if (input.PendingSecondary != secondary) flags |= FrameRecord.SecondaryToggled;
+        if (runtime.PendingAppEvents.Count > 0) flags |= FrameRecord.AppEvents;
+        if (runtime.Screen.Width != width || runtime.Screen.Height != height) flags |= FrameRecord.ScreenSize;
+        if (reachable != network) flags |= FrameRecord.NetworkToggled;
+        var whole = ClockCoding.TryMicroseconds(now, out var nowMicros);
+        if (!whole) flags |= FrameRecord.ClockRaw;
+
+        frames.WriteVarint((ulong)flags);
+        if (whole)
+        {
+            var frameLength = nowMicros - micros;
+            frames.WriteSigned(frameLength - length);
+            length = frameLength;
+        }
+        else
+        {
+            frames.WriteDouble(now);
+            length = nowMicros - micros;
+        }
+        micros = nowMicros;
+
+        if ((flags & FrameRecord.Touches) != 0) WriteTouches(input.PendingTouches);
+        if ((flags & FrameRecord.Pointer) != 0)
+        {
+            WriteRelative(pointer.X, input.PendingPointer.X);
+            WriteRelative(pointer.Y, input.PendingPointer.Y);
+            pointer = input.PendingPointer;
+        }
+        if ((flags & FrameRecord.PointerDelta) != 0)
+        {
+            frames.WriteFloat(input.PendingPointerDelta.X);
+            frames.WriteFloat(input.PendingPointerDelta.Y);
+        }
+        if ((flags & FrameRecord.HeldKeys) != 0)
+        {
+            frames.WriteVarint(pendingHeld);
+            held = pendingHeld;
+        }
+        if ((flags & FrameRecord.TappedKeys) != 0) frames.WriteVarint(taps);
+        if ((flags & FrameRecord.Scroll) != 0) frames.WriteFloat(input.PendingScroll);
+        if ((flags & FrameRecord.SecondaryToggled) != 0) secondary = !secondary;
+        if ((flags & FrameRecord.AppEvents) != 0)
+        {
+            var events = runtime.PendingAppEvents;
+            frames.WriteVarint((ulong)events.Count);
+            foreach (var (isFocus, value) in events) frames.WriteByte((byte)((isFocus ? 1 : 0) | (value ? 2 : 0)));
+        }
+        if ((flags & FrameRecord.ScreenSize) != 0)
+        {
+            width = runtime.Screen.Width;
+            height = runtime.Screen.Height;
+            frames.WriteSigned(width);
+            frames.WriteSigned(height);
+        }
+        if ((flags & FrameRecord.NetworkToggled) != 0) network = reachable;
+        FrameCount++;
+    }
+
+    private void WriteTouches(List<Touch> touches)
+    {
+        frames.WriteVarint((ulong)touches.Count);
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            frames.WriteSigned(t.FingerId);
+            frames.WriteByte((byte)t.Phase);
+            frames.WriteFloat(t.Position.X);
+            frames.WriteFloat(t.Position.Y);
+            frames.WriteFloat(t.DeltaPosition.X);
+            frames.WriteFloat(t.DeltaPosition.Y);
+        }
+    }
+
+    /// <summary>The pointer moves by whole pixels: its change takes a byte where the position would take two or more.</summary>
+    private void WriteRelative(float from, float to)
+    {
+        var change = to - from;
+        if (change == MathF.Round(change) && MathF.Abs(change) < (1 << 28) && from + change == to && !(to == 0 && float.IsNegative(to)))
+        {
+            var whole = (long)change;
+            frames.WriteVarint((ulong)((whole << 1) ^ (whole >> 63)) << 1);
+            return;
+        }
+        frames.WriteVarint(1);
+        frames.WriteInt32Raw(BitConverter.SingleToInt32Bits(to));
+    }
+}

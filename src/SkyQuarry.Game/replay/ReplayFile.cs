@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using SkyQuarry.Engine.Replay;
+using SkyQuarry.Engine.Services;
+
+namespace SkyQuarry.Game.Replay;
+
+/// <summary>
+/// A recorded game, checked. The file opens with "SQREPLAY", the format's version, the file's length and a
+/// checksum of everything after it; then, compressed, the rules hash and version of the build that recorded
+/// it, the runtime's and the game's starting state, every frame's record, and the digest the game ended with.
+/// A file that is not one, is cut short or damaged, comes from another version of the format or from a build
+/// whose rules differ is refused with the reason, never played.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string Extension = ".sqreplay";
+
+    public const int FormatVersion = 1;
+
+    /// <summary>Ten minutes of play take a fraction of a megabyte; anything this large is not a replay.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
+    private const int HeaderLength = 18;
+    private const int MaxPayloadBytes = 512 * 1024 * 1024;
+    private const int MaxTextBytes = 4096;
+
+    private ReplayFile()
+    {
+    }
+
+    private static ReadOnlySpan<byte> Magic => "SQREPLAY"u8;
+
+    public string Rules { get; private init; } = "";
+
+    public string GameVersion { get; private init; } = "";
+
+    public RuntimeStartState Start { get; private init; } = null!;
+
+    internal ReplayEnvironment Environment { get; private init; } = null!;
+
+    public int FrameCount { get; private init; }
+
+    public ReadOnlyMemory<byte> Frames { get; private init; }
+
+    public string RecordedDigest { get; private init; } = "";
+
+    /// <summary>Reads and checks a replay file; throws <see cref="ReplayRefusedException"/> saying why it is refused.</summary>
+    public static ReplayFile Read(string path)
+    {
+        var name = Path.GetFileName(path);
+        byte[]? bytes;
+        string problem;
+        try
+        {
+            bytes = RegularFile.TryReadAll(path, MaxBytes, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayRefusedException($"Replay {name} cannot be read: {e.Message}", e);
+        }
+        if (bytes == null)
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {new FileInfo(path).Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.");
+            throw new ReplayRefusedException($"Replay {name} cannot be read: {problem}.");
+        }
+        return FromBytes(bytes, name);
+    }
+
+    /// <summary>Checks a replay held in memory; throws <see cref="ReplayRefusedException"/> saying why it is refused.</summary>
+    public static ReplayFile FromBytes(byte[] bytes, string name = "replay")
+    {
+        if (bytes.Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {bytes.Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.");
+        if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new ReplayRefusedException($"{name} is not a Sky Quarry replay.");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8));
+        if (version < FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by an older version of the replay format ({version}); this build plays version {FormatVersion} only.");
+        if (version > FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by a newer version of the replay format ({version}); this build plays version {FormatVersion} only.");
+        if (bytes.Length < HeaderLength) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} bytes, not even its header.");
+        var declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(10));
+        if (declared > bytes.Length) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} of its {declared} bytes.");
+        if (declared < bytes.Length) throw new ReplayRefusedException($"Replay {name} is damaged: {bytes.Length - declared} bytes follow its end.");
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(14));
+        if (Crc32.Compute(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
+
+        ReplayFile file;
+        try
+        {
+            file = Parse(Inflate(bytes.AsMemory(HeaderLength)));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ReplayRefusedException($"Replay {name} is damaged: {e.Message}", e);
+        }
+        if (file.Rules != RulesHash.Current)
+        {
+            throw new ReplayRefusedException($"Replay {name} was recorded by a build whose rules differ (rules {file.Rules}, version {file.GameVersion}; this build has rules {RulesHash.Current}): it would not play back as it was played.");
+        }
+        return file;
+    }
+
+    /// <summary>A replay file's bytes: the game's starting state, its frames and the digest it ended with.</summary>
+    internal static byte[] Compose(string gameVersion, RuntimeStartState start, ReplayEnvironment environment, ReadOnlySpan<byte> frames, int frameCount, string digest)
+    {
+        var payload = new ReplayWriter(frames.Length + 4096);
+        payload.WriteString(RulesHash.Current);
+        payload.WriteString(gameVersion);
+        start.Write(payload);
+        environment.Write(payload);
+        payload.WriteVarint((ulong)frameCount);
+        payload.WriteBytes(frames);
+        payload.WriteString(digest);
+
+        var file = new MemoryStream(payload.Length / 2 + 64);
+        file.Write(Magic);
+        Span<byte> header = stackalloc byte[HeaderLength - 8];
+        BinaryPrimitives.WriteUInt16LittleEndian(header, FormatVersion);
+        file.Write(header);
+        var length = new byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(length, (ulong)payload.Length);
+        file.Write(length);
+        using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(payload.Written);
+        var bytes = file.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(10), (uint)bytes.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.Compute(bytes.AsSpan(HeaderLength)));
+        return bytes;
+    }
+
+    /// <summary>The payload is its length and the deflated bytes; a length past the limit, or inflated bytes
+    /// that do not come to it exactly, are damage.</summary>
+    private static byte[] Inflate(ReadOnlyMemory<byte> body)
+    {
+        if (body.Length < 8) throw new InvalidDataException("its contents end before they begin.");
+        var length = BinaryPrimitives.ReadUInt64LittleEndian(body.Span);
+        if (length > MaxPayloadBytes) throw new InvalidDataException($"it claims {length} bytes of contents.");
+        var payload = new byte[length];
+        using var deflate = new DeflateStream(new MemoryStream(body[8..].ToArray(), writable: false), CompressionMode.Decompress);
+        var read = 0;
+        while (read < payload.Length)
+        {
+            var n = deflate.Read(payload, read, payload.Length - read);
+            if (n == 0) throw new InvalidDataException("its contents end too soon.");
+            read += n;
+        }
+        if (deflate.ReadByte() >= 0) throw new InvalidDataException("its contents run on past their length.");
+        return payload;
+    }
+
+    private static ReplayFile Parse(byte[] payload)
+    {
+        var r = new ReplayReader(payload);
+        var rules = r.ReadString(MaxTextBytes);
+        var version = r.ReadString(MaxTextBytes);
+        var start = RuntimeStartState.Read(r);
+        var environment = ReplayEnvironment.Read(r);
+        var frameCount = r.ReadCount(int.MaxValue);
+        var frames = r.ReadBytes(payload.Length);
+        // Every frame takes at least two bytes; more frames than that is not a recording.
+        if (frameCount > frames.Length / 2 + 1) throw new InvalidDataException($"it claims {frameCount} frames in {frames.Length} bytes.");
+        var digest = r.ReadString(MaxTextBytes);
+        if (!r.AtEnd) throw new InvalidDataException("bytes follow the digest.");
+        return new ReplayFile
+        {
+            Rules = rules,
+            GameVersion = version,
+            Start = start,
+            Environment = environment,
+            FrameCount = frameCount,
+            Frames = frames,
+            RecordedDigest = digest,
+        };
+    }
+}

@@ -1,0 +1,138 @@
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Replay;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Scenes;
+
+namespace SkyQuarry.Game.Replay;
+
+/// <summary>How a replay's runtime is made.</summary>
+public sealed class ReplayPlaybackOptions
+{
+    /// <summary>Silent when null.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>A temporary folder of its own when null, removed with the playback; a replay never touches the
+    /// player's settings.</summary>
+    public string? DataPath { get; init; }
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Services to set on the runtime before anything is built (the window's toasts, ...).</summary>
+    public Action<Runtime>? Services { get; init; }
+}
+
+/// <summary>
+/// Plays a recorded game back: a fresh runtime is given the recorded game's starting state and environment,
+/// the play screen is built as it was, and each <see cref="Step"/> feeds one recorded frame's clock and input
+/// and runs the frame. The game then plays as it was played, and ends with the recorded game's digest.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private readonly FramePlayer player;
+    private readonly string? ownData;
+    private readonly double startClock;
+    private bool built;
+
+    public ReplayPlayback(ReplayFile file, ReplayPlaybackOptions? options = null)
+    {
+        options ??= new ReplayPlaybackOptions();
+        File = file;
+        var start = file.Start;
+        var data = options.DataPath;
+        if (data == null)
+        {
+            data = ownData = Path.Combine(Path.GetTempPath(), $"skyquarry-replay-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+        }
+        var clock = new ReplayClock { Now = start.Time.RealTime };
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = clock,
+            Audio = options.Audio,
+            DataPath = data,
+            Network = NetworkMode.ForceOffline,
+            ScreenWidth = start.ScreenWidth,
+            ScreenHeight = start.ScreenHeight,
+            Seed = start.Seed,
+            LogToConsole = options.LogToConsole,
+        });
+        Runtime.Services.Set(file.Environment.ReleaseSettings());
+        options.Services?.Invoke(Runtime);
+        // Only the recorded game is played: leaving it builds nothing, and a replay of it does not build it twice.
+        Runtime.Screens.Register(GameScreens.StartScreen, static _ => { });
+        Runtime.Screens.Register(GameScreens.PlayScreen, rt =>
+        {
+            if (built) return;
+            built = true;
+            PlayScreenScene.Build(rt);
+        });
+        Runtime.Screens.Leaving += OnLeaving;
+
+        file.Environment.Prepare(Runtime);
+        player = new FramePlayer(Runtime, clock, start, file.Frames, file.FrameCount);
+        player.Restore();
+        file.Environment.Restore(Runtime);
+        startClock = start.Time.RealTime;
+        Runtime.Screens.LoadNow(GameScreens.PlayScreen);
+    }
+
+    public ReplayFile File { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Frames played so far.</summary>
+    public int Frame => player.Played;
+
+    public int FrameCount => player.FrameCount;
+
+    public bool Finished => player.Finished;
+
+    /// <summary>The game's digest once every frame has been played.</summary>
+    public string? Digest { get; private set; }
+
+    /// <summary>True once finished with the recorded game's digest.</summary>
+    public bool Matches => Digest != null && Digest == File.RecordedDigest;
+
+    /// <summary>Plays the next recorded frame; <paramref name="render"/> draws it. A damaged frame record throws
+    /// <see cref="ReplayRefusedException"/>.</summary>
+    public void Step(Action<Runtime>? render = null)
+    {
+        try
+        {
+            player.FeedNext();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ReplayRefusedException($"The replay is damaged at frame {player.Played}: {e.Message}", e);
+        }
+        Runtime.Frame(render);
+        if (player.Finished) Digest ??= GameDigest.Of(Runtime, player.Played, Runtime.Time.RealTime - startClock);
+    }
+
+    /// <summary>Plays every frame left, without drawing, and gives the digest.</summary>
+    public string PlayToEnd()
+    {
+        while (!Finished) Step();
+        return Digest!;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (ownData == null) return;
+        try
+        {
+            Directory.Delete(ownData, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind costs nothing the system does not clear.
+        }
+    }
+
+    /// <summary>The recorded game ended by leaving the screen in its last frame: its digest was taken there, before the screen went.</summary>
+    private void OnLeaving(int screen)
+    {
+        if (screen == GameScreens.PlayScreen && player.Finished) Digest ??= GameDigest.Of(Runtime, player.Played, Runtime.Time.RealTime - startClock);
+    }
+}
