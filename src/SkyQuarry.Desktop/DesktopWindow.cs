@@ -36,6 +36,25 @@ internal static class DesktopWindow
         if (options.Fullscreen) ToggleFullscreen();
     }
 
+    /// <summary>A window never shown, for drawing off screen (a kill-cam being rendered); throws a
+    /// <see cref="HostException"/> that says why it cannot be had.</summary>
+    public static void OpenHidden(int width, int height)
+    {
+        using var probe = DisplayProbe.Connect();
+        if (probe.Problem is string problem) throw new HostException($"cannot draw without a display: {problem}");
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(width, height, Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new HostException($"the raylib library could not be loaded ({e.Message})");
+        }
+        if (!Raylib.IsWindowReady()) throw new HostException("the system offers no OpenGL 3.3 to draw with");
+    }
+
     /// <summary>Full screen as a borderless window over the monitor: no change of video mode, quick to leave.</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 

@@ -49,6 +49,12 @@ internal sealed record HostOptions
     /// <summary>Release settings given with --set, in order: configuration keys (Section:Key) and their values.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
+    /// <summary>A replay whose last kill is rendered as a kill-cam clip into <see cref="ClipOut"/>, in a hidden window.</summary>
+    public string? RenderClip { get; init; }
+
+    /// <summary>The MP4 file <see cref="RenderClip"/> writes.</summary>
+    public string? ClipOut { get; init; }
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -67,6 +73,9 @@ internal sealed record HostOptions
                               replays after each game over
           --set KEY=VALUE     a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087
                               (repeatable; over releasesettings.json and SKYQUARRY_ variables)
+          --render-clip FILE  render the last kill of the replay FILE as a kill-cam clip (MP4,
+                              1280x720, 60 frames a second) in a hidden window, with --out
+          --out FILE          the clip --render-clip writes; it must not exist yet
           --help              show this text
         """;
 
@@ -194,6 +203,18 @@ internal sealed record HostOptions
                         o = o with { Width = w, Height = h };
                         break;
                     }
+                case "--render-clip":
+                case "--out":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!TryFullPath(value, out var path) || Directory.Exists(path))
+                        {
+                            error = $"{arg}: '{value}' is not a usable file name.";
+                            return null;
+                        }
+                        o = arg == "--render-clip" ? o with { RenderClip = path } : o with { ClipOut = path };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-')
                         ? $"Unknown option '{arg}'; --help lists the options."
@@ -215,6 +236,11 @@ internal sealed record HostOptions
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless.";
+            return null;
+        }
+        if ((o.RenderClip == null) != (o.ClipOut == null))
+        {
+            error = "--render-clip and --out go together: the replay to render and the clip to write.";
             return null;
         }
         if (o.Headless && o.Fullscreen)

@@ -37,17 +37,19 @@ internal sealed unsafe class ClipRenderer : IDisposable
 
     /// <summary>Plays <paramref name="playback"/>, from where it stands, to the end of <paramref name="span"/>,
     /// writing the clip's frames to <paramref name="sink"/>; <paramref name="progress"/> hears the share done.</summary>
-    public void Render(IFramePlayback playback, KillCamSpan span, IFrameSink sink, Action<double>? progress = null)
+    public void Render(IFramePlayback playback, KillCamSpan span, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
     {
         while (playback.Frame < span.FirstFrame)
         {
             if (playback.Finished) throw new ClipException("the replay ends before its kill");
+            stop.ThrowIfCancellationRequested();
             playback.Step(null);
         }
         var written = 0;
         for (var i = 0; i < span.Repeats.Count; i++)
         {
             if (playback.Finished) throw new ClipException("the replay ends before its kill");
+            stop.ThrowIfCancellationRequested();
             var repeats = span.Repeats[i];
             playback.Step(repeats > 0 ? draw : null);
             // The first pass found the kill on this clock; another clock would be another game.

@@ -1,0 +1,97 @@
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Replay;
+using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Tests.Replay;
+
+namespace SkyQuarry.Game.Tests.Clips;
+
+public class KillCamTests
+{
+    [Theory]
+    // The recorded clock at the clip's own rate: each frame once.
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, 60, new[] { 1, 1, 1, 1, 1 })]
+    // A game at 30 frames a second: each frame twice.
+    [InlineData(new[] { 0, 2, 4, 6 }, 60, new[] { 2, 2, 2, 1 })]
+    // At 120 a second every other frame is left out; the last one, the hand-back, is always in.
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6 }, 120, new[] { 1, 0, 1, 0, 1, 0, 1 })]
+    // A stall of five frames' time shows the frame before it for as long.
+    [InlineData(new[] { 0, 1, 6, 7 }, 60, new[] { 1, 5, 1, 1 })]
+    public void The_clip_shows_the_latest_recorded_frame_at_each_sixtieth_of_the_recorded_clock(int[] ticks, int ticksPerSecond, int[] repeats)
+    {
+        // Clocks as recordings have them: sums of frame times, not exact multiples.
+        var times = new List<double>();
+        var clock = 1000.0;
+        var last = 0;
+        foreach (var t in ticks)
+        {
+            for (; last < t; last++) clock += 1.0 / ticksPerSecond;
+            times.Add(clock);
+        }
+
+        var span = new KillCamSpan(40, times);
+
+        Assert.Equal(repeats, span.Repeats);
+        Assert.Equal(repeats.Sum(), span.OutputFrames);
+        Assert.Equal(40 + ticks.Length - 1, span.LastFrame);
+        Assert.Equal(span.OutputFrames / 60.0, span.Duration, 9);
+    }
+
+    [Fact]
+    public void The_last_kill_runs_from_the_press_that_fired_it_to_the_frame_the_camera_hands_back()
+    {
+        ReplayFile replay;
+        int score;
+        using (var player = new InputPlayer())
+        {
+            player.ToPlay().Kill().Kill().FireAtNothing();
+            score = InputPlayer.UI.score;
+            replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
+        }
+        Assert.Equal(2, score);
+
+        KillCamSpan span;
+        using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
+        {
+            span = Assert.IsType<KillCamSpan>(KillCamFinder.Find(frames));
+        }
+
+        // Played again to the span, the game shows at its ends what the finder claims.
+        BehaviourStatics.Clear();
+        using var again = new ReplayFrames(new ReplayPlayback(replay));
+        while (again.Frame < span.FirstFrame) again.Step(null);
+        var shotsBefore = Gun().ShotsFired;
+        Assert.Equal(1, InputPlayer.UI.score);
+        again.Step(null);
+        Assert.Equal(shotsBefore + 1, Gun().ShotsFired);
+        Assert.Equal(span.RealTimes[0], again.Runtime.Time.RealTime);
+        while (again.Frame < span.LastFrame) again.Step(null);
+        Assert.True(Camera().InAction, "the camera had already handed back before the span's last frame");
+        Assert.Equal(2, InputPlayer.UI.score);
+        again.Step(null);
+        Assert.False(Camera().InAction);
+        // A bullet-time sequence lasts a moment, not the game.
+        Assert.InRange(span.Duration, 0.2, 5);
+        Assert.Equal(span.LastFrame - span.FirstFrame + 1, span.RealTimes.Count);
+    }
+
+    [Fact]
+    public void A_game_without_a_kill_has_no_kill_cam()
+    {
+        ReplayFile replay;
+        using (var player = new InputPlayer())
+        {
+            player.ToPlay().FireAtNothing().FireAtNothing();
+            replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
+        }
+        using var frames = new ReplayFrames(new ReplayPlayback(replay));
+
+        Assert.Null(KillCamFinder.Find(frames));
+    }
+
+    private static Gun Gun() => FPSInputControllerMobile.instance!.GetComponent<GunHanddle>()!.CurrentGun!;
+
+    private static AS_ActionCamera Camera() => GameManager.instance!.actionCamera!;
+}
