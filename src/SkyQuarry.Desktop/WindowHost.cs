@@ -1,19 +1,22 @@
 using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using SkyQuarry.Desktop.Audio;
+using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Input;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop;
 
 /// <summary>The game in a desktop window: the shared session with the mouse and keyboard fed in before each
-/// frame, the frame drawn inside it, and the window's own keys (F3 frame-time overlay, F11 full screen,
-/// F12 screenshot).</summary>
+/// frame, the frame drawn inside it, and the window's own keys (F3 frame-time overlay, F9 kill-cam, F11 full
+/// screen, F12 screenshot).</summary>
 internal sealed class WindowHost
 {
     private readonly GameSession session;
@@ -23,6 +26,8 @@ internal sealed class WindowHost
     private readonly RaylibInput input;
     private readonly ShooterPlan? shooter;
     private readonly FrameOverlay overlay;
+    private readonly ClipProgress clipProgress;
+    private readonly DesktopClipExporter? clips;
     private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
@@ -35,6 +40,8 @@ internal sealed class WindowHost
         input = new RaylibInput(session.Runtime.Log);
         shooter = options.ShootEvery is double every ? new ShooterPlan((float)every) : null;
         overlay = new FrameOverlay(renderer);
+        clipProgress = new ClipProgress(renderer);
+        clips = session.Runtime.Services.TryGet<IClipExporter>() as DesktopClipExporter;
     }
 
     /// <summary>Hold frames to the game's frame rate; off for measuring how long frames take.</summary>
@@ -106,6 +113,10 @@ internal sealed class WindowHost
                 try
                 {
                     session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
+                    var runtime = session.Runtime;
+                    // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
+                    if (GameRecorder.Of(runtime) == null && Platform.Settings(runtime).Replays is { Enabled: true } replays) GameRecorder.Attach(runtime, keep: replays.Keep);
+                    runtime.Services.Set<IClipExporter>(new DesktopClipExporter(runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
                     session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true));
                     // Notifications there reach the desktop's own, where it has them.
@@ -174,6 +185,7 @@ internal sealed class WindowHost
         mapper.Apply(raw, runtime);
         input.LockPointer(mapper.PointerLocked);
         if (raw.Pressed(Key.F11)) DesktopWindow.ToggleFullscreen();
+        if (raw.KillCamPressed) KillCam.Save(runtime);
 #if !NO_FRAME_OVERLAY
         if (raw.OverlayToggled) overlay.Toggle();
 #endif
@@ -208,6 +220,7 @@ internal sealed class WindowHost
 #if !NO_FRAME_OVERLAY
         overlay.Draw(runtime);
 #endif
+        if (clips != null) clipProgress.Draw(clips.Progress, runtime.Screen.Height);
         last |= session.Finished;
         if (last && options.ScreenshotPath != null) WriteRequestedScreenshot(options.ScreenshotPath);
         if (raw.Pressed(Key.F12)) WriteScreenshot();

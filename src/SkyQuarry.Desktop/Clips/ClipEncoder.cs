@@ -26,8 +26,7 @@ internal sealed class ClipEncoder : IFrameSink, IDisposable
         Width = width;
         Height = height;
         var folder = System.IO.Path.GetDirectoryName(Path)!;
-        // Hidden, and not an .mp4: nothing that lists clips takes a half-written one for a clip.
-        TemporaryPath = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(Path)}.part");
+        TemporaryPath = TemporaryPathOf(Path);
         try
         {
             Directory.CreateDirectory(folder);
@@ -69,6 +68,11 @@ internal sealed class ClipEncoder : IFrameSink, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Where the clip <paramref name="clip"/> is written until it is complete: hidden, and not an .mp4,
+    /// so that nothing that lists clips takes a half-written one for a clip.</summary>
+    public static string TemporaryPathOf(string clip) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(clip) ?? "", $".{System.IO.Path.GetFileName(clip)}.part");
 
     public string TemporaryPath { get; }
 

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine.Testing;
@@ -22,6 +23,16 @@ internal static class RenderClipCommand
 
     public static int Run(HostOptions options, CancellationToken stop)
     {
+        // Beside a game being played: its frames come first. Set before the GL driver and ffmpeg start their
+        // threads, which take it over.
+        try
+        {
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is Win32Exception or PlatformNotSupportedException)
+        {
+            // Rendered at the normal priority, then.
+        }
         try
         {
             var file = ReplayFile.Read(options.RenderClip!);

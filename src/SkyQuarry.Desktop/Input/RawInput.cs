@@ -29,6 +29,9 @@ internal struct RawInput
     /// <summary>The frame-time overlay's key (F3) went down: the window's own, never the game's.</summary>
     public bool OverlayToggled;
 
+    /// <summary>The kill-cam key (F9) went down: the window's own, never the game's.</summary>
+    public bool KillCamPressed;
+
     public bool Focused;
 
     public bool Minimized;

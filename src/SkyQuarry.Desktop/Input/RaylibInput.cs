@@ -80,9 +80,11 @@ internal sealed class RaylibInput
         // The window queues presses, so a key tapped between two frames is not lost.
         uint pressed = 0;
         raw.OverlayToggled = false;
+        raw.KillCamPressed = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F3) raw.OverlayToggled = true;
+            if (k == (int)KeyboardKey.F9) raw.KillCamPressed = true;
             foreach (var (physical, game) in KeyMap)
             {
                 if ((int)physical == k) pressed |= RawInput.Bit(game);

@@ -44,6 +44,10 @@ public static class Platform
     /// <summary>App events appended as JSON lines to a file of the data folder.</summary>
     public static IAppEvents AppEvents(Runtime rt) => rt.Services.GetOrAdd<IAppEvents>(() => new JsonLinesAppEvents(rt));
 
+    /// <summary>The kill-cam clip maker the host registered, when clips are enabled; null where there is none
+    /// (a run without a window), and then the game offers no kill-cam.</summary>
+    public static IClipExporter? Clips(Runtime rt) => Settings(rt).Clips.Enabled ? rt.Services.TryGet<IClipExporter>() : null;
+
     /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
     public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));
 }

@@ -18,6 +18,8 @@ public sealed class ReleaseSettings
     public ConnectivitySettings Connectivity { get; set; } = new();
 
     public ReplaySettings Replays { get; set; } = new();
+
+    public ClipSettings Clips { get; set; } = new();
 }
 
 /// <summary>The cross-promotion server.</summary>
@@ -104,4 +106,11 @@ public sealed class ReplaySettings
 
     /// <summary>How many recorded games are kept; older ones are removed.</summary>
     public int Keep { get; set; } = 20;
+}
+
+/// <summary>Kill-cam clips of the last kill, saved from the game-over panel and with F9.</summary>
+public sealed class ClipSettings
+{
+    /// <summary>The game-over panel offers "Save kill-cam" and F9 saves one, where the host can make clips.</summary>
+    public bool Enabled { get; set; } = true;
 }

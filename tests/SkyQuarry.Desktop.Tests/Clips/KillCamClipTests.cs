@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using SkyQuarry.Desktop.Clips;
+using SkyQuarry.Desktop.Tests.Rendering;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Replay;
+using SkyQuarry.Game.Tests.Replay;
+
+namespace SkyQuarry.Desktop.Tests.Clips;
+
+/// <summary>Kill-cams made from games played through input, rendered by the game's own executable in a hidden
+/// window on the tests' X server, and decoded back through the video player.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class KillCamClipTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private readonly WindowFixture window;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "skyquarry-killcam-" + Guid.NewGuid().ToString("N"));
+
+    public KillCamClipTests(WindowFixture window)
+    {
+        this.window = window;
+        Directory.CreateDirectory(folder);
+    }
+
+    [WindowFact]
+    public async Task Save_kill_cam_on_the_game_over_panel_renders_the_last_kill_at_60_frames_a_second()
+    {
+        using var player = new InputPlayer(seed: 4242);
+        var h = player.H;
+        var exporter = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() };
+        h.Runtime.Services.Set<IClipExporter>(exporter);
+        player.ToPlay().Kill();
+        for (var i = 0; i < 12 && InputPlayer.UI.totalLifes > 0; i++) player.FireAtNothing();
+        h.Until(() => h.CanTap("NoThanks"), 2000, "the continue offer");
+        h.Tap("NoThanks");
+        // The game-over interstitial comes first, and goes with its close control.
+        h.Until(() => h.CanTap("SaveKillCamButton") || h.CanTap("AdCloseButton"), 2000, "the game-over panel or its advertisement");
+        if (h.CanTap("AdCloseButton")) h.Until(() => h.CanTap("AdCloseButton"), 2000).Tap("AdCloseButton");
+        h.Until(() => h.CanTap("SaveKillCamButton"), 2000, "the panel's Save kill-cam");
+        var replay = ReplayFile.FromBytes(GameRecorder.Of(h.Runtime)!.CurrentReplay()!);
+
+        h.Tap("SaveKillCamButton").Frames(1);
+        Assert.True(exporter.Busy);
+        await exporter.Idle.WaitAsync(Patience);
+
+        var toasts = (WindowToasts)Platform.Toasts(h.Runtime);
+        var clip = Assert.Single(Directory.GetFiles(Path.Combine(h.DataPath, "clips")));
+        Assert.Equal($"Kill-cam saved: {Path.GetFileName(clip)}", toasts.Texts[^1]);
+        Assert.Matches(@"^killcam-\d{8}-\d{6}\.mp4$", Path.GetFileName(clip));
+        Assert.Null(exporter.Progress);
+
+        // What the clip must hold: the last kill's frames as a player of the replay finds them.
+        BehaviourStatics.Clear();
+        KillCamSpan span;
+        using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
+        {
+            span = Assert.IsType<KillCamSpan>(KillCamFinder.Find(frames));
+        }
+        var (count, seconds, size) = Probe(clip);
+        Assert.Equal(span.OutputFrames, count);
+        Assert.Equal(span.Duration, seconds, 0.02);
+        Assert.Equal((1280, 720), size);
+
+        // Through the game's own video player: a moving picture of the landscape, not one colour.
+        var pictures = await VideoFrames.ShowAll(clip, 320, 180, Patience);
+        // At the player's 30 a second, half the clip's frames, give or take the one at either end.
+        Assert.InRange(pictures.Count, (span.OutputFrames / 2) - 1, (span.OutputFrames / 2) + 2);
+        foreach (var picture in (byte[][])[pictures[0], pictures[pictures.Count / 2], pictures[^1]])
+        {
+            Assert.True(Spread(picture) > 100, $"a flat picture (brightness variance {Spread(picture):F1})");
+        }
+        Assert.True(Difference(pictures[0], pictures[^1]) > 10, "the clip does not move");
+    }
+
+    [WindowFact]
+    public async Task A_clip_that_cannot_be_made_says_why_and_leaves_nothing_behind()
+    {
+        var kill = Replay(p => p.ToPlay().Kill());
+        var noKill = Replay(p => p.ToPlay().FireAtNothing());
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "a file where the clips folder should be");
+        // An encoder that takes some frames and then finds the disk full.
+        var failing = Path.Combine(folder, "bin");
+        Directory.CreateDirectory(failing);
+        var fake = Path.Combine(failing, "ffmpeg");
+        File.WriteAllText(fake, "#!/bin/sh\nhead -c 8000000 > /dev/null\necho 'Error writing trailer: No space left on device' >&2\nexit 1\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var cases = new (string Name, string Replay, string Out, string? Path, int Exit, string Says)[]
+        {
+            ("no kill", noKill, Path.Combine(folder, "none", "a.mp4"), null, RenderClipCommand.ExitNoKill, "no-kill"),
+            ("folder that cannot be made", kill, Path.Combine(blocked, "a.mp4"), null, 1, "cannot write to"),
+            ("disk full midway", kill, Path.Combine(folder, "full", "a.mp4"), failing, 1, "No space left on device"),
+            ("replay that is not one", blocked, Path.Combine(folder, "bad", "a.mp4"), null, 1, "replay"),
+        };
+        foreach (var c in cases)
+        {
+            var run = await RenderClip(c.Replay, c.Out, c.Path);
+            Assert.True(run.Exit == c.Exit, $"{c.Name}: exit {run.Exit}: {run.Errors}");
+            Assert.Contains(c.Says, run.Output + run.Errors, StringComparison.OrdinalIgnoreCase);
+            var outFolder = Path.GetDirectoryName(c.Out)!;
+            if (Directory.Exists(outFolder)) Assert.Empty(Directory.GetFileSystemEntries(outFolder));
+        }
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_control_says_so_and_nothing_is_made()
+    {
+        using var player = new InputPlayer();
+        var exporter = new DesktopClipExporter(player.H.Runtime) { Ffmpeg = Path.Combine(folder, "no-ffmpeg-here") };
+        player.H.Runtime.Services.Set<IClipExporter>(exporter);
+        player.ToPlay().Kill();
+
+        Assert.Equal(DesktopClipExporter.NeedsFfmpeg, KillCam.Save(player.H.Runtime));
+
+        Assert.False(exporter.Busy);
+        Assert.False(Directory.Exists(Path.Combine(player.H.DataPath, "clips")));
+        Assert.Equal(DesktopClipExporter.NeedsFfmpeg, ((WindowToasts)Platform.Toasts(player.H.Runtime)).Texts[^1]);
+    }
+
+    private string Replay(Action<InputPlayer> play)
+    {
+        using var player = new InputPlayer();
+        play(player);
+        var path = Path.Combine(folder, Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        File.WriteAllBytes(path, player.Recorder.CurrentReplay()!);
+        return path;
+    }
+
+    private sealed record Run(int Exit, string Output, string Errors);
+
+    private async Task<Run> RenderClip(string replay, string output, string? pathFirst)
+    {
+        var start = SmokeTests.Game(["--render-clip", replay, "--out", output], window.Display);
+        if (pathFirst != null) start.Environment["PATH"] = pathFirst + Path.PathSeparator + start.Environment["PATH"];
+        using var process = Process.Start(start)!;
+        var said = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(Patience);
+        return new Run(process.ExitCode, await said, await errors);
+    }
+
+    private static (string, string[]) GameExecutable()
+    {
+        var start = SmokeTests.Game([], null);
+        return (start.FileName, [.. start.ArgumentList]);
+    }
+
+    /// <summary>Frames, seconds and size of a video, as ffprobe counts them.</summary>
+    private static (int Frames, double Seconds, (int, int) Size) Probe(string clip)
+    {
+        var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries", "stream=nb_read_frames,duration,width,height", "-of", "default=nw=1", clip])
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var values = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        p.WaitForExit();
+        int I(string k) => int.Parse(values[k], CultureInfo.InvariantCulture);
+        return (I("nb_read_frames"), double.Parse(values["duration"], CultureInfo.InvariantCulture), (I("width"), I("height")));
+    }
+
+    /// <summary>Variance of the brightness over the picture's pixels.</summary>
+    private static double Spread(byte[] rgba)
+    {
+        double sum = 0, squares = 0;
+        var n = rgba.Length / 4;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var luma = (rgba[i] + rgba[i + 1] + rgba[i + 2]) / 3.0;
+            sum += luma;
+            squares += luma * luma;
+        }
+        return (squares / n) - ((sum / n) * (sum / n));
+    }
+
+    /// <summary>Mean absolute difference of two pictures' channels.</summary>
+    private static double Difference(byte[] a, byte[] b)
+    {
+        long total = 0;
+        for (var i = 0; i < a.Length; i++) total += Math.Abs(a[i] - b[i]);
+        return total / (double)a.Length;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
