@@ -2,8 +2,10 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Tests.Replay;
 
 namespace SkyQuarry.Game.Tests.Clips;
@@ -89,6 +91,78 @@ public class KillCamTests
         using var frames = new ReplayFrames(new ReplayPlayback(replay));
 
         Assert.Null(KillCamFinder.Find(frames));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_game_over_panel_offers_a_kill_cam_only_where_clips_are_on_and_the_host_makes_them(bool enabled, bool exporter, bool offered)
+    {
+        using var player = new InputPlayer();
+        var clips = new RecordingExporter();
+        SkyQuarry.Game.Platform.Platform.Settings(player.H.Runtime).Clips.Enabled = enabled;
+        if (exporter) player.H.Runtime.Services.Set<IClipExporter>(clips);
+        player.ToPlay().Kill();
+        InputPlayer.UI.showGameOver();
+        var h = player.H;
+        h.Frames(1);
+
+        Assert.Equal(offered, h.TryFind("SaveKillCamButton") != null);
+        if (!offered) return;
+        // The game-over interstitial goes first, with its close control.
+        h.Until(() => h.CanTap("AdCloseButton") || h.CanTap("SaveKillCamButton"), 2000, "the advertisement's close or the panel");
+        if (h.CanTap("AdCloseButton")) h.Tap("AdCloseButton").Until(() => h.CanTap("SaveKillCamButton"), 600, "the panel's Save kill-cam");
+        h.Tap("SaveKillCamButton");
+        // The exporter is handed the whole game so far, as a replay that reads and holds its kill.
+        var replay = ReplayFile.FromBytes(Assert.Single(clips.Exports));
+        BehaviourStatics.Clear();
+        using var frames = new ReplayFrames(new ReplayPlayback(replay));
+        Assert.NotNull(KillCamFinder.Find(frames));
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "no ffmpeg", "Kill-cam clips need ffmpeg" },
+        { "busy", KillCam.AlreadyRendering },
+        { "no kill", KillCam.NoKill },
+        { "no replays", KillCam.NoReplays },
+        { "menu", KillCam.NotInAGame },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void The_kill_cam_control_says_why_it_cannot_and_hands_over_nothing(string situation, string told)
+    {
+        // A game without a recorder is a plain play screen; the others are played and recorded.
+        using var plain = situation == "no replays" ? PlayScreen.Start() : null;
+        using var player = plain == null ? new InputPlayer() : null;
+        var rt = plain?.Runtime ?? player!.H.Runtime;
+        var clips = new RecordingExporter
+        {
+            Unavailable = situation == "no ffmpeg" ? "Kill-cam clips need ffmpeg" : null,
+            Busy = situation == "busy",
+        };
+        rt.Services.Set<IClipExporter>(clips);
+        if (situation == "menu") player!.H.LoadScreen(GameScreens.StartScreen).Frames(1);
+        else if (player != null) player.ToPlay();
+        if (situation is "no ffmpeg" or "busy") player!.Kill();
+
+        Assert.Equal(told, KillCam.Save(rt));
+
+        Assert.Empty(clips.Exports);
+        Assert.Equal(told, ((WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(rt)).Texts[^1]);
+    }
+
+    private sealed class RecordingExporter : IClipExporter
+    {
+        public string? Unavailable { get; init; }
+
+        public bool Busy { get; init; }
+
+        public List<byte[]> Exports { get; } = [];
+
+        public void Export(byte[] replay) => Exports.Add(replay);
     }
 
     private static Gun Gun() => FPSInputControllerMobile.instance!.GetComponent<GunHanddle>()!.CurrentGun!;
