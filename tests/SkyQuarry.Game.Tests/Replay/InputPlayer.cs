@@ -101,11 +101,11 @@ internal sealed class InputPlayer : IDisposable
         return this;
     }
 
-    /// <summary>Fires with Space at the sky, where no bird is.</summary>
+    /// <summary>Fires with Space at the sky, where no bird is, and waits for the rifle's cycle, which counts the miss.</summary>
     public InputPlayer FireAtNothing()
     {
         H.KeyDown(Key.Space).Frames(1);
-        H.Seconds(1.5);
+        H.Seconds(3);
         return this;
     }
 
