@@ -20,10 +20,10 @@ internal sealed class InputPlayer : IDisposable
 {
     private readonly List<GameObject> birds = [];
 
-    public InputPlayer(int seed = 4242)
+    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
-        Recorder = GameRecorder.Attach(H.Runtime);
+        Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
     public Harness H { get; }
