@@ -47,8 +47,8 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         if (runtime.Recorder == this) runtime.Recorder = null;
     }
 
-    /// <summary>Called by the runtime as a frame begins, before it takes in the input.</summary>
-    internal void Record()
+    /// <summary>Called by the runtime as a frame begins, with the clock's reading for the frame, before it takes in the input.</summary>
+    internal void Record(double now)
     {
         var input = runtime.Input;
         if (first)
@@ -65,7 +65,6 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             length = 0;
         }
 
-        var now = runtime.Clock.Now;
         var pendingHeld = input.PendingHeldMask;
         var taps = input.PendingTapMask;
         var reachable = runtime.Network.LastAnswer;
