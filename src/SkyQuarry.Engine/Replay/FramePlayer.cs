@@ -135,7 +135,7 @@ public sealed class FramePlayer
             var finger = (int)reader.ReadSigned();
             var phase = reader.ReadByte();
             if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"Frame {Played} has a touch in an unknown phase.");
-            var position = new Vector2(reader.ReadFloat(), reader.ReadFloat());
+            var position = new Vector2(ReadRelative(pointer.X), ReadRelative(pointer.Y));
             var delta = new Vector2(reader.ReadFloat(), reader.ReadFloat());
             input.FeedTouch(new Touch(finger, position, delta, (TouchPhase)phase));
         }

@@ -141,8 +141,9 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             var t = touches[i];
             frames.WriteSigned(t.FingerId);
             frames.WriteByte((byte)t.Phase);
-            frames.WriteFloat(t.Position.X);
-            frames.WriteFloat(t.Position.Y);
+            // A finger is where the pointer was, or a few pixels from it.
+            WriteRelative(pointer.X, t.Position.X);
+            WriteRelative(pointer.Y, t.Position.Y);
             frames.WriteFloat(t.DeltaPosition.X);
             frames.WriteFloat(t.DeltaPosition.Y);
         }
