@@ -55,6 +55,7 @@ internal static class ReplayHost
 #endif
                 Raylib.BeginDrawing();
                 playback.Step(renderer.Render);
+                DrawBadge(renderer, playback);
 #if !NO_FRAME_OVERLAY
                 overlay.Draw(playback.Runtime);
 #endif
@@ -66,6 +67,22 @@ internal static class ReplayHost
         {
             DesktopWindow.Close();
         }
+    }
+
+    /// <summary>"Replay" and how far it has played, at the bottom middle, so that nobody takes it for a game to play.</summary>
+    private static void DrawBadge(FrameRenderer renderer, ReplayPlayback playback)
+    {
+        const int Width = 220;
+        const int Height = 40;
+        var x = (Raylib.GetScreenWidth() - Width) / 2;
+        var y = Raylib.GetScreenHeight() - Height - 12;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, Width, Height), 0.5f, 8, new Color(16, 22, 18, 200));
+        var done = playback.FrameCount == 0 ? 1f : playback.Frame / (float)playback.FrameCount;
+        Raylib.DrawRectangle(x + 16, y + Height - 9, (int)((Width - 32) * done), 3, new Color(240, 200, 80, 255));
+        var face = renderer.Fonts.Pick(true, 22);
+        Raylib.DrawTextEx(face.Font, "REPLAY", new System.Numerics.Vector2(x + 20, y + 6), 22, 2, Color.White);
+        var seconds = playback.Runtime.Time.RealTime - playback.File.Start.Time.RealTime;
+        Raylib.DrawTextEx(face.Font, $"{(int)seconds / 60}:{(int)seconds % 60:00}", new System.Numerics.Vector2(x + Width - 70, y + 6), 22, 1, new Color(240, 200, 80, 255));
     }
 
     /// <param name="frame">Plays and shows one frame in the window; false when the window was closed. Null plays without one.</param>
