@@ -99,8 +99,8 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         if ((flags & FrameRecord.Touches) != 0) WriteTouches(input.PendingTouches);
         if ((flags & FrameRecord.Pointer) != 0)
         {
-            WriteRelative(pointer.X, input.PendingPointer.X);
-            WriteRelative(pointer.Y, input.PendingPointer.Y);
+            frames.WriteFloat(input.PendingPointer.X, pointer.X);
+            frames.WriteFloat(input.PendingPointer.Y, pointer.Y);
             pointer = input.PendingPointer;
         }
         if ((flags & FrameRecord.PointerDelta) != 0)
@@ -142,24 +142,10 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             frames.WriteSigned(t.FingerId);
             frames.WriteByte((byte)t.Phase);
             // A finger is where the pointer was, or a few pixels from it.
-            WriteRelative(pointer.X, t.Position.X);
-            WriteRelative(pointer.Y, t.Position.Y);
+            frames.WriteFloat(t.Position.X, pointer.X);
+            frames.WriteFloat(t.Position.Y, pointer.Y);
             frames.WriteFloat(t.DeltaPosition.X);
             frames.WriteFloat(t.DeltaPosition.Y);
         }
-    }
-
-    /// <summary>The pointer moves by whole pixels: its change takes a byte where the position would take two or more.</summary>
-    private void WriteRelative(float from, float to)
-    {
-        var change = to - from;
-        if (change == MathF.Round(change) && MathF.Abs(change) < (1 << 28) && from + change == to && !(to == 0 && float.IsNegative(to)))
-        {
-            var whole = (long)change;
-            frames.WriteVarint((ulong)((whole << 1) ^ (whole >> 63)) << 1);
-            return;
-        }
-        frames.WriteVarint(1);
-        frames.WriteInt32Raw(BitConverter.SingleToInt32Bits(to));
     }
 }
