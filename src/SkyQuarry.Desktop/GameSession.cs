@@ -1,6 +1,8 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop;
@@ -19,6 +21,7 @@ internal sealed class GameSession : IDisposable
     private readonly int? frameLimit;
     private readonly double? secondsLimit;
     private readonly int firstScreen;
+    private readonly GameRecorder? recorder;
 
     /// <param name="loadFirstScreen">False to leave the first screen to <see cref="LoadFirstScreen"/>, for a
     /// host that builds it while it opens its window.</param>
@@ -39,7 +42,10 @@ internal sealed class GameSession : IDisposable
             LogToConsole = logToConsole,
         });
         // Behaviours read the release settings when they are made, so they are in place before any screen.
-        Runtime.Services.Set(ReleaseSettingsReader.Read(options.Settings, Runtime.Log.Warning));
+        var release = ReleaseSettingsReader.Read(options.Settings, Runtime.Log.Warning);
+        Runtime.Services.Set(release);
+        // A scripted player aims from inside the game, not through input, so its games would not play back.
+        if (release.Replays.Enabled && options.ShootEvery == null) recorder = GameRecorder.Attach(Runtime, keep: release.Replays.Keep);
         (registerScreens ?? GameScreens.Register)(Runtime);
         if (loadFirstScreen) LoadFirstScreen();
     }
@@ -65,9 +71,24 @@ internal sealed class GameSession : IDisposable
     {
         Runtime.Frame(render);
         FramesRun++;
+        if (recorder != null && recorder.TakeNotice(out var notice)) Tell(notice);
         // Behaviour errors are already in the log; the list only serves tests, so it must not grow here.
         Runtime.TakeExceptions();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        // The game being played is a recording too: it is finished and written before the runtime goes.
+        recorder?.Dispose();
+        while (recorder != null && recorder.TakeNotice(out var notice)) Console.Error.WriteLine(notice);
+        Runtime.Dispose();
+    }
+
+    /// <summary>The log may be switched off by the game; a replay that was not saved is said in the window too.</summary>
+    private void Tell(string notice)
+    {
+        Runtime.Log.Warning(notice);
+        Console.Error.WriteLine(notice);
+        Platform.Toasts(Runtime).ShowLong(notice);
+    }
 }

@@ -46,6 +46,9 @@ internal sealed record HostOptions
     /// <summary>A scripted player fires at the nearest bird every this many seconds of game time.</summary>
     public double? ShootEvery { get; init; }
 
+    /// <summary>A recorded game to play back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Release settings given with --set, in order: configuration keys (Section:Key) and their values.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
@@ -71,6 +74,8 @@ internal sealed record HostOptions
           --seconds S         quit after S seconds (of game clock with --seed and --headless)
           --shoot-every S     a scripted player fires at the nearest bird every S seconds and
                               replays after each game over
+          --replay FILE       play back a recorded game (the data folder's replays/) in the window,
+                              or with --headless as fast as it can, and print its digest
           --set KEY=VALUE     a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087
                               (repeatable; over releasesettings.json and SKYQUARRY_ variables)
           --render-clip FILE  render the last kill of the replay FILE as a kill-cam clip (MP4,
@@ -138,6 +143,17 @@ internal sealed record HostOptions
                             return null;
                         }
                         o = o with { ScreenshotPath = path };
+                        break;
+                    }
+                case "--replay":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        if (!TryFullPath(value, out var path))
+                        {
+                            error = $"--replay: '{value}' is not a usable file name.";
+                            return null;
+                        }
+                        o = o with { ReplayPath = path };
                         break;
                     }
                 case "--data-dir":

@@ -48,6 +48,7 @@ internal static class Program
 
         try
         {
+            if (options.ReplayPath is string replay) return ReplayHost.Run(options, replay, stop.Token);
             if (options.RenderClip != null) return Clips.RenderClipCommand.Run(options, stop.Token);
             return options.Headless ? HeadlessHost.Run(options, stop.Token) : WindowHost.Run(options, stop.Token);
         }

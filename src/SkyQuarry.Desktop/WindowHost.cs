@@ -9,7 +9,6 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
-using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop;
@@ -113,10 +112,8 @@ internal sealed class WindowHost
                 try
                 {
                     session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
-                    var runtime = session.Runtime;
                     // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
-                    if (GameRecorder.Of(runtime) == null && Platform.Settings(runtime).Replays is { Enabled: true } replays) GameRecorder.Attach(runtime, keep: replays.Keep);
-                    runtime.Services.Set<IClipExporter>(new DesktopClipExporter(runtime));
+                    session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
                     session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true));
                     // Notifications there reach the desktop's own, where it has them.

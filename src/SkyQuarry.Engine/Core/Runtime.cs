@@ -87,9 +87,6 @@ public sealed class Runtime : IDisposable
     /// <summary>The named streams made so far.</summary>
     internal IReadOnlyDictionary<string, SeededRandom> Streams => streams;
 
-    /// <summary>The clock the frames run on.</summary>
-    internal IClock Clock => clock;
-
     /// <summary>Sees what drives each frame just before the frame takes it in; set while a game is recorded.</summary>
     internal Replay.FrameRecorder? Recorder { get; set; }
 
@@ -425,8 +422,10 @@ public sealed class Runtime : IDisposable
     public void Frame(Action<Runtime>? render = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Recorder?.Record();
-        Time.BeginFrame(clock.Now);
+        // One reading a frame: a recording stores the very value the frame runs on.
+        var now = clock.Now;
+        Recorder?.Record(now);
+        Time.BeginFrame(now);
         Input.BeginFrame();
         DispatchAppEvents();
         Ui.ProcessPointer();

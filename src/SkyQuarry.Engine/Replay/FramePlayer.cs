@@ -87,7 +87,7 @@ public sealed class FramePlayer
         clock.Now = now;
 
         if ((flags & FrameRecord.Touches) != 0) ReadTouches(input);
-        if ((flags & FrameRecord.Pointer) != 0) pointer = new Vector2(ReadRelative(pointer.X), ReadRelative(pointer.Y));
+        if ((flags & FrameRecord.Pointer) != 0) pointer = new Vector2(reader.ReadFloat(pointer.X), reader.ReadFloat(pointer.Y));
         input.FeedPointer(pointer);
         if ((flags & FrameRecord.PointerDelta) != 0) input.FeedPointerDelta(new Vector2(reader.ReadFloat(), reader.ReadFloat()));
         if ((flags & FrameRecord.HeldKeys) != 0) held = reader.ReadVarint();
@@ -135,18 +135,9 @@ public sealed class FramePlayer
             var finger = (int)reader.ReadSigned();
             var phase = reader.ReadByte();
             if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"Frame {Played} has a touch in an unknown phase.");
-            var position = new Vector2(reader.ReadFloat(), reader.ReadFloat());
+            var position = new Vector2(reader.ReadFloat(pointer.X), reader.ReadFloat(pointer.Y));
             var delta = new Vector2(reader.ReadFloat(), reader.ReadFloat());
             input.FeedTouch(new Touch(finger, position, delta, (TouchPhase)phase));
         }
-    }
-
-    private float ReadRelative(float from)
-    {
-        var tag = reader.ReadVarint();
-        if (tag == 1) return BitConverter.Int32BitsToSingle(reader.ReadInt32Raw());
-        if ((tag & 1) != 0) throw new InvalidDataException($"Frame {Played}'s pointer has an unknown tag.");
-        var zig = tag >> 1;
-        return from + ((long)(zig >> 1) ^ -(long)(zig & 1));
     }
 }

@@ -47,8 +47,8 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         if (runtime.Recorder == this) runtime.Recorder = null;
     }
 
-    /// <summary>Called by the runtime as a frame begins, before it takes in the input.</summary>
-    internal void Record()
+    /// <summary>Called by the runtime as a frame begins, with the clock's reading for the frame, before it takes in the input.</summary>
+    internal void Record(double now)
     {
         var input = runtime.Input;
         if (first)
@@ -65,7 +65,6 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             length = 0;
         }
 
-        var now = runtime.Clock.Now;
         var pendingHeld = input.PendingHeldMask;
         var taps = input.PendingTapMask;
         var reachable = runtime.Network.LastAnswer;
@@ -100,8 +99,8 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         if ((flags & FrameRecord.Touches) != 0) WriteTouches(input.PendingTouches);
         if ((flags & FrameRecord.Pointer) != 0)
         {
-            WriteRelative(pointer.X, input.PendingPointer.X);
-            WriteRelative(pointer.Y, input.PendingPointer.Y);
+            frames.WriteFloat(input.PendingPointer.X, pointer.X);
+            frames.WriteFloat(input.PendingPointer.Y, pointer.Y);
             pointer = input.PendingPointer;
         }
         if ((flags & FrameRecord.PointerDelta) != 0)
@@ -142,24 +141,11 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             var t = touches[i];
             frames.WriteSigned(t.FingerId);
             frames.WriteByte((byte)t.Phase);
-            frames.WriteFloat(t.Position.X);
-            frames.WriteFloat(t.Position.Y);
+            // A finger is where the pointer was, or a few pixels from it.
+            frames.WriteFloat(t.Position.X, pointer.X);
+            frames.WriteFloat(t.Position.Y, pointer.Y);
             frames.WriteFloat(t.DeltaPosition.X);
             frames.WriteFloat(t.DeltaPosition.Y);
         }
-    }
-
-    /// <summary>The pointer moves by whole pixels: its change takes a byte where the position would take two or more.</summary>
-    private void WriteRelative(float from, float to)
-    {
-        var change = to - from;
-        if (change == MathF.Round(change) && MathF.Abs(change) < (1 << 28) && from + change == to && !(to == 0 && float.IsNegative(to)))
-        {
-            var whole = (long)change;
-            frames.WriteVarint((ulong)((whole << 1) ^ (whole >> 63)) << 1);
-            return;
-        }
-        frames.WriteVarint(1);
-        frames.WriteInt32Raw(BitConverter.SingleToInt32Bits(to));
     }
 }

@@ -54,13 +54,14 @@ public sealed class ReplayReader(ReadOnlyMemory<byte> bytes)
         var b => throw new InvalidDataException($"{b} is not a yes or no."),
     };
 
-    public float ReadFloat()
+    /// <summary>A float written as its change from <paramref name="from"/>.</summary>
+    public float ReadFloat(float from = 0)
     {
         var tag = ReadVarint();
         if (tag == 1) return BitConverter.Int32BitsToSingle(ReadInt32Raw());
         if ((tag & 1) != 0) throw new InvalidDataException("A number's tag is unknown.");
         var zig = tag >> 1;
-        return (long)(zig >> 1) ^ -(long)(zig & 1);
+        return from + ((long)(zig >> 1) ^ -(long)(zig & 1));
     }
 
     public double ReadDouble()

@@ -41,12 +41,15 @@ public sealed class ReplayWriter(int capacity = 256)
 
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
-    /// <summary>A whole number of moderate size takes a byte or two; anything else its four bytes and a tag.</summary>
-    public void WriteFloat(float value)
+    /// <summary>A float as its change from <paramref name="from"/>: a whole change of moderate size takes a byte or
+    /// two (a pointer moves by whole pixels), anything else, or a change that would not give the value back
+    /// exactly, the value's four bytes and a tag.</summary>
+    public void WriteFloat(float value, float from = 0)
     {
-        if (value == MathF.Round(value) && MathF.Abs(value) < (1 << 28) && !(value == 0 && float.IsNegative(value)))
+        var change = value - from;
+        if (change == MathF.Round(change) && MathF.Abs(change) < (1 << 28) && from + change == value && !(value == 0 && float.IsNegative(value)))
         {
-            var whole = (long)value;
+            var whole = (long)change;
             WriteVarint((ulong)((whole << 1) ^ (whole >> 63)) << 1);
             return;
         }

@@ -2,6 +2,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -25,7 +26,8 @@ public sealed class ReplayPlaybackOptions
 /// <summary>
 /// Plays a recorded game back: a fresh runtime is given the recorded game's starting state and environment,
 /// the play screen is built as it was, and each <see cref="Step"/> feeds one recorded frame's clock and input
-/// and runs the frame. The game then plays as it was played, and ends with the recorded game's digest.
+/// and runs the frame. The game then plays as it was played, and ends with the recorded game's digest. The
+/// game's managers live in statics, so one playback runs at a time, and never beside a live game in the process.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
@@ -44,6 +46,9 @@ public sealed class ReplayPlayback : IDisposable
         {
             data = ownData = Path.Combine(Path.GetTempPath(), $"skyquarry-replay-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
         }
+        // The managers' statics would still name another runtime's (a test's, a recording's); the replay's game
+        // sets its own, as a fresh process starts with none.
+        BehaviourStatics.Clear();
         var clock = new ReplayClock { Now = start.Time.RealTime };
         Runtime = new Runtime(new RuntimeOptions
         {

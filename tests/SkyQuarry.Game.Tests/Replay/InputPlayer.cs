@@ -20,10 +20,10 @@ internal sealed class InputPlayer : IDisposable
 {
     private readonly List<GameObject> birds = [];
 
-    public InputPlayer(int seed = 4242)
+    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
-        Recorder = GameRecorder.Attach(H.Runtime);
+        Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
     public Harness H { get; }
@@ -101,11 +101,11 @@ internal sealed class InputPlayer : IDisposable
         return this;
     }
 
-    /// <summary>Fires with Space at the sky, where no bird is.</summary>
+    /// <summary>Fires with Space at the sky, where no bird is, and waits for the rifle's cycle, which counts the miss.</summary>
     public InputPlayer FireAtNothing()
     {
         H.KeyDown(Key.Space).Frames(1);
-        H.Seconds(1.5);
+        H.Seconds(3);
         return this;
     }
 
