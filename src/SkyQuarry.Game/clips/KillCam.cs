@@ -11,7 +11,7 @@ namespace SkyQuarry.Game.Clips;
 /// </summary>
 public static class KillCam
 {
-    public const string NoKill = "No kill to save yet: hit a bird first";
+    public const string NoKill = "No kill to save: no bird has been hit in this game";
 
     public const string NotInAGame = "Kill-cams are saved during a game";
 

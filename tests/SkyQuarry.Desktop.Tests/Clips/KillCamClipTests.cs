@@ -107,6 +107,34 @@ public sealed class KillCamClipTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public async Task A_clips_folder_that_cannot_be_made_is_told_and_a_game_that_closes_mid_clip_leaves_nothing()
+    {
+        var replay = File.ReadAllBytes(Replay(p => p.ToPlay().Kill()));
+        using var h = new Harness();
+        using (var blocked = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() })
+        {
+            Directory.CreateDirectory(h.DataPath);
+            File.WriteAllText(blocked.Folder, "a file where the clips folder should be");
+            blocked.Export(replay);
+            Assert.False(blocked.Busy);
+            Assert.StartsWith("Kill-cam not saved: cannot write to", ((WindowToasts)Platform.Toasts(h.Runtime)).Texts[^1], StringComparison.Ordinal);
+            File.Delete(blocked.Folder);
+        }
+
+        var closing = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() };
+        closing.Export(replay);
+        Assert.True(closing.Busy);
+        // Closed while it renders: the renderer is stopped, and neither a clip nor a part of one stays.
+        var idle = closing.Idle;
+        while (!idle.IsCompleted && closing.Progress is null or < 15) await Task.WhenAny(idle, Task.Delay(10));
+        Assert.True(closing.Busy, "the clip was done, or failed, before the game closed");
+        closing.Dispose();
+        Assert.False(closing.Busy);
+        Assert.Empty(Directory.GetFileSystemEntries(closing.Folder));
+        Assert.Empty(Directory.GetFiles(Path.GetTempPath(), $"skyquarry-killcam-{Environment.ProcessId}-*"));
+    }
+
     [Fact]
     public void Without_ffmpeg_the_control_says_so_and_nothing_is_made()
     {
