@@ -39,6 +39,9 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     /// <summary>The program the child is started as, and the arguments that come before its own.</summary>
     internal (string Program, string[] Prefix) Self { get; init; } = SelfCommand();
 
+    /// <summary>The X display the child draws on; null for this process's own.</summary>
+    internal string? Display { get; init; }
+
     /// <summary>The encoder the child runs, looked up as the child will look it up.</summary>
     internal string Ffmpeg { get; init; } = RenderClipCommand.Ffmpeg;
 
@@ -106,6 +109,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
+        if (Display != null) start.Environment["DISPLAY"] = Display;
         foreach (var a in Self.Prefix) start.ArgumentList.Add(a);
         foreach (var a in (string[])["--render-clip", replayFile, "--out", clip]) start.ArgumentList.Add(a);
         Process process;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkyQuarry.Desktop.Clips;
-using SkyQuarry.Desktop.Tests.Rendering;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
@@ -12,26 +11,29 @@ namespace SkyQuarry.Desktop.Tests.Clips;
 
 /// <summary>Kill-cams made from games played through input, rendered by the game's own executable in a hidden
 /// window on the tests' X server, and decoded back through the video player.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(KillCamCollection.Name)]
 public sealed class KillCamClipTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    private readonly WindowFixture window;
+    private readonly Xvfb? x;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "skyquarry-killcam-" + Guid.NewGuid().ToString("N"));
 
-    public KillCamClipTests(WindowFixture window)
+    public KillCamClipTests()
     {
-        this.window = window;
+        // An X server of the renderers' own, apart from the rendering tests' window.
+        if (Xvfb.FindProgram("Xvfb") != null) x = new Xvfb();
         Directory.CreateDirectory(folder);
     }
+
+    private string? Display => x?.Display;
 
     [WindowFact]
     public async Task Save_kill_cam_on_the_game_over_panel_renders_the_last_kill_at_60_frames_a_second()
     {
         using var player = new InputPlayer(seed: 4242);
         var h = player.H;
-        var exporter = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() };
+        var exporter = new DesktopClipExporter(h.Runtime) { Self = GameExecutable(), Display = Display };
         h.Runtime.Services.Set<IClipExporter>(exporter);
         player.ToPlay().Kill();
         for (var i = 0; i < 12 && InputPlayer.UI.totalLifes > 0; i++) player.FireAtNothing();
@@ -112,7 +114,7 @@ public sealed class KillCamClipTests : IDisposable
     {
         var replay = File.ReadAllBytes(Replay(p => p.ToPlay().Kill()));
         using var h = new Harness();
-        using (var blocked = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() })
+        using (var blocked = new DesktopClipExporter(h.Runtime) { Self = GameExecutable(), Display = Display })
         {
             Directory.CreateDirectory(h.DataPath);
             File.WriteAllText(blocked.Folder, "a file where the clips folder should be");
@@ -122,7 +124,7 @@ public sealed class KillCamClipTests : IDisposable
             File.Delete(blocked.Folder);
         }
 
-        var closing = new DesktopClipExporter(h.Runtime) { Self = GameExecutable() };
+        var closing = new DesktopClipExporter(h.Runtime) { Self = GameExecutable(), Display = Display };
         closing.Export(replay);
         Assert.True(closing.Busy);
         // Closed while it renders: the renderer is stopped, and neither a clip nor a part of one stays.
@@ -163,7 +165,7 @@ public sealed class KillCamClipTests : IDisposable
 
     private async Task<Run> RenderClip(string replay, string output, string? pathFirst)
     {
-        var start = SmokeTests.Game(["--render-clip", replay, "--out", output], window.Display);
+        var start = SmokeTests.Game(["--render-clip", replay, "--out", output], Display);
         if (pathFirst != null) start.Environment["PATH"] = pathFirst + Path.PathSeparator + start.Environment["PATH"];
         using var process = Process.Start(start)!;
         var said = process.StandardOutput.ReadToEndAsync();
@@ -218,6 +220,7 @@ public sealed class KillCamClipTests : IDisposable
 
     public void Dispose()
     {
+        x?.Dispose();
         try
         {
             Directory.Delete(folder, true);
@@ -226,4 +229,12 @@ public sealed class KillCamClipTests : IDisposable
         {
         }
     }
+}
+
+/// <summary>Tests that play the game in this process: one at a time, and beside no other test, since the game's
+/// managers keep their instance in statics.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KillCamCollection
+{
+    public const string Name = "Kill-cam";
 }
