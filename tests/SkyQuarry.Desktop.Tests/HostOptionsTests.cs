@@ -29,6 +29,9 @@ public class HostOptionsTests
             [new("Promotion:BaseUrl", "http://127.0.0.1:9/a=b"), new("Ads:House:FillRate", "0.5"), new("Ads:ApplicationId", "")],
             set.Settings);
         Assert.Empty(defaults.Settings);
+
+        var clip = HostOptions.Parse(["--render-clip", "game.sqreplay", "--out=clips/a.mp4"], out _)!;
+        Assert.Equal((Path.GetFullPath("game.sqreplay"), Path.GetFullPath("clips/a.mp4")), (clip.RenderClip, clip.ClipOut));
     }
 
     [Theory]
@@ -57,6 +60,9 @@ public class HostOptionsTests
     [InlineData("--set Promotion:BaseUrl", "--set needs Section:Key=Value")]
     [InlineData("--set =http://x", "--set needs Section:Key=Value")]
     [InlineData("--set Ads::FillRate=1", "--set needs Section:Key=Value")]
+    [InlineData("--render-clip game.sqreplay", "--render-clip and --out go together")]
+    [InlineData("--out clip.mp4", "--render-clip and --out go together")]
+    [InlineData("--render-clip", "--render-clip needs a value")]
     public void A_bad_command_line_gives_one_line_that_says_what_is_wrong(string line, string expected)
     {
         var o = HostOptions.Parse(line.Split(' '), out var error);

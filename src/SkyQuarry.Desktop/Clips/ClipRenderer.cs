@@ -32,9 +32,6 @@ internal sealed unsafe class ClipRenderer : IDisposable
         draw = Draw;
     }
 
-    /// <summary>Seconds spent drawing and reading frames back, all frames together (the rest is the game's step and the encoder).</summary>
-    public TimeSpan DrawTime { get; private set; }
-
     /// <summary>Plays <paramref name="playback"/>, from where it stands, to the end of <paramref name="span"/>,
     /// writing the clip's frames to <paramref name="sink"/>; <paramref name="progress"/> hears the share done.</summary>
     public void Render(IFramePlayback playback, KillCamSpan span, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
@@ -63,7 +60,6 @@ internal sealed unsafe class ClipRenderer : IDisposable
 
     private void Draw(Runtime runtime)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var w = Math.Max(1, runtime.Screen.Width);
         var h = Math.Max(1, runtime.Screen.Height);
         var direct = w == Width && h == Height;
@@ -97,7 +93,6 @@ internal sealed unsafe class ClipRenderer : IDisposable
         {
             Raylib.MemFree(data);
         }
-        DrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
     }
 
     /// <summary>The game's screen scaled into the clip's frame, its shape kept.</summary>

@@ -36,13 +36,13 @@ internal static class RenderClipCommand
         try
         {
             var file = ReplayFile.Read(options.RenderClip!);
-            var run = Render(() =>
+            var span = Render(() =>
             {
                 // Each pass is a game of its own: nothing the last one left in the managers' statics may reach it.
                 BehaviourStatics.Clear();
                 return new ReplayFrames(new ReplayPlayback(file));
             }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height));
-            if (run.Span == null)
+            if (span == null)
             {
                 Console.WriteLine("no-kill");
                 return ExitNoKill;
@@ -69,10 +69,11 @@ internal static class RenderClipCommand
     /// <summary>The encoder: ffmpeg on the PATH.</summary>
     public const string Ffmpeg = "ffmpeg";
 
-    /// <summary>Makes the clip from two playbacks of one recording; the figures of the run for the benchmark.</summary>
-    public static ClipRun Render(Func<IFramePlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null, bool encode = true)
+    /// <summary>Makes the clip from two playbacks of one recording, each made by <paramref name="playback"/>:
+    /// the first finds the last kill, the second draws it; <paramref name="openWindow"/> gives the GL context in
+    /// between. The kill's span, or null (and no file) when the game has none.</summary>
+    public static KillCamSpan? Render(Func<IFramePlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null)
     {
-        var started = Stopwatch.GetTimestamp();
         var reported = -1;
         void Report(double share)
         {
@@ -100,40 +101,23 @@ internal static class RenderClipCommand
         {
             (first as IDisposable)?.Dispose();
         }
-        var found = Stopwatch.GetElapsedTime(started);
-        if (span == null) return new ClipRun(null, found, TimeSpan.Zero, TimeSpan.Zero);
+        if (span == null) return null;
         Report(FindShare);
 
         openWindow?.Invoke();
         var second = playback();
         try
         {
-            using var encoder = encode ? new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond) : null;
-            var renderStarted = Stopwatch.GetTimestamp();
-            using var fonts = new FrameRenderer(second.Runtime.Log, FrameRenderer.DefaultFontFolder);
-            using var clip = new ClipRenderer(fonts);
-            IFrameSink sink = encoder != null ? encoder : new NoSink();
-            clip.Render(second, span, sink, share => Report(FindShare + ((1 - FindShare) * share)), stop);
-            var rendered = Stopwatch.GetElapsedTime(renderStarted);
-            encoder?.Finish();
-            return new ClipRun(span, found, rendered, Stopwatch.GetElapsedTime(started)) { DrawTime = clip.DrawTime };
+            using var encoder = new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
+            using var renderer = new FrameRenderer(second.Runtime.Log, FrameRenderer.DefaultFontFolder);
+            using var clip = new ClipRenderer(renderer);
+            clip.Render(second, span, encoder, share => Report(FindShare + ((1 - FindShare) * share)), stop);
+            encoder.Finish();
+            return span;
         }
         finally
         {
             (second as IDisposable)?.Dispose();
         }
     }
-
-    private sealed class NoSink : IFrameSink
-    {
-        public void Write(ReadOnlySpan<byte> rgba)
-        {
-        }
-    }
-}
-
-/// <summary>What making one clip found and how long it took.</summary>
-internal sealed record ClipRun(KillCamSpan? Span, TimeSpan Finding, TimeSpan Rendering, TimeSpan Total)
-{
-    public TimeSpan DrawTime { get; init; }
 }
