@@ -57,8 +57,8 @@ public sealed class ControlsFile
     /// <summary>The file's controls; the defaults when it is missing or cannot be read.</summary>
     public ControlSettings Read()
     {
-        // A link to nothing counts as there, so that it is set aside rather than written through.
-        if (!File.Exists(Path) && new FileInfo(Path).LinkTarget == null) return ControlSettings.Default;
+        // A link to nothing counts as there, so that it is set aside rather than written through; so does a folder.
+        if (!System.IO.Path.Exists(Path) && new FileInfo(Path).LinkTarget == null) return ControlSettings.Default;
         string text;
         try
         {
@@ -118,7 +118,8 @@ public sealed class ControlsFile
             var aside = stem;
             // Never over an earlier file set aside: it may be all that is left of someone's bindings.
             for (var n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
-            File.Move(Path, aside, false);
+            if (Directory.Exists(Path) && new DirectoryInfo(Path).LinkTarget == null) Directory.Move(Path, aside);
+            else File.Move(Path, aside, false);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
