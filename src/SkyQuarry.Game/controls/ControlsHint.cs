@@ -11,6 +11,7 @@ public class ControlsHint : Behaviour
     private ControlSettings? shown;
     private string prefix = "";
     private string suffix = "";
+    private bool twoLines;
 
     /// <summary>Written before the controls.</summary>
     public string Prefix
@@ -19,6 +20,17 @@ public class ControlsHint : Behaviour
         set
         {
             prefix = value;
+            shown = null;
+        }
+    }
+
+    /// <summary>The controls on two lines of about the same length (a narrow panel).</summary>
+    public bool TwoLines
+    {
+        get => twoLines;
+        set
+        {
+            twoLines = value;
             shown = null;
         }
     }
@@ -47,11 +59,12 @@ public class ControlsHint : Behaviour
         var settings = ControlSettings.Of(Runtime);
         if (ReferenceEquals(settings, shown) || text == null) return;
         shown = settings;
-        text.Value = prefix + Summary(settings) + suffix;
+        text.Value = prefix + Summary(settings, twoLines) + suffix;
     }
 
-    /// <summary>"Space fire · right button or Z scope · wheel, + / - zoom · M mouse-look" for the defaults.</summary>
-    public static string Summary(ControlSettings settings)
+    /// <summary>"Space fire · right button or Z scope · wheel, + / - zoom · M mouse-look" for the defaults;
+    /// <paramref name="twoLines"/> breaks the line in the middle instead of wherever the width runs out.</summary>
+    public static string Summary(ControlSettings settings, bool twoLines = false)
     {
         var fire = settings.KeyOf(ControlAction.Fire);
         var scope = settings.KeyOf(ControlAction.Scope);
@@ -64,6 +77,9 @@ public class ControlsHint : Behaviour
         var steps = zoomIn != Key.None && zoomOut != Key.None ? $", {KeyNames.Caption(zoomIn)} / {KeyNames.Caption(zoomOut)}" : "";
         parts.Add($"wheel{steps} zoom");
         if (look != Key.None) parts.Add($"{KeyNames.Caption(look)} mouse-look");
-        return string.Join(" · ", parts);
+        var half = (parts.Count + 1) / 2;
+        return twoLines
+            ? string.Join(" · ", parts.GetRange(0, half)) + "\n" + string.Join(" · ", parts.GetRange(half, parts.Count - half))
+            : string.Join(" · ", parts);
     }
 }

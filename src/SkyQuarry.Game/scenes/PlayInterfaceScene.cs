@@ -101,7 +101,7 @@ internal static class PlayInterfaceScene
         var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(0, 418), new Vector2(320, 76));
         var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
-        hint.GameObject.AddComponent<ControlsHint>();
+        hint.GameObject.AddComponent<ControlsHint>().TwoLines = true;
         pausePanel.SetActive(false);
 
         // The scores and the two ways on, over the maker's other games.
