@@ -140,12 +140,21 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(warn);
+        // Told in the order of the file's lines; what concerns no line comes last.
+        var notes = new List<(int Line, string Text)>();
+        var settings = Read(text, notes);
+        foreach (var (_, note) in notes.OrderBy(n => n.Line)) warn(note);
+        return settings;
+    }
+
+    private static ControlSettings Read(string text, List<(int Line, string Text)> notes)
+    {
         var sensitivity = DefaultSensitivity;
         var invert = false;
         var keys = new Key[actions.Length];
         var named = new bool[actions.Length];
         // Why a named key could not be used, told once the action's fallback is known.
-        var problems = new string?[actions.Length];
+        var problems = new (int Line, string Text)?[actions.Length];
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
@@ -156,14 +165,14 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
             var equals = line.IndexOf('=', StringComparison.Ordinal);
             if (equals < 0)
             {
-                warn($"line {lineNumber} is not \"name = value\" and is ignored: {Quote(line)}");
+                notes.Add((lineNumber, $"line {lineNumber} is not \"name = value\" and is ignored: {Quote(line)}"));
                 continue;
             }
             var name = line[..equals].Trim();
             var value = line[(equals + 1)..].Trim();
             if (!seen.Add(name))
             {
-                warn($"line {lineNumber}: {Quote(name)} is set twice; the first one counts");
+                notes.Add((lineNumber, $"line {lineNumber}: {Quote(name)} is set twice; the first one counts"));
                 continue;
             }
             if (name.Equals(SensitivityName, StringComparison.OrdinalIgnoreCase))
@@ -174,21 +183,20 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
                 }
                 else
                 {
-                    warn($"line {lineNumber}: {SensitivityName} {Quote(value)} is not a number from {MinSensitivity:0.0#} to {MaxSensitivity:0.0#}; it stays {DefaultSensitivity:0.0#}");
+                    notes.Add((lineNumber, $"line {lineNumber}: {SensitivityName} {Quote(value)} is not a number from {MinSensitivity:0.0#} to {MaxSensitivity:0.0#}; it stays {DefaultSensitivity:0.0#}"));
                 }
             }
             else if (name.Equals(InvertName, StringComparison.OrdinalIgnoreCase))
             {
                 if (TryParseSwitch(value, out var on)) invert = on;
-                else warn($"line {lineNumber}: {InvertName} {Quote(value)} is neither on nor off; it stays off");
+                else notes.Add((lineNumber, $"line {lineNumber}: {InvertName} {Quote(value)} is neither on nor off; it stays off"));
             }
             else if (ActionNamed(name) is { } action)
             {
                 var i = (int)action;
-                problems[i] = ReadKey(value, keys, named, out var key);
-                if (problems[i] != null)
+                if (ReadKey(value, keys, named, out var key) is { } problem)
                 {
-                    problems[i] = $"line {lineNumber}: {NameOf(action)} = {Quote(value)}: {problems[i]}";
+                    problems[i] = (lineNumber, $"line {lineNumber}: {NameOf(action)} = {Quote(value)}: {problem}");
                     continue;
                 }
                 keys[i] = key;
@@ -196,7 +204,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
             }
             else
             {
-                warn($"line {lineNumber}: there is no setting {Quote(name)}; it is ignored");
+                notes.Add((lineNumber, $"line {lineNumber}: there is no setting {Quote(name)}; it is ignored"));
             }
         }
 
@@ -211,8 +219,8 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
             var outcome = holder < 0
                 ? $"{NameOf(action)} keeps {KeyNames.Name(wanted)}"
                 : $"{NameOf(action)} has no key, as its default {KeyNames.Name(wanted)} is bound to {NameOf((ControlAction)holder)}";
-            if (problems[i] != null) warn($"{problems[i]}; {outcome}");
-            else if (holder >= 0) warn(outcome);
+            if (problems[i] is { } p) notes.Add((p.Line, $"{p.Text}; {outcome}"));
+            else if (holder >= 0) notes.Add((int.MaxValue, outcome));
         }
         return new ControlSettings(sensitivity, invert, keys);
     }

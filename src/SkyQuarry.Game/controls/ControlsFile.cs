@@ -39,11 +39,14 @@ public sealed class ControlsFile
     public static ControlsFile Of(Runtime rt) =>
         rt.Services.GetOrAdd(() => new ControlsFile(System.IO.Path.Combine(rt.Application.DataPath, FileName), rt.Log, text => Platform.Platform.Toasts(rt).ShowLong(text)));
 
-    /// <summary>Reads the file and puts its controls in place for <paramref name="rt"/>; the defaults when there is no file.</summary>
+    /// <summary>Reads the file and puts its controls in place for <paramref name="rt"/>; the defaults when there
+    /// is no file. What could not be used is in the log, and a toast tells the player so.</summary>
     public static ControlSettings Load(Runtime rt)
     {
-        var settings = Of(rt).Read();
+        var file = Of(rt);
+        var settings = file.Read(out var problems);
         ControlSettings.Use(rt, settings);
+        if (problems > 0) file.tell?.Invoke($"Some of {FileName} could not be used; the log tells what.");
         return settings;
     }
 
@@ -55,8 +58,13 @@ public sealed class ControlsFile
     }
 
     /// <summary>The file's controls; the defaults when it is missing or cannot be read.</summary>
-    public ControlSettings Read()
+    public ControlSettings Read() => Read(out _);
+
+    /// <inheritdoc cref="Read()"/>
+    /// <param name="problems">How many log lines the file cost: entries that could not be used, or the file itself.</param>
+    public ControlSettings Read(out int problems)
     {
+        problems = 0;
         // A link to nothing counts as there, so that it is set aside rather than written through; so does a folder.
         if (!System.IO.Path.Exists(Path) && new FileInfo(Path).LinkTarget == null) return ControlSettings.Default;
         string text;
@@ -73,11 +81,19 @@ public sealed class ControlsFile
             log.Error(aside != null
                 ? $"Controls file {Path} could not be read ({reason}); kept as {aside}, the default controls are used."
                 : $"Controls file {Path} could not be read ({reason}) nor moved aside ({moveError}); the default controls are used.");
+            problems = 1;
             return ControlSettings.Default;
         }
         // An editor's byte order mark means nothing here.
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return ControlSettings.Parse(text, line => log.Warning($"Controls file {Path}: {line}."));
+        var count = 0;
+        var settings = ControlSettings.Parse(text, line =>
+        {
+            count++;
+            log.Warning($"Controls file {Path}: {line}.");
+        });
+        problems = count;
+        return settings;
     }
 
     /// <summary>Writes <paramref name="settings"/> whole; false when the file could not be written, which is

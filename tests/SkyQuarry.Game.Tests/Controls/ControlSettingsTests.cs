@@ -70,6 +70,7 @@ public class ControlSettingsTests
         { "one key for two actions", "fire = Q\nscope = Q", D.WithKey(ControlAction.Fire, Key.Q), ["line 2: scope = \"Q\": Q is bound to fire already; scope keeps Z"] },
         { "one key for two, the later's default taken", "zoom_in = Space\nfire = Space",
             D.WithKey(ControlAction.Fire, Key.None).WithKey(ControlAction.ZoomIn, Key.Space), ["line 2: fire = \"Space\": Space is bound to zoom_in already; fire has no key, as its default Space is bound to zoom_in"] },
+        { "told in the order of the lines", "fire = Escape\nwind = 3\nfire = Q", D, ["line 1: fire = \"Escape\"", "line 2: there is no setting", "line 3: \"fire\" is set twice"] },
         { "a setting given twice", "fire = Q\nfire = E", D.WithKey(ControlAction.Fire, Key.Q), ["line 2: \"fire\" is set twice; the first one counts"] },
         { "no key on purpose", "zoom_out = none", D.WithKey(ControlAction.ZoomOut, Key.None), [] },
         { "a sensitivity that is no number", "mouse_sensitivity = fast", D, ["mouse_sensitivity \"fast\" is not a number from 0.1 to 5.0; it stays 1.0"] },

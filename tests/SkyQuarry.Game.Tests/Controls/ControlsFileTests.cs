@@ -27,6 +27,8 @@ public sealed class ControlsFileTests : IDisposable
         return h;
     }
 
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
+
     private string[] AsideFiles() => Directory.GetFiles(dataDir.FullName, ControlsFile.FileName + ".unreadable-*");
 
     [Fact]
@@ -46,6 +48,7 @@ public sealed class ControlsFileTests : IDisposable
         using var again = Start();
         Assert.Equal(changed, ControlSettings.Of(again.Runtime));
         Assert.Empty(again.LogLines);
+        Assert.Empty(Toasts(again).Texts);
     }
 
     [Fact]
@@ -61,10 +64,12 @@ public sealed class ControlsFileTests : IDisposable
         var lines = h.LogLines;
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
-        Assert.Single(lines, l => l.Message.Contains("fire = \"Escape\": Escape is the back key and cannot be bound; fire keeps Space", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.Message.Contains("there is no setting \"wind\"", StringComparison.Ordinal));
+        // In the order of the file's lines.
+        Assert.Contains("line 1: fire = \"Escape\": Escape is the back key and cannot be bound; fire keeps Space", lines[0].Message, StringComparison.Ordinal);
+        Assert.Contains("line 3: there is no setting \"wind\"", lines[1].Message, StringComparison.Ordinal);
         Assert.Equal(bytes, File.ReadAllBytes(ControlsPath));
         Assert.Empty(AsideFiles());
+        Assert.Equal(["Some of controls.txt could not be used; the log tells what."], Toasts(h).Texts);
     }
 
     [Theory]
@@ -112,6 +117,7 @@ public sealed class ControlsFileTests : IDisposable
         Assert.Contains("the default controls are used", line.Message, StringComparison.Ordinal);
         Assert.Single(Directory.GetFileSystemEntries(dataDir.FullName, ControlsFile.FileName + ".unreadable-*"));
         Assert.Equal(120, h.Runtime.Settings.GetInt("Money"));
+        Assert.Single(Toasts(h).Texts);
 
         // The first change writes a fresh file where the old one was.
         ControlsFile.Change(h.Runtime, ControlSettings.Default.WithInvertVertical(true));
@@ -132,8 +138,7 @@ public sealed class ControlsFileTests : IDisposable
         var line = Assert.Single(h.LogLines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("Controls could not be written", line.Message, StringComparison.Ordinal);
-        var toasts = (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
-        Assert.Equal(["Controls could not be saved; they apply until the game closes."], toasts.Texts);
+        Assert.Equal(["Controls could not be saved; they apply until the game closes."], Toasts(h).Texts);
         Assert.False(File.Exists(ControlsPath));
 
         // Once the way is clear the next change is written, and a later failure is told again.
