@@ -22,7 +22,7 @@ public sealed class ReplayTests : IDisposable
             game.Hand($"mousemove --window {w} 640 320 mousedown 1 mouseup 1 sleep 2 key space sleep 1 key m sleep 0.3");
             for (var i = 0; i < 15; i++) game.Hand("mousemove_relative -- -4 1 sleep 0.02");
             game.Hand($"click 1 sleep 2 key m sleep 0.5 mousemove --window {w} 500 400 mousedown 1 sleep 0.1 mousemove --window {w} 540 420 sleep 0.1 mouseup 1 sleep 1");
-            game.Hand($"mousemove --window {w} 1216 60 mousedown 1 mouseup 1 sleep 1 mousemove --window {w} 640 470 mousedown 1 mouseup 1");
+            game.Hand($"mousemove --window {w} 1216 60 mousedown 1 mouseup 1 sleep 1 mousemove --window {w} 640 422 mousedown 1 mouseup 1");
             var file = Path.Combine(replays, "game-000001.sqreplay");
             for (var i = 0; i < 200 && !File.Exists(file); i++) await Task.Delay(100);
             Assert.True(File.Exists(file), $"no replay was written: {game.Errors}");

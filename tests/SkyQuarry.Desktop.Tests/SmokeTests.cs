@@ -114,7 +114,7 @@ public sealed class SmokeTests : IDisposable
     // window, from its top left.
     private const string PlayButton = "640 320";
     private const string PauseButton = "1216 60";
-    private const string ResumeButton = "640 308";
+    private const string ResumeButton = "640 230";
 
     /// <summary>The loading canvas's veil darkens the whole window, the sky at its top included.</summary>
     private static bool LoadingCanvasShows(ImageResult picture) => Brightness(picture, 640, 20) < 60;

@@ -21,10 +21,10 @@ internal struct RawInput
     public Vector2 MouseDelta;
 
     /// <summary>Keys held now, one bit per <see cref="Key"/>.</summary>
-    public uint HeldKeys;
+    public ulong HeldKeys;
 
     /// <summary>Keys that went down since the last frame, even if already released again.</summary>
-    public uint PressedKeys;
+    public ulong PressedKeys;
 
     /// <summary>The frame-time overlay's key (F3) went down: the window's own, never the game's.</summary>
     public bool OverlayToggled;
@@ -40,7 +40,7 @@ internal struct RawInput
 
     public int WindowHeight;
 
-    public static uint Bit(Key key) => 1u << (int)key;
+    public static ulong Bit(Key key) => 1ul << (int)key;
 
     public readonly bool Held(Key key) => (HeldKeys & Bit(key)) != 0;
 

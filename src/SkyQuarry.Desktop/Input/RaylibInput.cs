@@ -31,6 +31,61 @@ internal sealed class RaylibInput
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.M, Key.M),
+        (KeyboardKey.B, Key.B),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.E, Key.E),
+        (KeyboardKey.F, Key.F),
+        (KeyboardKey.G, Key.G),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.I, Key.I),
+        (KeyboardKey.J, Key.J),
+        (KeyboardKey.K, Key.K),
+        (KeyboardKey.L, Key.L),
+        (KeyboardKey.N, Key.N),
+        (KeyboardKey.O, Key.O),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.T, Key.T),
+        (KeyboardKey.U, Key.U),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+        (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Digit0),
+        (KeyboardKey.Kp0, Key.Digit0),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Kp1, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Kp2, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Kp3, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Kp4, Key.Digit4),
+        (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Kp5, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Kp6, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Kp7, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Kp8, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Kp9, Key.Digit9),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, Key.Control),
+        (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftAlt, Key.Alt),
+        (KeyboardKey.RightAlt, Key.Alt),
+        (KeyboardKey.Comma, Key.Comma),
+        (KeyboardKey.Period, Key.Period),
+        (KeyboardKey.Slash, Key.Slash),
+        (KeyboardKey.Semicolon, Key.Semicolon),
+        (KeyboardKey.Apostrophe, Key.Apostrophe),
+        (KeyboardKey.LeftBracket, Key.LeftBracket),
+        (KeyboardKey.RightBracket, Key.RightBracket),
     ];
 
     private readonly IMouseEventSource mouse;
@@ -70,7 +125,7 @@ internal sealed class RaylibInput
         raw.WindowWidth = Raylib.GetScreenWidth();
         raw.WindowHeight = Raylib.GetScreenHeight();
 
-        uint held = 0;
+        ulong held = 0;
         foreach (var (physical, game) in KeyMap)
         {
             if (Raylib.IsKeyDown(physical)) held |= RawInput.Bit(game);
@@ -78,7 +133,7 @@ internal sealed class RaylibInput
         raw.HeldKeys = held;
 
         // The window queues presses, so a key tapped between two frames is not lost.
-        uint pressed = 0;
+        ulong pressed = 0;
         raw.OverlayToggled = false;
         raw.KillCamPressed = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())

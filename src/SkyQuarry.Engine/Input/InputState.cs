@@ -14,7 +14,7 @@ public enum TouchPhase
 /// <summary>One finger on the screen. Positions are in pixels with the origin at the bottom left.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-/// <summary>Keys the game and the desktop conveniences listen to.</summary>
+/// <summary>Keys the game and the desktop conveniences listen to, and the keys a player can bind.</summary>
 public enum Key
 {
     None,
@@ -38,6 +38,52 @@ public enum Key
     M,
     /// <summary>The left mouse button while the pointer is locked for mouse-look: a button, not a finger.</summary>
     MouseLeft,
+
+    // The rest of the keyboard a player may bind an action to. A key stands for both of its physical keys
+    // (Shift for either shift key, a digit for the keypad's too). Values are only ever added at the end: the
+    // desktop keeps held keys as one bit each in 64 bits.
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    N,
+    O,
+    P,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+    Tab,
+    Backspace,
+    Shift,
+    Control,
+    Alt,
+    Comma,
+    Period,
+    Slash,
+    Semicolon,
+    Apostrophe,
+    LeftBracket,
+    RightBracket,
 }
 
 /// <summary>

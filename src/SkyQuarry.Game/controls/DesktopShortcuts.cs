@@ -1,14 +1,14 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Input;
 using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.Game.Controls;
 
 /// <summary>
-/// The keyboard and mouse beside the touch controls: Space fires as the fire button does, the right
-/// button switches the scope as the zoom button does, and the wheel and + / - step the zoom level as the
-/// zoom-in and zoom-out buttons do. Each acts only when its on-screen control could be pressed: not while
-/// play is paused or over, nor while the control is hidden (the lives are out).
+/// The keyboard and mouse beside the touch controls, on the player's keys (<see cref="ControlSettings"/>):
+/// the fire key fires as the fire button does, the right button and the scope key switch the scope as the
+/// zoom button does, and the wheel and the zoom keys step the zoom level as the zoom-in and zoom-out buttons
+/// do. Each acts only when its on-screen control could be pressed: not while play is paused or over, nor
+/// while the control is hidden (the lives are out).
 /// </summary>
 public class DesktopShortcuts : Behaviour
 {
@@ -20,13 +20,14 @@ public class DesktopShortcuts : Behaviour
     {
         if (controls == null || !controls.PlayLive) return;
         var input = Runtime.Input;
+        var keys = ControlSettings.Of(Runtime);
         var ui = GameUI.instance;
-        if (input.GetKeyDown(Key.Space) && Showing(ui?.firebutton)) controls.fireButtonClick();
+        if (keys.Pressed(input, ControlAction.Fire) && Showing(ui?.firebutton)) controls.fireButtonClick();
         if (!Showing(ui?.zoombutton)) return;
-        if (input.SecondaryDown) controls.zoomButtonClick();
+        if (input.SecondaryDown || keys.Pressed(input, ControlAction.Scope)) controls.zoomButtonClick();
         var steps = input.ScrollDelta > 0 ? 1 : input.ScrollDelta < 0 ? -1 : 0;
-        if (input.GetKeyDown(Key.Plus)) steps++;
-        if (input.GetKeyDown(Key.Minus)) steps--;
+        if (keys.Pressed(input, ControlAction.ZoomIn)) steps++;
+        if (keys.Pressed(input, ControlAction.ZoomOut)) steps--;
         if (steps != 0) controls.lenceZooming(steps > 0 ? 1 : -1);
     }
 

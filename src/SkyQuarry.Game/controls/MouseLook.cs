@@ -7,9 +7,10 @@ using SkyQuarry.Game.Rifle;
 namespace SkyQuarry.Game.Controls;
 
 /// <summary>
-/// The desktop's mouse-look, switched on and off with M: the pointer is locked and hidden, the mouse turns
+/// The desktop's mouse-look, switched on and off with its key (M unless the player binds another): the pointer is locked and hidden, the mouse turns
 /// the view through the look controller (with its limits and its lower sensitivity while zoomed), and the
-/// left button fires. The pointer is let go while play is paused, over, or the lives are out, so that the
+/// left button fires. The player's sensitivity multiplies the motion, and their inversion turns it upside
+/// down. The pointer is let go while play is paused, over, or the lives are out, so that the
 /// player can click the panels, and taken again when play goes on.
 /// </summary>
 public class MouseLook : Behaviour
@@ -32,7 +33,8 @@ public class MouseLook : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (input.GetKeyDown(Key.M)) mouseLook = !mouseLook;
+        var settings = ControlSettings.Of(Runtime);
+        if (settings.Pressed(input, ControlAction.MouseLook)) mouseLook = !mouseLook;
         var holding = mouseLook && controls != null && controls.ControlsLive;
         if (input.CursorLocked && !holding)
         {
@@ -42,7 +44,9 @@ public class MouseLook : Behaviour
         input.CursorLocked = holding;
         if (!holding) return;
 
-        look?.Aim(input.PointerDelta * sensitivity);
+        var motion = input.PointerDelta;
+        if (settings.InvertVertical) motion.Y = -motion.Y;
+        look?.Aim(motion * (sensitivity * settings.Sensitivity));
         if (input.GetKeyDown(Key.MouseLeft) && DesktopShortcuts.Showing(GameUI.instance?.firebutton)) controls!.fireButtonClick();
     }
 

@@ -2,6 +2,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Rifle;
@@ -11,14 +12,15 @@ namespace SkyQuarry.Game.Replay;
 /// <summary>
 /// What a game on the play screen takes from the rest of the game besides the runtime's own state: the
 /// settings, the promotion catalogue its continue offer reads, the house advertisements' settings and their
-/// rewarded video (the menu keeps one loaded), the installed packages, the two controllers that outlive the
-/// menu, and the bullet time's remembered physics step. A replay sets these up before it builds the screen.
+/// rewarded video (the menu keeps one loaded), the installed packages, the player's controls (keys and mouse),
+/// the two controllers that outlive the menu, and the bullet time's remembered physics step. A replay sets these up before it builds the screen.
 /// </summary>
 internal sealed class ReplayEnvironment
 {
     private const int MaxSettings = 4096;
     private const int MaxKeyBytes = 1024;
     private const int MaxPackages = 1024;
+    private const int MaxControlsBytes = 64 * 1024;
 
     public List<KeyValuePair<string, int>> Settings { get; private init; } = [];
 
@@ -30,6 +32,9 @@ internal sealed class ReplayEnvironment
     public string[] Installed { get; private init; } = [];
 
     public HouseAdsState? Ads { get; private init; }
+
+    /// <summary>The controls in their text form.</summary>
+    public string Controls { get; private init; } = "";
 
     public bool HasRewardedController { get; private init; }
 
@@ -70,6 +75,7 @@ internal sealed class ReplayEnvironment
             },
             Installed = [.. release.Packages.Installed],
             Ads = rt.Services.TryGet<IAdvertising>() is HouseAds ads ? ads.CaptureState() : null,
+            Controls = ControlSettings.Of(rt).ToText(),
             HasRewardedController = RewardVideoAds.instance is { IsDestroyed: false },
             HasPromotion = promo != null,
             PromotionPaused = promo?.isPaused ?? false,
@@ -91,6 +97,8 @@ internal sealed class ReplayEnvironment
     public void Prepare(Runtime rt)
     {
         rt.Settings.ReplaceAll(Settings);
+        // The text form of recorded controls reads back whole; a replay never writes the player's file.
+        ControlSettings.Use(rt, ControlSettings.Parse(Controls, static _ => { }));
         if (!Catalogue.IsEmpty)
         {
             var folder = Path.Combine(rt.Application.DataPath, "Resources");
@@ -138,6 +146,7 @@ internal sealed class ReplayEnvironment
             if (Ads.RewardedDueAt is double due) w.WriteDouble(due);
             w.WriteSigned(Ads.RewardedFrame);
         }
+        w.WriteString(Controls);
         w.WriteBool(HasRewardedController);
         w.WriteBool(HasPromotion);
         w.WriteBool(PromotionPaused);
@@ -171,8 +180,10 @@ internal sealed class ReplayEnvironment
             double? due = r.ReadBool() ? r.ReadDouble() : null;
             ads = new HouseAdsState(draws, loading, loaded, unit, due, (int)r.ReadSigned());
         }
+        var controls = r.ReadString(MaxControlsBytes);
         return new ReplayEnvironment
         {
+            Controls = controls,
             Settings = settings,
             Catalogue = catalogue,
             House = house,

@@ -1,4 +1,5 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Controls;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -7,11 +8,13 @@ public static class GameScreens
 {
     public const int StartScreen = 0, PlayScreen = 1;
 
-    /// <summary>Registers the builders of every screen; hosts call it once, before loading the first screen.</summary>
+    /// <summary>Registers the builders of every screen and reads the player's controls file; hosts call it
+    /// once, before loading the first screen (and so while the log still writes what the file's problems are).</summary>
     public static void Register(Runtime runtime)
     {
         runtime.Screens.Register(StartScreen, StartScreenScene.Build);
         runtime.Screens.Register(PlayScreen, PlayScreenScene.Build);
+        ControlsFile.Load(runtime);
     }
 
     /// <summary>Starts, on a thread of its own, the part of the screens' building that needs no runtime (the

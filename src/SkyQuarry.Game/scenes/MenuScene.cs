@@ -4,6 +4,7 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Promo;
 
@@ -12,7 +13,7 @@ namespace SkyQuarry.Game.Scenes;
 /// <summary>
 /// The main menu of the start screen in 1280x720 canvas units, wired to its <see cref="MainUI"/>: the title,
 /// Play, the rewarded video for coins and the way to the promoted games in the middle, help at the top right,
-/// the coin balance at the top left (over the shop too), and along the bottom the sound switch, the two social
+/// the coin balance at the top left (over the shop too), the controls beside help, and along the bottom the sound switch, the two social
 /// buttons and the shop, which slide in one after another. The shop with its coin panel, the help panel and
 /// the exit confirmation lie over it, hidden; the help panel also holds rating and the feedback mail.
 /// </summary>
@@ -23,8 +24,6 @@ internal static class MenuScene
         "A hit scores a point; a miss costs one of your three lives.\n" +
         "Out of lives? Watch a video to carry on.\n" +
         "With Unlimited Bullets misses cost nothing,\nbut hitting a protected bird ends the game at once.";
-
-    public const string DesktopHelp = "Left button drag aim · " + PlayInterfaceScene.DesktopControls + " · Esc back";
 
     /// <summary>Where the four bottom buttons come to rest, left to right, and how far below it each starts.</summary>
     private static readonly float[] BottomRowX = [-195, -65, 65, 195];
@@ -64,6 +63,7 @@ internal static class MenuScene
         var watch = UiKit.TextButton(main, "WatchVideoButton", "Watch a video: +50", Center, new Vector2(0, 72), new Vector2(320, 70), 28);
         var more = UiKit.TextButton(main, "MoreGamesButton", "More games", Center, new Vector2(0, 158), new Vector2(320, 70), 28);
         var help = LetterButton(main, "HelpButton", "?", disc, UiKit.ButtonColor, TopRight, new Vector2(-24, 20), 80);
+        var controls = UiKit.TextButton(main, "ControlsButton", "Controls", TopRight, new Vector2(-124, 20), new Vector2(200, 80), 30);
 
         var sound = UiKit.IconButton(main, "SoundButton", new Sprite(MenuTextures.SoundIcon(), "SoundIcon"), BottomCenter, Vector2.Zero, new Vector2(100, 100));
         var facebook = LetterButton(main, "FacebookButton", "f", disc, new Color(0.23f, 0.35f, 0.60f), BottomCenter, Vector2.Zero, 100);
@@ -124,7 +124,11 @@ internal static class MenuScene
         var (helpPanel, helpBox) = UiKit.Modal(canvas, "HelpOption", new Vector2(820, 500), rounded, UiKit.SolidPanelColor);
         UiKit.Label(helpBox, "HelpTitle", "How to play", 50, TopCenter, new Vector2(0, 24), new Vector2(700, 62)).Bold = true;
         UiKit.Label(helpBox, "HelpText", HowToPlay, 25, TopCenter, new Vector2(0, 100), new Vector2(760, 200));
-        UiKit.Label(helpBox, "HelpControls", DesktopHelp, 18, TopCenter, new Vector2(0, 318), new Vector2(780, 40)).Color = Muted;
+        var helpControls = UiKit.Label(helpBox, "HelpControls", "", 18, TopCenter, new Vector2(0, 318), new Vector2(780, 40));
+        helpControls.Color = Muted;
+        var helpHint = helpControls.GameObject.AddComponent<ControlsHint>();
+        helpHint.Prefix = "Left button drag aim · ";
+        helpHint.Suffix = " · Esc back";
         var helpClose = UiKit.TextButton(helpBox, "HelpCloseButton", "Got it", TopCenter, new Vector2(0, 398), new Vector2(240, 70));
         FeedbackRow(menu, helpBox);
         helpPanel.SetActive(false);
@@ -136,6 +140,9 @@ internal static class MenuScene
         var yes = UiKit.TextButton(exitBox, "QuitYesButton", "Yes", TopCenter, new Vector2(-100, 420), new Vector2(170, 70));
         var no = UiKit.TextButton(exitBox, "QuitNoButton", "No", TopCenter, new Vector2(100, 420), new Vector2(170, 70));
         exitPanel.SetActive(false);
+
+        // Over everything else: it is opened from the main page, and holds the keyboard while it shows.
+        var controlsPanel = ControlsScene.Panel(canvas, menu.makeButtonClickSound);
 
         menu.soundButtonImage = sound.GetComponent<Image>();
         menu.soundButton = sound;
@@ -157,6 +164,7 @@ internal static class MenuScene
         On(menu, watch, menu.WatchRewardVideo);
         On(menu, more, () => morePanelObject.SetActive(true));
         On(menu, help, menu.HelpOption);
+        On(menu, controls, controlsPanel.Open);
         On(menu, sound, menu.SoundButtonClicked);
         On(menu, facebook, social.FacebookLike);
         On(menu, twitter, social.Twitter);

@@ -3,6 +3,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Controls;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -42,9 +43,6 @@ internal static class PlayInterfaceScene
     public static readonly string[] HitMessages = ["Clean shot!", "Bird down!", "Right on target!", "Sharp eye!", "One shot, one bird!"];
 
     public static readonly string[] MissMessages = ["Missed!", "Wide of the mark!", "Too slow!", "Lost in the wind!", "Steady your aim!"];
-
-    /// <summary>The desktop's controls, on the pause panel.</summary>
-    public const string DesktopControls = "Space fire · right button scope · wheel, + / - zoom · M mouse-look";
 
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
@@ -95,13 +93,15 @@ internal static class PlayInterfaceScene
         var zoomIn = UiKit.IconButton(zoom.GameObject, "ZoomInButton", new Sprite(UiTextures.ZoomStepIcon(plus: true), "ZoomInIcon"), TopLeft, new Vector2(0, -70), new Vector2(58, 58));
         var zoomOut = UiKit.IconButton(zoom.GameObject, "ZoomOutButton", new Sprite(UiTextures.ZoomStepIcon(plus: false), "ZoomOutIcon"), TopRight, new Vector2(0, -70), new Vector2(58, 58));
 
-        var (pausePanel, pauseBox) = UiKit.Modal(canvasObject, "PausePanel", new Vector2(560, 500), rounded);
+        var (pausePanel, pauseBox) = UiKit.Modal(canvasObject, "PausePanel", new Vector2(560, 596), rounded);
         UiKit.Label(pauseBox, "PauseTitle", "Paused", 56, TopCenter, new Vector2(0, 30), new Vector2(460, 70)).Bold = true;
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
         var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
-        var hint = UiKit.Label(pauseBox, "ControlsHint", DesktopControls, 19, TopCenter, new Vector2(0, 424), new Vector2(540, 48));
+        var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(0, 418), new Vector2(320, 76));
+        var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
+        hint.GameObject.AddComponent<ControlsHint>().TwoLines = true;
         pausePanel.SetActive(false);
 
         // The scores and the two ways on, over the maker's other games.
@@ -128,6 +128,10 @@ internal static class PlayInterfaceScene
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
         ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
         errorPopUp.SetActive(false);
+
+        // Over the pause panel it is opened from.
+        var controlsPanel = ControlsScene.Panel(canvasObject);
+        pauseControls.OnClick.AddListener(controlsPanel.Open);
 
         return new PlayInterface
         {

@@ -166,6 +166,24 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void Every_key_a_player_can_bind_reaches_the_game_on_its_own_bit()
+    {
+        using var h = new Harness();
+        var mapper = new InputMapper();
+        var input = h.Runtime.Input;
+        var keys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.MouseLeft)).ToArray();
+        Assert.Contains(Key.RightBracket, keys);
+        foreach (var key in keys)
+        {
+            var raw = Window(0, 0);
+            raw.PressedKeys = RawInput.Bit(key);
+            mapper.Apply(raw, h.Runtime);
+            h.Frames(1);
+            Assert.Equal([key], keys.Where(input.GetKeyDown));
+        }
+    }
+
+    [Fact]
     public void Focus_and_minimising_become_the_applications_focus_and_pause()
     {
         using var h = new Harness();

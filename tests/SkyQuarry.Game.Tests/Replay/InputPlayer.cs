@@ -61,7 +61,8 @@ internal sealed class InputPlayer : IDisposable
     {
         MouseLookOn();
         var look = H.Get<FPSController>();
-        var sensitivity = H.Get<MouseLook>().sensitivity;
+        var controls = ControlSettings.Of(H.Runtime);
+        var sensitivity = H.Get<MouseLook>().sensitivity * controls.Sensitivity;
         var steady = 0;
         var frames = (int)(withinSeconds * 60);
         for (var i = 0; i < frames; i++)
@@ -71,6 +72,7 @@ internal sealed class InputPlayer : IDisposable
             if (!busy && ScriptedShooter.AimError(H.Runtime, look, birds, tag) is Vector2 error)
             {
                 var turn = new Vector2(error.X / (look.sensitivityX * look.sensitivityXMult), error.Y / (look.sensitivityY * look.sensitivityYMult)) * 0.25f / sensitivity;
+                if (controls.InvertVertical) turn.Y = -turn.Y;
                 steady = error.Length() < 0.4f ? steady + 1 : 0;
                 if (steady >= 2)
                 {
@@ -101,10 +103,10 @@ internal sealed class InputPlayer : IDisposable
         return this;
     }
 
-    /// <summary>Fires with Space at the sky, where no bird is, and waits for the rifle's cycle, which counts the miss.</summary>
+    /// <summary>Fires with the fire key at the sky, where no bird is, and waits for the rifle's cycle, which counts the miss.</summary>
     public InputPlayer FireAtNothing()
     {
-        H.KeyDown(Key.Space).Frames(1);
+        H.KeyDown(ControlSettings.Of(H.Runtime).KeyOf(ControlAction.Fire)).Frames(1);
         H.Seconds(3);
         return this;
     }

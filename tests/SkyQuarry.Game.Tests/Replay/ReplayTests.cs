@@ -1,4 +1,5 @@
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Replay;
 
@@ -7,7 +8,7 @@ namespace SkyQuarry.Game.Tests.Replay;
 public class ReplayTests
 {
     /// <summary>Games played through input from launch, each checked to have done what it is named after.</summary>
-    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over"];
+    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over", "a kill with the player's own controls"];
 
     [Theory]
     [MemberData(nameof(Games))]
@@ -35,6 +36,13 @@ public class ReplayTests
             case "a kill":
                 player.ToPlay().Kill();
                 Assert.True(InputPlayer.UI.score >= 1);
+                player.Home();
+                break;
+            case "a kill with the player's own controls":
+                // Fire on F, a faster, inverted mouse: what a replay must play with, whatever the file says then.
+                ControlSettings.Use(h.Runtime, ControlSettings.Default.WithKey(ControlAction.Fire, Key.F).WithSensitivity(2.5f).WithInvertVertical(true));
+                player.ToPlay().FireAtNothing().Kill();
+                Assert.Equal(2, InputPlayer.UI.totalLifes);
                 player.Home();
                 break;
             case "a miss":
