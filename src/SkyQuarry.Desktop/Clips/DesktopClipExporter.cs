@@ -87,17 +87,25 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             if (job != null) return;
         }
         string clip;
-        string replayFile;
         try
         {
             Directory.CreateDirectory(Folder);
             clip = NextPath(Folder, DateTime.Now);
-            replayFile = Path.Combine(Path.GetTempPath(), $"skyquarry-killcam-{Environment.ProcessId}-{Guid.NewGuid():N}{ReplayFile.Extension}");
-            File.WriteAllBytes(replayFile, replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Tell($"Kill-cam not saved: cannot write to {Folder} ({e.Message})", error: true);
+            return;
+        }
+        var replayFile = Path.Combine(Path.GetTempPath(), $"skyquarry-killcam-{Environment.ProcessId}-{Guid.NewGuid():N}{ReplayFile.Extension}");
+        try
+        {
+            File.WriteAllBytes(replayFile, replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(replayFile);
+            Tell($"Kill-cam not saved: the replay could not be handed to the renderer ({e.Message})", error: true);
             return;
         }
 

@@ -79,6 +79,32 @@ public sealed class KillCamClipTests : IDisposable
     }
 
     [WindowFact]
+    public async Task A_game_played_in_a_window_of_another_shape_is_fitted_into_the_clip_with_bars()
+    {
+        var replay = Replay(p =>
+        {
+            // A 4:3 window: 960x720 of picture in the middle of 1280x720.
+            p.H.Runtime.Screen.Width = 960;
+            p.H.Runtime.Screen.Height = 720;
+            p.ToPlay().Kill();
+        });
+        var clip = Path.Combine(folder, "shape", "a.mp4");
+
+        var run = await RenderClip(replay, clip, null);
+
+        Assert.True(run.Exit == 0, $"exit {run.Exit}: {run.Errors}");
+        Assert.Equal((1280, 720), Probe(clip).Size);
+        var picture = (await VideoFrames.ShowAll(clip, 320, 180, Patience))[0];
+        (int R, int G, int B) At(int x, int y) => (picture[((y * 320) + x) * 4], picture[(((y * 320) + x) * 4) + 1], picture[(((y * 320) + x) * 4) + 2]);
+        foreach (var x in (int[])[2, 37, 282, 317])
+        {
+            Assert.True(At(x, 90) is { R: < 12, G: < 12, B: < 12 }, $"no bar at {x}: {At(x, 90)}");
+        }
+        // The sky at the top of the picture, between the bars.
+        Assert.True(At(160, 10) is { B: > 120 }, $"no sky at the top: {At(160, 10)}");
+    }
+
+    [WindowFact]
     public async Task A_clip_that_cannot_be_made_says_why_and_leaves_nothing_behind()
     {
         var kill = Replay(p => p.ToPlay().Kill());
