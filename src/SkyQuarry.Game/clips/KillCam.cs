@@ -15,7 +15,7 @@ public static class KillCam
 
     public const string NotInAGame = "Kill-cams are saved during a game";
 
-    public const string NoReplays = "Kill-cams are made from replays, and replays are switched off";
+    public const string NoReplays = "Kill-cams are made from the game's replay, and this game is not recorded";
 
     public const string AlreadyRendering = "A kill-cam is rendering already";
 
