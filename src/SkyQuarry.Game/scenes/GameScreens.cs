@@ -1,4 +1,5 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Menu;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -7,9 +8,12 @@ public static class GameScreens
 {
     public const int StartScreen = 0, PlayScreen = 1;
 
-    /// <summary>Registers the builders of every screen; hosts call it once, before loading the first screen.</summary>
+    /// <summary>Registers the builders of every screen, and the player's interface size for the panels to follow;
+    /// hosts call it once, before loading the first screen.</summary>
     public static void Register(Runtime runtime)
     {
+        // Read every frame, so a change of the setting shows at once, whoever makes it.
+        runtime.Ui.InterfaceSize = () => InterfaceScale.Factor(runtime);
         runtime.Screens.Register(StartScreen, StartScreenScene.Build);
         runtime.Screens.Register(PlayScreen, PlayScreenScene.Build);
     }
