@@ -22,47 +22,46 @@ namespace SkyQuarry.Desktop.Tests.Rendering;
 public class BirdGreyscaleTests(WindowFixture window, ITestOutputHelper output)
 {
     /// <summary>The two kinds must differ by at least this much. Ordinary birds of the two colours, which need
-    /// not be told apart, are 0.22 to 0.44 apart in these shots; the protected bird's old all-white look was
-    /// only 0.20 to 0.32 from them, its banded look 0.62 to 0.68.</summary>
+    /// not be told apart, are 0.15 to 0.44 apart in these shots (the scope's sway moves the figures a little
+    /// from run to run); the protected bird's old all-white look was only 0.20 to 0.32 from them, its banded
+    /// look is 0.61 to 0.71.</summary>
     public const double Threshold = 0.5;
 
     /// <summary>How far from the middle of the view, where the bird is put, pixels are looked at.</summary>
     private const int Around = 220;
 
     /// <summary>Typical shots: how far the bird is and how many steps the scope is zoomed in.</summary>
-    public static TheoryData<float, int> Shots => new()
-    {
-        { 60f, 1 },
-        { 85f, 2 },
-        { 110f, 3 },
-    };
+    private static readonly (float Distance, int ZoomSteps)[] Shots = [(60f, 1), (85f, 2), (110f, 3)];
 
-    [WindowTheory]
-    [MemberData(nameof(Shots))]
-    public void Through_the_scope_in_greyscale_a_protected_bird_is_marked_apart_from_ordinary_birds(float distance, int zoomSteps)
+    [WindowFact]
+    public void Through_the_scope_in_greyscale_a_protected_bird_is_marked_apart_from_ordinary_birds()
     {
-        using var play = new PlayView();
-        play.Scope(zoomSteps, window);
-        var at = play.InView(distance);
-
-        var empty = Grey(play.Frame(window));
-        // Every kind flies the same way here, so that only plumage and shape differ.
-        var ordinary = play.Kinds.Take(2).Select(t => Grey(play.Frame(window, t, at))).ToList();
-        var marked = Grey(play.Frame(window, play.Kinds[2], at));
-        var again = Grey(play.Frame(window));
-        // Only what lies round the bird and holds still without it is compared.
-        for (var i = 0; i < empty.Length; i++)
+        using var play = new PlayView(window);
+        foreach (var (distance, zoomSteps) in Shots)
         {
-            var (x, y) = (i % WindowFixture.Width, i / WindowFixture.Width);
-            if (MathF.Abs(empty[i] - again[i]) > 1f || Math.Abs(x - (WindowFixture.Width / 2)) > Around || Math.Abs(y - (WindowFixture.Height / 2)) > Around) empty[i] = float.NaN;
-        }
+            play.Zoom(zoomSteps);
+            var at = play.InView(distance);
 
-        var between = ordinary.Min(o => Distance(o, marked, empty));
-        var sameKind = Distance(ordinary[0], ordinary[1], empty);
-        var pixels = Covered(ordinary[0], marked, empty).Count;
-        output.WriteLine($"{distance} m, zoom step {zoomSteps}: {pixels} bird pixels; ordinary to protected {between:0.000}, brown to grey {sameKind:0.000}");
-        Assert.True(pixels > 200, $"the birds are too small to judge: {pixels} pixels");
-        Assert.True(between >= Threshold, $"ordinary and protected birds are only {between:0.000} apart in greyscale");
+            var empty = Grey(play.Frame());
+            // Every kind flies the same way here, so that only plumage and shape differ.
+            var ordinary = play.Kinds.Take(2).Select(t => Grey(play.Frame(t, at))).ToList();
+            var marked = Grey(play.Frame(play.Kinds[2], at));
+            var again = Grey(play.Frame());
+            // Only what lies round the bird and holds still without it is compared.
+            for (var i = 0; i < empty.Length; i++)
+            {
+                var (x, y) = (i % WindowFixture.Width, i / WindowFixture.Width);
+                if (MathF.Abs(empty[i] - again[i]) > 1f || Math.Abs(x - (WindowFixture.Width / 2)) > Around || Math.Abs(y - (WindowFixture.Height / 2)) > Around) empty[i] = float.NaN;
+            }
+
+            var between = ordinary.Min(o => Distance(o, marked, empty));
+            var sameKind = Distance(ordinary[0], ordinary[1], empty);
+            var pixels = Covered(ordinary[0], marked, empty).Count;
+            var shot = $"{distance} m, zoom step {zoomSteps}";
+            output.WriteLine($"{shot}: {pixels} bird pixels; ordinary to protected {between:0.000}, brown to grey {sameKind:0.000}");
+            Assert.True(pixels > 200, $"{shot}: the birds are too small to judge: {pixels} pixels");
+            Assert.True(between >= Threshold, $"{shot}: ordinary and protected birds are only {between:0.000} apart in greyscale");
+        }
     }
 
     /// <summary>1 minus the normalized cross-correlation of two grey frames over the pixels where either
@@ -120,9 +119,11 @@ internal sealed class PlayView : IDisposable
 {
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "skyquarry-birds-" + Guid.NewGuid().ToString("N"));
     private readonly ManualClock clock = new();
+    private readonly WindowFixture window;
 
-    public PlayView()
+    public PlayView(WindowFixture window)
     {
+        this.window = window;
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = clock,
@@ -140,6 +141,7 @@ internal sealed class PlayView : IDisposable
         spawner.Enabled = false;
         Kinds = spawner.birds;
         ClearBirds();
+        Scope();
     }
 
     public Runtime Runtime { get; }
@@ -149,28 +151,36 @@ internal sealed class PlayView : IDisposable
 
     private Camera Camera => Runtime.FindObjectOfType<FPSController>()!.FPSCamera!;
 
-    /// <summary>The scope up, zoomed in by <paramref name="steps"/>, and the view raised to where birds fly.</summary>
-    public void Scope(int steps, WindowFixture window)
+    private Gun Rifle => Runtime.FindObjectOfType<GunHanddle>()!.Guns[0];
+
+    /// <summary>The scope up, and the view raised to where birds fly.</summary>
+    private void Scope()
     {
         FPSInputControllerMobile.instance!.zoomButtonClick();
-        var rifle = Runtime.FindObjectOfType<GunHanddle>()!;
-        for (var i = 0; i < steps; i++) rifle.ZoomAdjust(1);
         var look = Runtime.FindObjectOfType<FPSController>()!;
         for (var i = 0; i < 600 && Camera.Transform.Forward.Y < MathF.Sin(14f * MathUtil.Deg2Rad); i++)
         {
             look.Aim(new Vector2(0, 0.05f));
-            Frame(window);
+            Frame();
         }
         look.Aim(Vector2.Zero);
-        for (var i = 0; i < 150; i++) Frame(window);
+        for (var i = 0; i < 150; i++) Frame();
         // Held still from here: nothing but the bird changes between frames.
         Runtime.Time.TimeScale = 0f;
+    }
+
+    /// <summary>The scope zoomed in by <paramref name="steps"/>, at once rather than drawing in.</summary>
+    public void Zoom(int steps)
+    {
+        Rifle.IndexZoom = steps;
+        Camera.FieldOfView = Rifle.ZoomFOVLists[steps];
+        Frame();
     }
 
     /// <summary>The point <paramref name="distance"/> ahead of the scope's view.</summary>
     public Vector3 InView(float distance) => Camera.Transform.Position + (Camera.Transform.Forward * distance);
 
-    public Picture Frame(WindowFixture window, Template? bird = null, Vector3 at = default)
+    public Picture Frame(Template? bird = null, Vector3 at = default)
     {
         GameObject? shown = null;
         if (bird != null)
