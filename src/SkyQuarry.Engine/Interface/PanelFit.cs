@@ -27,6 +27,9 @@ internal sealed class PanelFit
     {
         var root = canvas.GameObject.GetComponent<PanelScaler>();
         if (root == null) return;
+        // At the designed size every factor is 1 and stays 1: nothing to work out after the first time.
+        if (requested <= 1f && root.FittedFor <= 1f) return;
+        root.FittedFor = requested;
         var window = new Rect(0, 0, canvas.Runtime.Screen.Width, canvas.Runtime.Screen.Height);
         Fit(root, requested, window, canvas.ScaleFactor, 0, default, default);
     }
@@ -195,7 +198,7 @@ internal sealed class PanelFit
         /// <summary>Every part's rectangle at factor 1 and at factor 2, the panels inside at the same factor.</summary>
         public void Measure(PanelScaler panel)
         {
-            foreach (var factor in (ReadOnlySpan<float>)[1f, 2f])
+            for (var factor = 1f; factor <= 2f; factor++)
             {
                 panel.Factor = factor;
                 foreach (var (p, _) in Inner) p.Factor = p.Grows ? factor : 1f;

@@ -18,5 +18,8 @@ public sealed class PanelScaler : Behaviour
     /// around it grow over it: for what is a view rather than a control (the scope's lens, a video).</summary>
     public bool Grows { get; set; } = true;
 
+    /// <summary>The size the factors of a canvas's panels were last worked out for.</summary>
+    internal float FittedFor { get; set; } = 1f;
+
     protected internal override void Awake() => _ = GameObject.Rect;
 }
