@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
 using Xunit.Abstractions;
@@ -143,6 +144,22 @@ public class InterfaceSizeTests(ITestOutputHelper output)
             if (g.IsActiveAndEnabled && r.Width > 0 && r.Height > 0) shown[g] = r;
         }
         return shown;
+    }
+
+    [Fact]
+    public void The_zoom_knob_grows_with_the_play_controls()
+    {
+        using var h = PlayScreen.Start();
+        var knob = h.Find("ZoomKnob");
+        var designed = knob.GetComponent<BoxCollider>()!.Bounds.Size;
+
+        InterfaceScale.Set(h.Runtime, 200);
+        h.Frames(2);
+
+        var factor = h.Find("PlayCanvas").GetComponent<PanelScaler>()!.Factor;
+        Assert.True(factor > 1.05f, $"the play controls grew only to {factor}");
+        Assert.Equal(factor, knob.Transform.LocalScale.X, 3);
+        Assert.Equal(designed.X * factor, knob.GetComponent<BoxCollider>()!.Bounds.Size.X, 3);
     }
 
     /// <summary>Graphics of one panel that are apart at the designed size.</summary>
