@@ -98,6 +98,10 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         Assert.Equal(new Rect(395, 586, 100, 100), Rounded(h.Find("SoundButton").Rect.ScreenRect));
         Assert.Equal(new Rect(785, 586, 100, 100), Rounded(h.Find("ShopButton").Rect.ScreenRect));
         Assert.Equal(new Rect(24, 20, 230, 76), h.Find("CoinBalance").Rect.ScreenRect);
+        // The loading screen's title, spinner and line, now grouped, at their fractions of the height.
+        Assert.Equal(new Rect(190, 220.4f, 900, 140), Rounded(h.Find("LoadingTitle").Rect.ScreenRect));
+        Assert.Equal(new Rect(592, 361.92f, 96, 96), Rounded(h.Find("LoadingSpinner").Rect.ScreenRect));
+        Assert.Equal(new Rect(440, 489.6f, 400, 40), Rounded(h.Find("LoadingText").Rect.ScreenRect));
     }
 
     [Fact]
