@@ -49,13 +49,15 @@ public sealed class UiRect
         return this;
     }
 
-    /// <summary>Pixels per canvas unit for this object.</summary>
+    /// <summary>Pixels per canvas unit for this object: its canvas's scale, times the factor of the panel it is in.</summary>
     public float Scale
     {
         get
         {
             var canvas = owner.GetComponentInParent<Canvas>();
-            return canvas?.ScaleFactor ?? 1f;
+            if (canvas == null) return 1f;
+            var panel = owner.GetComponentInParent<PanelScaler>();
+            return panel == null ? canvas.ScaleFactor : canvas.ScaleFactor * panel.Factor;
         }
     }
 

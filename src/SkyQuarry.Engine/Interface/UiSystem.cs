@@ -18,13 +18,20 @@ public sealed class UiSystem
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
+    private readonly PanelFit fit = new();
+
+    /// <summary>The player's interface size as a factor of the designed size (1 to 2), asked once a frame
+    /// before the panels are fitted; without it every panel keeps its designed size.</summary>
+    public Func<float>? InterfaceSize { get; set; }
+
     /// <summary>Fingers that went down on a widget this frame or are held since; colliders ignore them.</summary>
     public HashSet<int> FingersOnInterface { get; } = [];
 
     /// <summary>Graphics in drawing order: canvases by sort order, then depth first through each tree.</summary>
     public ListView<Graphic> DrawList => new(drawList);
 
-    /// <summary>Rebuilds the drawing order; the runtime runs it after the interface pass of every frame.</summary>
+    /// <summary>Fits the panels to the window and rebuilds the drawing order; the runtime runs it after the
+    /// interface pass of every frame.</summary>
     internal void Layout()
     {
         drawList.Clear();
@@ -36,7 +43,12 @@ public sealed class UiSystem
             if (c != null && c.Enabled && o.GetComponentInParentExcludingSelf<Canvas>() == null) canvases.Add(c);
         }
         StableSort.Sort(CollectionsMarshal.AsSpan(canvases), default(BySortOrder));
-        foreach (var c in canvases) Collect(c.GameObject);
+        var size = InterfaceSize?.Invoke() ?? 1f;
+        foreach (var c in canvases)
+        {
+            fit.Fit(c, size);
+            Collect(c.GameObject);
+        }
     }
 
     private readonly struct BySortOrder : ISortKey<Canvas>

@@ -4,7 +4,8 @@ namespace SkyQuarry.Engine.Interface;
 
 /// <summary>The root of an interface tree. Canvases draw over the 3D view in order of <see cref="SortOrder"/>;
 /// their units scale with the screen height against <see cref="ReferenceHeight"/>, and, when
-/// <see cref="ReferenceWidth"/> is set, no more than the screen width allows for that many units.</summary>
+/// <see cref="ReferenceWidth"/> is set, no more than the screen width allows for that many units. Its panels
+/// multiply that by the player's interface size as far as the window has room (<see cref="PanelScaler"/>).</summary>
 public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
@@ -23,7 +24,12 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void Awake() => _ = GameObject.Rect;
+    /// <summary>Every canvas is a panel that grows with the player's interface size.</summary>
+    protected internal override void Awake()
+    {
+        _ = GameObject.Rect;
+        if (GameObject.GetComponent<PanelScaler>() == null) GameObject.AddComponent<PanelScaler>();
+    }
 }
 
 /// <summary>Something drawn in the interface. A graphic that is a ray-cast target takes taps and hides

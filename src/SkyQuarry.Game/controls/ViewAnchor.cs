@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Controls;
@@ -25,7 +26,17 @@ public class ViewAnchor : Behaviour
     /// <summary>Distance in front of the camera.</summary>
     public float distance = 1f;
 
-    protected override void Start() => Place();
+    /// <summary>The interface panel whose size the control follows, if any: its offset and its size grow by
+    /// the panel's factor, as the widgets of the panel do.</summary>
+    public PanelScaler? panel;
+
+    private Vector3 designedScale = Vector3.One;
+
+    protected override void Start()
+    {
+        designedScale = Transform.LocalScale;
+        Place();
+    }
 
     protected override void Update() => Place();
 
@@ -34,12 +45,15 @@ public class ViewAnchor : Behaviour
         if (view == null) return;
         var width = Math.Max(1, Runtime.Screen.Width);
         var height = Math.Max(1, Runtime.Screen.Height);
-        var scale = height / ReferenceHeight;
+        var factor = panel?.Factor ?? 1f;
+        var scale = height / ReferenceHeight * factor;
         var x = (anchor.X * width) + (offset.X * scale);
         var y = (anchor.Y * height) + (offset.Y * scale);
         var tan = MathF.Tan(view.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var local = new Vector3(((2f * x / width) - 1f) * tan * width / height, (1f - (2f * y / height)) * tan, 1f) * distance;
         // An unchanged pose is not written, so the physics has nothing to catch up with.
         if (Transform.LocalPosition != local) Transform.LocalPosition = local;
+        var size = designedScale * factor;
+        if (Transform.LocalScale != size) Transform.LocalScale = size;
     }
 }

@@ -87,6 +87,8 @@ public sealed class HouseAdOverlay : Behaviour
         rewardedView = rt.CreateObject("AdRewarded", backObject.Transform);
         rewardedView.Rect.Stretch();
         var frame = UiKit.Node(rewardedView, "AdVideoFrame", Center, new Vector2(0, -4), new Vector2(960, 540));
+        // The video fills the window as it is; its controls grow over its edges.
+        frame.AddComponent<PanelScaler>().Grows = false;
         clip = frame.AddComponent<HouseAdClip>();
         clip.Build(frame);
         countdown = UiKit.Label(rewardedView, "AdCountdown", "", 26, TopRight, new Vector2(-130, 30), new Vector2(260, 40));

@@ -6,8 +6,8 @@ using SkyQuarry.Game.Game;
 namespace SkyQuarry.Game.Replay;
 
 /// <summary>
-/// One line that sums up how a game on the play screen stands: its frames and clock, the score, lives and
-/// high score, the birds made, where every object of the world is (bit for bit), and the settings. A replay
+/// One line that sums up how a game on the play screen stands: its frames and clock, the score, lives, whether
+/// it is over or paused, the high score, the birds made, where every object of the world is (bit for bit), and the settings. A replay
 /// that plays a game back as it was played gives the recorded game's line.
 /// </summary>
 public static class GameDigest
@@ -16,8 +16,9 @@ public static class GameDigest
     {
         var ui = GameUI.instance is { IsDestroyed: false } live ? live : null;
         var spawner = rt.FindObjectOfType<BirdSpawn>();
+        var paused = GameManager.instance is { IsDestroyed: false, gamePaused: true };
         return string.Create(CultureInfo.InvariantCulture,
-            $"game frames={frames} clock={seconds:0.000} time={rt.Time.TimeAsDouble:0.000} score={ui?.score ?? 0} lives={ui?.totalLifes ?? 0} over={(ui?.gameOver ?? false ? 1 : 0)} best={rt.Settings.GetInt("HS")} birds={spawner?.birdsCreated ?? 0} world={WorldHash(rt):x8} settings={SettingsHash(rt):x8}");
+            $"game frames={frames} clock={seconds:0.000} time={rt.Time.TimeAsDouble:0.000} score={ui?.score ?? 0} lives={ui?.totalLifes ?? 0} over={(ui?.gameOver ?? false ? 1 : 0)} paused={(paused ? 1 : 0)} best={rt.Settings.GetInt("HS")} birds={spawner?.birdsCreated ?? 0} world={WorldHash(rt):x8} settings={SettingsHash(rt):x8}");
     }
 
     /// <summary>FNV-1a over the settings in key order, so that the line tells two stores apart.</summary>

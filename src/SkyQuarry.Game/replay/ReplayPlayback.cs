@@ -63,7 +63,10 @@ public sealed class ReplayPlayback : IDisposable
         });
         Runtime.Services.Set(file.Environment.ReleaseSettings());
         options.Services?.Invoke(Runtime);
-        // Only the recorded game is played: leaving it builds nothing, and a replay of it does not build it twice.
+        // What the game's registration sets up besides the screens (the interface size the panels follow) holds in
+        // a replay too. Only the recorded game is played: leaving it builds nothing, and a replay of it does not
+        // build it twice.
+        GameScreens.Register(Runtime);
         Runtime.Screens.Register(GameScreens.StartScreen, static _ => { });
         Runtime.Screens.Register(GameScreens.PlayScreen, rt =>
         {

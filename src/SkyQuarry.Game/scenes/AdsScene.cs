@@ -53,20 +53,35 @@ internal static class AdsScene
         var backdrop = back.AddComponent<Image>();
         backdrop.Sprite = loadingBackdrop ??= new Sprite(LoadingPicture(), "LoadingBackdrop");
 
-        var title = UiKit.Label(canvas, "LoadingTitle", "Sky Quarry", 96, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(900, 140));
+        // The title, the spinner and the line grow as one, about their middle; the canvas is always 720 units
+        // high, so each sits where a fraction of the height would put it.
+        var content = UiKit.Node(canvas, "LoadingContent", Middle, new Vector2(0, ContentMiddle - 360f), new Vector2(900, 310));
+        var title = UiKit.Label(content, "LoadingTitle", "Sky Quarry", 96, Middle, AtHeight(0.38f), new Vector2(900, 140));
+        title.GameObject.Rect.Pivot = new Vector2(0.5f, 0.38f);
         title.Bold = true;
         title.Color = new Color(0.95f, 0.92f, 0.80f);
-        var line = UiKit.Label(canvas, "LoadingText", "Loading...", 28, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(400, 40));
+        var line = UiKit.Label(content, "LoadingText", "Loading...", 28, Middle, AtHeight(0.72f), new Vector2(400, 40));
+        line.GameObject.Rect.Pivot = new Vector2(0.5f, 0.72f);
         line.Color = new Color(0.75f, 0.82f, 0.72f);
-        Spinner(canvas);
+        Spinner(content);
         return canvas;
     }
 
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>The middle of the loading screen's content, in units from the top: from the title's top at
+    /// 220 to the line's foot at 530.</summary>
+    private const float ContentMiddle = 375f;
+
+    /// <summary>From the middle of the content to a fraction of the canvas's height.</summary>
+    private static Vector2 AtHeight(float fraction) => new(0, (fraction * 720f) - ContentMiddle);
+
     /// <summary>A ring of dots whose brightness runs round it, a turn a second.</summary>
-    private static void Spinner(GameObject canvas)
+    private static void Spinner(GameObject content)
     {
-        var rt = canvas.Runtime;
-        var spinner = UiKit.Node(canvas, "LoadingSpinner", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(96, 96));
+        var rt = content.Runtime;
+        var spinner = UiKit.Node(content, "LoadingSpinner", Middle, AtHeight(0.58f), new Vector2(96, 96));
+        spinner.Rect.Pivot = new Vector2(0.5f, 0.58f);
         var dot = spinnerDot ??= new Sprite(TexturePainter.Paint("SpinnerDot", 32, static (x, y) => Color.White.WithAlpha(TexturePainter.Coverage(TexturePainter.Circle(x, y, 0.9f), 32))), "SpinnerDot");
         var curves = new AnimationCurve[SpinnerDots];
         for (var i = 0; i < SpinnerDots; i++)

@@ -12,6 +12,9 @@ namespace SkyQuarry.Game.Scenes;
 /// The four bird templates the spawner creates from: an ordinary brown bird from the right, an ordinary
 /// grey bird from the left, and a white-and-gold protected bird from each side. Every copy of a kind
 /// shares its meshes: a body (with head, beak and tail) and two wings, three draw calls a bird.
+/// The protected bird is told apart without its colours too: a black belt round the middle of its white
+/// body, and a black band across each white wing, where an ordinary bird is even in the middle and dark at
+/// its head, tail and wing tips; seen in grey, the two patterns run against each other.
 /// </summary>
 internal static class BirdTemplates
 {
@@ -24,12 +27,12 @@ internal static class BirdTemplates
     private const float Size = 1.35f;
 
     /// <summary>Colours of one kind; <see cref="Ambient"/> is how bright its shaded side stays, since birds
-    /// are mostly seen from below.</summary>
-    private readonly record struct Plumage(Color Body, Color Head, Color Beak, Color WingInner, Color WingTip, bool Crest, float Ambient);
+    /// are mostly seen from below. A <see cref="Band"/> is the colour of the belt and the wings' bands.</summary>
+    private readonly record struct Plumage(Color Body, Color Head, Color Beak, Color WingInner, Color WingTip, bool Crest, float Ambient, Color? Band = null);
 
     private static readonly Plumage Brown = new(new(0.52f, 0.34f, 0.19f), new(0.40f, 0.26f, 0.15f), new(0.95f, 0.70f, 0.20f), new(0.50f, 0.33f, 0.19f), new(0.22f, 0.15f, 0.10f), false, 0.68f);
     private static readonly Plumage Grey = new(new(0.58f, 0.60f, 0.64f), new(0.30f, 0.40f, 0.40f), new(0.30f, 0.28f, 0.28f), new(0.62f, 0.64f, 0.68f), new(0.22f, 0.23f, 0.26f), false, 0.68f);
-    private static readonly Plumage WhiteGold = new(new(1f, 1f, 0.97f), new(1f, 1f, 0.98f), new(1f, 0.74f, 0.10f), new(1f, 1f, 0.97f), new(1f, 0.76f, 0.12f), true, 0.9f);
+    private static readonly Plumage WhiteGold = new(new(1f, 1f, 0.97f), new(1f, 1f, 0.98f), new(1f, 0.74f, 0.10f), new(1f, 1f, 0.97f), new(1f, 0.76f, 0.12f), true, 0.9f, new Color(0.06f, 0.06f, 0.07f));
 
     /// <summary>Flying towards negative x (came in on the right) or positive x (came in on the left).</summary>
     private static readonly Quaternion FacingLeft = MathUtil.Euler(0, -90, 0);
@@ -113,6 +116,7 @@ internal static class BirdTemplates
         {
             var b = Builder(p, sky);
             b.Ellipsoid(Vector3.Zero, new Vector3(0.42f, 0.40f, 1.0f), p.Body, 5, 8);
+            if (p.Band is Color band) Belt(b, band, 5, 8);
             b.Ellipsoid(new Vector3(0, 0.24f, 0.95f), new Vector3(0.33f, 0.32f, 0.36f), p.Head, 4, 7);
             b.Box(new Vector3(0.25f, 0.33f, 1.1f), new Vector3(0.07f, 0.09f, 0.09f), Color.Black);
             b.Box(new Vector3(-0.25f, 0.33f, 1.1f), new Vector3(0.07f, 0.09f, 0.09f), Color.Black);
@@ -142,6 +146,7 @@ internal static class BirdTemplates
         {
             var b = Builder(p, sky);
             b.Ellipsoid(Vector3.Zero, new Vector3(0.42f, 0.40f, 1.0f), p.Body, 3, 5);
+            if (p.Band is Color band) Belt(b, band, 3, 5);
             b.Ellipsoid(new Vector3(0, 0.24f, 0.95f), new Vector3(0.33f, 0.32f, 0.36f), p.Head, 2, 4);
             b.Ellipsoid(new Vector3(0, 0.08f, -1.0f), new Vector3(0.36f, 0.13f, 0.42f), p.WingTip, 2, 4);
             if (p.Crest) b.Cone(new Vector3(0, 0.5f, 0.9f), 0.13f, 0.45f, p.WingTip, 3);
@@ -150,12 +155,18 @@ internal static class BirdTemplates
             return b.ToMesh("BirdBodyDistant");
         }
 
+        /// <summary>A band round the middle of the body: a little wider than the body there, and shorter, so
+        /// only its middle stands out of it.</summary>
+        private static void Belt(MeshBuilder b, Color band, int rings, int segments) =>
+            b.Ellipsoid(new Vector3(0, 0, -0.05f), new Vector3(0.45f, 0.43f, 0.62f), band, rings, segments);
+
         public Mesh LeftWing { get; }
 
         public Mesh RightWing { get; }
 
         /// <summary>A tapered wing from the shoulder outwards along <paramref name="side"/> x, with its tip
-        /// in a second colour; both faces are drawn, since the wing turns through the beat.</summary>
+        /// in a second colour (the inner half in the band's, if the kind has one); both faces are drawn, since
+        /// the wing turns through the beat.</summary>
         private static Mesh Wing(Plumage p, RenderSettings sky, float side)
         {
             var b = Builder(p, sky);
@@ -166,11 +177,29 @@ internal static class BirdTemplates
             var midBack = P(1.2f, 0.12f, -0.4f);
             var tipFront = P(2.35f, 0.2f, 0.15f);
             var tipBack = P(2.15f, 0.18f, -0.3f);
-            b.TwoSidedTriangle(rootFront, midFront, midBack, p.WingInner);
-            b.TwoSidedTriangle(rootFront, midBack, rootBack, p.WingInner);
-            b.TwoSidedTriangle(midFront, tipFront, tipBack, p.WingTip);
-            b.TwoSidedTriangle(midFront, tipBack, midBack, p.WingTip);
+            if (p.Band is Color band)
+            {
+                // Light at the shoulder, the band across the middle, light again at the tip.
+                var (bandFront, bandBack) = (Vector3.Lerp(rootFront, midFront, 0.55f), Vector3.Lerp(rootBack, midBack, 0.55f));
+                var (outFront, outBack) = (Vector3.Lerp(midFront, tipFront, 0.3f), Vector3.Lerp(midBack, tipBack, 0.3f));
+                Strip(b, rootFront, rootBack, bandFront, bandBack, p.WingInner);
+                Strip(b, bandFront, bandBack, midFront, midBack, band);
+                Strip(b, midFront, midBack, outFront, outBack, band);
+                Strip(b, outFront, outBack, tipFront, tipBack, p.WingTip);
+            }
+            else
+            {
+                Strip(b, rootFront, rootBack, midFront, midBack, p.WingInner);
+                Strip(b, midFront, midBack, tipFront, tipBack, p.WingTip);
+            }
             return b.ToMesh(side > 0 ? "BirdWingRight" : "BirdWingLeft");
+        }
+
+        /// <summary>A piece of the wing from one cross-line to the next, both faces.</summary>
+        private static void Strip(MeshBuilder b, Vector3 innerFront, Vector3 innerBack, Vector3 outerFront, Vector3 outerBack, Color color)
+        {
+            b.TwoSidedTriangle(innerFront, outerFront, outerBack, color);
+            b.TwoSidedTriangle(innerFront, outerBack, innerBack, color);
         }
     }
 }

@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Menu;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -8,10 +9,13 @@ public static class GameScreens
 {
     public const int StartScreen = 0, PlayScreen = 1;
 
-    /// <summary>Registers the builders of every screen and reads the player's controls file; hosts call it
-    /// once, before loading the first screen (and so while the log still writes what the file's problems are).</summary>
+    /// <summary>Registers the builders of every screen and the player's interface size for the panels to follow,
+    /// and reads the player's controls file; hosts call it once, before loading the first screen (and so while the
+    /// log still writes what the file's problems are).</summary>
     public static void Register(Runtime runtime)
     {
+        // Read every frame, so a change of the setting shows at once, whoever makes it.
+        runtime.Ui.InterfaceSize = () => InterfaceScale.Factor(runtime);
         runtime.Screens.Register(StartScreen, StartScreenScene.Build);
         runtime.Screens.Register(PlayScreen, PlayScreenScene.Build);
         ControlsFile.Load(runtime);

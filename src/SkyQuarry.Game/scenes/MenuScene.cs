@@ -27,7 +27,7 @@ internal static class MenuScene
 
     /// <summary>Where the four bottom buttons come to rest, left to right, and how far below it each starts.</summary>
     private static readonly float[] BottomRowX = [-195, -65, 65, 195];
-    private const float BottomRowY = -34, SlideDistance = 190;
+    private const float BottomRowY = -34, BottomRowWidth = 490, SlideDistance = 190;
 
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
@@ -65,15 +65,17 @@ internal static class MenuScene
         var help = LetterButton(main, "HelpButton", "?", disc, UiKit.ButtonColor, TopRight, new Vector2(-24, 20), 80);
         var controls = UiKit.TextButton(main, "ControlsButton", "Controls", TopRight, new Vector2(-124, 20), new Vector2(200, 80), 30);
 
-        var sound = UiKit.IconButton(main, "SoundButton", new Sprite(MenuTextures.SoundIcon(), "SoundIcon"), BottomCenter, Vector2.Zero, new Vector2(100, 100));
-        var facebook = LetterButton(main, "FacebookButton", "f", disc, new Color(0.23f, 0.35f, 0.60f), BottomCenter, Vector2.Zero, 100);
-        var twitter = LetterButton(main, "TwitterButton", "t", disc, new Color(0.11f, 0.63f, 0.95f), BottomCenter, Vector2.Zero, 100);
-        var shop = UiKit.IconButton(main, "ShopButton", new Sprite(MenuTextures.ShopIcon(), "ShopIcon"), BottomCenter, Vector2.Zero, new Vector2(100, 100));
+        // The row's place is where its buttons come to rest, so the room it takes does not move as they slide.
+        var bottomRow = UiKit.Node(main, "BottomRow", BottomCenter, new Vector2(0, BottomRowY), new Vector2(BottomRowWidth, 100));
+        var sound = UiKit.IconButton(bottomRow, "SoundButton", new Sprite(MenuTextures.SoundIcon(), "SoundIcon"), BottomCenter, Vector2.Zero, new Vector2(100, 100));
+        var facebook = LetterButton(bottomRow, "FacebookButton", "f", disc, new Color(0.23f, 0.35f, 0.60f), BottomCenter, Vector2.Zero, 100);
+        var twitter = LetterButton(bottomRow, "TwitterButton", "t", disc, new Color(0.11f, 0.63f, 0.95f), BottomCenter, Vector2.Zero, 100);
+        var shop = UiKit.IconButton(bottomRow, "ShopButton", new Sprite(MenuTextures.ShopIcon(), "ShopIcon"), BottomCenter, Vector2.Zero, new Vector2(100, 100));
         Button[] row = [sound, facebook, twitter, shop];
-        for (var i = 0; i < row.Length; i++) SlideInFromBelow(row[i], new Vector2(BottomRowX[i], BottomRowY));
+        for (var i = 0; i < row.Length; i++) SlideInFromBelow(row[i], new Vector2(BottomRowX[i], 0));
 
         // The shop, with the upgrade on its main page and the coin panel beside it.
-        var (shopPanel, _) = Backdrop(canvas, "ShopPannel");
+        var shopPanel = UiKit.Backdrop(canvas, "ShopPannel");
         var shopMain = Box(shopPanel, "ShopMainPannel", new Vector2(640, 480), rounded);
         UiKit.Label(shopMain, "ShopTitle", "Shop", 54, TopCenter, new Vector2(0, 24), new Vector2(560, 66)).Bold = true;
         var upgrade = UiKit.Label(shopMain, "UpgradeName", "Unlimited Bullets", 38, TopCenter, new Vector2(0, 104), new Vector2(560, 48));
@@ -226,16 +228,6 @@ internal static class MenuScene
         var animator = button.GameObject.AddComponent<Animator>();
         animator.Controller = controller;
         animator.Enabled = false;
-    }
-
-    /// <summary>A dim layer over the whole screen that takes every tap, for pages that hold boxes of their own.</summary>
-    private static (GameObject Panel, Image Back) Backdrop(GameObject canvas, string name)
-    {
-        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
-        panel.Rect.Stretch();
-        var back = panel.AddComponent<Image>();
-        back.Color = new Color(0, 0, 0, 0.5f);
-        return (panel, back);
     }
 
     private static GameObject Box(GameObject panel, string name, Vector2 size, Sprite rounded)

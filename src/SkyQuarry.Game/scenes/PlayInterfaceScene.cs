@@ -164,6 +164,8 @@ internal static class PlayInterfaceScene
     {
         var overlay = canvas.Runtime.CreateObject("ZoomUIScreen", canvas.Transform);
         overlay.Rect.Stretch();
+        // The lens is the view through the scope, not a control: it keeps its size.
+        overlay.AddComponent<PanelScaler>().Grows = false;
         var lens = UiKit.Node(overlay, "ScopeLens", Center, Vector2.Zero, new Vector2(720, 720));
         var ring = lens.AddComponent<Image>();
         ring.Sprite = new Sprite(UiTextures.ScopeRing(), "ScopeRing");

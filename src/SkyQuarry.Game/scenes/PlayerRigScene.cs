@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
@@ -100,7 +101,8 @@ internal static class PlayerRigScene
         return camera;
     }
 
-    /// <summary>Hooks the rig to the interface: the scope overlay, and the buttons that fire and zoom.</summary>
+    /// <summary>Hooks the rig to the interface: the scope overlay, the buttons that fire and zoom, and the
+    /// interface's size for the zoom knob.</summary>
     public static void Connect(PlayerRig rig, PlayInterface ui)
     {
         rig.Gun.zoomUI = ui.ZoomUIScreen;
@@ -110,6 +112,10 @@ internal static class PlayerRigScene
         ui.ZoomButton.OnClick.AddListener(controls.zoomButtonClick);
         ui.ZoomInButton.OnClick.AddListener(controls.zoomPlusButtonClick);
         ui.ZoomOutButton.OnClick.AddListener(controls.zoomMinusButtonClick);
+        // The zoom knob is one of the play controls, so it grows with them.
+        var knob = rig.ControlsCamera.GameObject.GetComponentInChildren<ViewAnchor>(includeInactive: true);
+        var canvas = ui.ScoreShow.Transform.Parent!.GameObject;
+        if (knob != null) knob.panel = canvas.GetComponent<PanelScaler>() ?? canvas.AddComponent<PanelScaler>();
     }
 
     // ----- The rifle -----

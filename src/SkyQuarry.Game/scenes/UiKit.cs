@@ -62,16 +62,24 @@ internal static class UiKit
     }
 
     /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle,
-    /// <see cref="PanelColor"/> unless it says otherwise.</summary>
+    /// <see cref="PanelColor"/> unless it says otherwise. The box grows with the interface size on its own.</summary>
     public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded, Color? boxColor = null)
     {
-        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
-        panel.Rect.Stretch();
-        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var panel = Backdrop(canvas, name);
         var box = Node(panel, name + "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var back = box.AddComponent<Image>();
         back.Sprite = rounded;
         back.Color = boxColor ?? PanelColor;
         return (panel, box);
+    }
+
+    /// <summary>A dim layer over the whole screen that takes every tap, for the boxes of a panel of its own.</summary>
+    public static GameObject Backdrop(GameObject canvas, string name)
+    {
+        var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
+        panel.Rect.Stretch();
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        panel.AddComponent<PanelScaler>();
+        return panel;
     }
 }

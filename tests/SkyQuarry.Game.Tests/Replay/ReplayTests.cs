@@ -1,6 +1,7 @@
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Replay;
@@ -8,7 +9,7 @@ namespace SkyQuarry.Game.Tests.Replay;
 public class ReplayTests
 {
     /// <summary>Games played through input from launch, each checked to have done what it is named after.</summary>
-    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over", "a kill with the player's own controls"];
+    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over", "a kill with the player's own controls", "a pause at the largest interface size"];
 
     [Theory]
     [MemberData(nameof(Games))]
@@ -44,6 +45,13 @@ public class ReplayTests
                 player.ToPlay().FireAtNothing().Kill();
                 Assert.Equal(2, InputPlayer.UI.totalLifes);
                 player.Home();
+                break;
+            case "a pause at the largest interface size":
+                // The panels grow: a tap lands on a grown button only where the replay grows it too.
+                player.ToPlay((InterfaceScale.SettingsKey, InterfaceScale.MaxPercent));
+                h.Tap("PauseButton").Frames(1).Tap("ResumeButton").Frames(1);
+                Assert.False(GameManager.instance!.gamePaused);
+                player.FireAtNothing().Home();
                 break;
             case "a miss":
                 player.ToPlay().FireAtNothing();
