@@ -9,12 +9,13 @@ namespace SkyQuarry.Game.Scenes;
 internal static class KillCamScene
 {
     /// <summary>At the top right of the panel's backdrop, where the pause button stood during play, clear of
-    /// the box; none when clips are off, so that the panel is then exactly the game's own.</summary>
+    /// the box; none when clips are off, so that the panel is then exactly the game's own. Narrow enough that
+    /// the box, growing with the interface size, reaches the window's height before it reaches the button.</summary>
     public static Button? SaveButton(GameObject gameOverPanel)
     {
         var rt = gameOverPanel.Runtime;
         if (Platform.Platform.Clips(rt) == null) return null;
-        var button = UiKit.TextButton(gameOverPanel, "SaveKillCamButton", "Save kill-cam", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(250, 72), 30);
+        var button = UiKit.TextButton(gameOverPanel, "SaveKillCamButton", "Save kill-cam", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 56), 22);
         button.OnClick.AddListener(() => KillCam.Save(rt));
         return button;
     }
