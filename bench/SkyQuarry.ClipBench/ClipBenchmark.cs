@@ -3,7 +3,6 @@ using System.Globalization;
 using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Rendering;
-using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Tests.Replay;
@@ -94,7 +93,6 @@ internal static class ClipBenchmark
     {
         var times = new List<double>();
         var finder = new KillCamFinder();
-        BehaviourStatics.Clear();
         using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
         {
             while (!frames.Finished)
@@ -114,7 +112,6 @@ internal static class ClipBenchmark
     /// <summary>The clip made as the renderer makes it; with <paramref name="keep"/>, every so many frames kept.</summary>
     private static List<byte[]> Render(ReplayFile replay, KillCamSpan span, string? clip, bool encode, int? keep)
     {
-        BehaviourStatics.Clear();
         using var frames = new ReplayFrames(new ReplayPlayback(replay));
         using var encoder = encode ? new ClipEncoder(RenderClipCommand.Ffmpeg, clip!, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond) : null;
         using var renderer = new FrameRenderer(frames.Runtime.Log, FrameRenderer.DefaultFontFolder);

@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using SkyQuarry.Desktop.Rendering;
-using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Replay;
 
@@ -38,8 +37,6 @@ internal static class RenderClipCommand
             var file = ReplayFile.Read(options.RenderClip!);
             var span = Render(() =>
             {
-                // Each pass is a game of its own: nothing the last one left in the managers' statics may reach it.
-                BehaviourStatics.Clear();
                 return new ReplayFrames(new ReplayPlayback(file));
             }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height));
             if (span == null)

@@ -82,20 +82,14 @@ public sealed class ReplayFile
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(14));
         if (Crc32.Compute(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
 
-        ReplayFile file;
         try
         {
-            file = Parse(Inflate(bytes.AsMemory(HeaderLength)));
+            return Parse(Inflate(bytes.AsMemory(HeaderLength)), name);
         }
         catch (InvalidDataException e)
         {
             throw new ReplayRefusedException($"Replay {name} is damaged: {e.Message}", e);
         }
-        if (file.Rules != RulesHash.Current)
-        {
-            throw new ReplayRefusedException($"Replay {name} was recorded by a build whose rules differ (rules {file.Rules}, version {file.GameVersion}; this build has rules {RulesHash.Current}): it would not play back as it was played.");
-        }
-        return file;
     }
 
     /// <summary>A replay file's bytes: the game's starting state, its frames and the digest it ended with.</summary>
@@ -145,11 +139,16 @@ public sealed class ReplayFile
         return payload;
     }
 
-    private static ReplayFile Parse(byte[] payload)
+    private static ReplayFile Parse(byte[] payload, string name)
     {
         var r = new ReplayReader(payload);
         var rules = r.ReadString(MaxTextBytes);
         var version = r.ReadString(MaxTextBytes);
+        // Another build's rules may also have written the rest another way: that is the reason to give.
+        if (rules != RulesHash.Current)
+        {
+            throw new ReplayRefusedException($"Replay {name} was recorded by a build whose rules differ (rules {rules}, version {version}; this build has rules {RulesHash.Current}): it would not play back as it was played.");
+        }
         var start = RuntimeStartState.Read(r);
         var environment = ReplayEnvironment.Read(r);
         var frameCount = r.ReadCount(int.MaxValue);

@@ -56,7 +56,6 @@ public sealed class KillCamClipTests : IDisposable
         Assert.Null(exporter.Progress);
 
         // What the clip must hold: the last kill's frames as a player of the replay finds them.
-        BehaviourStatics.Clear();
         KillCamSpan span;
         using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
         {

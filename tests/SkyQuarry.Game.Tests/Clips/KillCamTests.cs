@@ -1,4 +1,3 @@
-using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
@@ -61,7 +60,6 @@ public class KillCamTests
         }
 
         // Played again to the span, the game shows at its ends what the finder claims.
-        BehaviourStatics.Clear();
         using var again = new ReplayFrames(new ReplayPlayback(replay));
         while (again.Frame < span.FirstFrame) again.Step(null);
         var shotsBefore = Gun().ShotsFired;
@@ -116,7 +114,6 @@ public class KillCamTests
         h.Tap("SaveKillCamButton");
         // The exporter is handed the whole game so far, as a replay that reads and holds its kill.
         var replay = ReplayFile.FromBytes(Assert.Single(clips.Exports));
-        BehaviourStatics.Clear();
         using var frames = new ReplayFrames(new ReplayPlayback(replay));
         Assert.NotNull(KillCamFinder.Find(frames));
     }
