@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using SkyQuarry.Engine.Video;
 
 namespace SkyQuarry.Desktop.Clips;
 
@@ -14,7 +15,7 @@ internal sealed class ClipEncoder : IFrameSink, IDisposable
 {
     private readonly Process process;
     private readonly Stream input;
-    private readonly Queue<string> errorLines = new();
+    private readonly FfmpegErrorTail errorTail = new();
     private bool finished;
     private bool disposed;
 
@@ -60,7 +61,7 @@ internal sealed class ClipEncoder : IFrameSink, IDisposable
             TryDelete(TemporaryPath);
             throw new ClipException("ffmpeg is not installed", e);
         }
-        process.ErrorDataReceived += (_, e) => KeepErrorLine(e.Data);
+        process.ErrorDataReceived += (_, e) => errorTail.Keep(e.Data);
         process.BeginErrorReadLine();
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -142,20 +143,8 @@ internal sealed class ClipEncoder : IFrameSink, IDisposable
     {
         if (!process.WaitForExit(5000)) Kill();
         process.WaitForExit();
-        string line;
-        lock (errorLines) line = errorLines.Count > 0 ? errorLines.Last() : $"ffmpeg stopped (exit {process.ExitCode})";
-        if (line.Length > 300) line = line[..300];
+        var line = errorTail.Last($"ffmpeg stopped (exit {process.ExitCode})");
         return new ClipException($"ffmpeg failed: {line}", cause);
-    }
-
-    private void KeepErrorLine(string? line)
-    {
-        if (string.IsNullOrWhiteSpace(line)) return;
-        lock (errorLines)
-        {
-            errorLines.Enqueue(line.Trim());
-            while (errorLines.Count > 4) errorLines.Dequeue();
-        }
     }
 
     private void Kill()

@@ -110,31 +110,7 @@ public sealed class SettingsStore
         return dropped;
     }
 
-    /// <summary>Moves the settings file aside under a new name and gives that name, or null and the reason.</summary>
-    private string? SetAside(out string? error)
-    {
-        error = null;
-        try
-        {
-            var aside = AsideName();
-            // Never over an earlier file set aside: each one may be all that is left of someone's progress.
-            File.Move(Path, aside, false);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
-
-    private string AsideName()
-    {
-        var stem = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        var name = stem;
-        for (var n = 2; File.Exists(name); n++) name = $"{stem}-{n}";
-        return name;
-    }
+    private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, DateTimeOffset.UtcNow, out error);
 
     private void Save()
     {

@@ -28,7 +28,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private readonly SemaphoreSlim freeSlots = new(RingSize, RingSize);
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Queue<string> lastErrorLines = new();
+    private readonly FfmpegErrorTail errorTail = new();
     private readonly object processGate = new();
     private readonly Thread thread;
     private long published;
@@ -254,7 +254,7 @@ internal sealed class FfmpegDecoder : IDisposable
             ProcessId = p.Id;
             if (stopping.IsCancellationRequested) KillProcess();
             p.StandardInput.Close();
-            p.ErrorDataReceived += (_, e) => KeepErrorLine(e.Data);
+            p.ErrorDataReceived += (_, e) => errorTail.Keep(e.Data);
             p.BeginErrorReadLine();
             return p;
         }
@@ -307,21 +307,9 @@ internal sealed class FfmpegDecoder : IDisposable
         return true;
     }
 
-    private void KeepErrorLine(string? line)
-    {
-        if (string.IsNullOrWhiteSpace(line)) return;
-        lock (lastErrorLines)
-        {
-            lastErrorLines.Enqueue(line.Trim());
-            while (lastErrorLines.Count > 4) lastErrorLines.Dequeue();
-        }
-    }
-
     private string LastErrorLine()
     {
-        string line;
-        lock (lastErrorLines) line = lastErrorLines.Count > 0 ? lastErrorLines.Last() : "ffmpeg failed";
-        if (line.Length > 300) line = line[..300];
+        var line = errorTail.Last("ffmpeg failed");
         // ffmpeg names the input first; the message names it already.
         var named = input.Location + ": ";
         return line.StartsWith(named, StringComparison.Ordinal) ? line[named.Length..] : line;

@@ -125,23 +125,5 @@ public sealed class ControlsFile
         }
     }
 
-    private string? SetAside(out string? error)
-    {
-        error = null;
-        try
-        {
-            var stem = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            var aside = stem;
-            // Never over an earlier file set aside: it may be all that is left of someone's bindings.
-            for (var n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
-            if (Directory.Exists(Path) && new DirectoryInfo(Path).LinkTarget == null) Directory.Move(Path, aside);
-            else File.Move(Path, aside, false);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, DateTimeOffset.UtcNow, out error);
 }

@@ -211,23 +211,7 @@ public sealed class DesktopNotifications : INotifications
         }
     }
 
-    private string? SetAside(out string? error)
-    {
-        error = null;
-        try
-        {
-            var stem = $"{Path}.unreadable-{clock.GetUtcNow():yyyyMMddHHmmss}";
-            var aside = stem;
-            for (var n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
-            File.Move(Path, aside, false);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, clock.GetUtcNow(), out error);
 
     private void Save()
     {
