@@ -93,7 +93,7 @@ internal static class ClipBenchmark
     {
         var times = new List<double>();
         var finder = new KillCamFinder();
-        using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
+        using (var frames = new ReplayPlayback(replay))
         {
             while (!frames.Finished)
             {
@@ -112,7 +112,7 @@ internal static class ClipBenchmark
     /// <summary>The clip made as the renderer makes it; with <paramref name="keep"/>, every so many frames kept.</summary>
     private static List<byte[]> Render(ReplayFile replay, KillCamSpan span, string? clip, bool encode, int? keep)
     {
-        using var frames = new ReplayFrames(new ReplayPlayback(replay));
+        using var frames = new ReplayPlayback(replay);
         using var encoder = encode ? new ClipEncoder(RenderClipCommand.Ffmpeg, clip!, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond) : null;
         using var renderer = new FrameRenderer(frames.Runtime.Log, FrameRenderer.DefaultFontFolder);
         using var clipRenderer = new ClipRenderer(renderer);

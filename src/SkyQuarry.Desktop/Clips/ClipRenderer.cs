@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Replay;
 using Color = Raylib_cs.Color;
 
 namespace SkyQuarry.Desktop.Clips;
@@ -34,7 +35,7 @@ internal sealed unsafe class ClipRenderer : IDisposable
 
     /// <summary>Plays <paramref name="playback"/>, from where it stands, to the end of <paramref name="span"/>,
     /// writing the clip's frames to <paramref name="sink"/>; <paramref name="progress"/> hears the share done.</summary>
-    public void Render(IFramePlayback playback, KillCamSpan span, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
+    public void Render(ReplayPlayback playback, KillCamSpan span, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
     {
         while (playback.Frame < span.FirstFrame)
         {

@@ -37,7 +37,7 @@ internal static class RenderClipCommand
             var file = ReplayFile.Read(options.RenderClip!);
             var span = Render(() =>
             {
-                return new ReplayFrames(new ReplayPlayback(file));
+                return new ReplayPlayback(file);
             }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height));
             if (span == null)
             {
@@ -69,7 +69,7 @@ internal static class RenderClipCommand
     /// <summary>Makes the clip from two playbacks of one recording, each made by <paramref name="playback"/>:
     /// the first finds the last kill, the second draws it; <paramref name="openWindow"/> gives the GL context in
     /// between. The kill's span, or null (and no file) when the game has none.</summary>
-    public static KillCamSpan? Render(Func<IFramePlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null)
+    public static KillCamSpan? Render(Func<ReplayPlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null)
     {
         var reported = -1;
         void Report(double share)

@@ -55,16 +55,17 @@ public sealed class SeededRandom : Random
         state[TableLength + 1] = nextp;
     }
 
+    /// <summary>Whether a generator could be in <paramref name="state"/>: its length, and its two positions in the table.</summary>
+    public static bool IsValidState(ReadOnlySpan<int> state) =>
+        state.Length == StateLength && state[TableLength] is >= 0 and < TableLength && state[TableLength + 1] is >= 1 and < TableLength;
+
     /// <summary>Puts back a state from <see cref="SaveState"/>; one that no generator could be in is refused.</summary>
     public void RestoreState(ReadOnlySpan<int> state)
     {
-        if (state.Length != StateLength) throw new ArgumentException($"A state is {StateLength} numbers.", nameof(state));
-        var n = state[TableLength];
-        var np = state[TableLength + 1];
-        if (n is < 0 or >= TableLength || np is < 1 or >= TableLength) throw new ArgumentException("The state's positions are out of range.", nameof(state));
+        if (!IsValidState(state)) throw new ArgumentException("No generator can be in this state.", nameof(state));
         state[..TableLength].CopyTo(table);
-        next = n;
-        nextp = np;
+        next = state[TableLength];
+        nextp = state[TableLength + 1];
     }
 
     public override int Next() => InternalSample();

@@ -80,6 +80,15 @@ public sealed class ReplayReader(ReadOnlyMemory<byte> bytes)
         return value;
     }
 
+    /// <summary>A <see cref="SeededRandom"/>'s saved state; one that no generator could be in is damage.</summary>
+    public int[] ReadRandomState()
+    {
+        var state = new int[SeededRandom.StateLength];
+        for (var i = 0; i < state.Length; i++) state[i] = (int)ReadSigned();
+        if (!SeededRandom.IsValidState(state)) throw new InvalidDataException("A random source's state is out of range.");
+        return state;
+    }
+
     public string ReadString(int maxBytes)
     {
         var count = ReadCount(maxBytes);

@@ -71,6 +71,12 @@ public sealed class ReplayWriter(int capacity = 256)
         Length += 4;
     }
 
+    /// <summary>A <see cref="SeededRandom"/>'s saved state.</summary>
+    public void WriteRandomState(ReadOnlySpan<int> state)
+    {
+        foreach (var n in state) WriteSigned(n);
+    }
+
     public void WriteString(string value)
     {
         var count = Encoding.UTF8.GetByteCount(value);

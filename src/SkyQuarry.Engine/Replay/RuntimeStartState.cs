@@ -97,12 +97,12 @@ public sealed class RuntimeStartState
     {
         w.WriteSigned(Seed);
         w.WriteSigned(StreamSeed);
-        WriteRandom(w, Random);
+        w.WriteRandomState(Random);
         w.WriteVarint((ulong)Streams.Count);
         foreach (var (name, state) in Streams)
         {
             w.WriteString(name);
-            WriteRandom(w, state);
+            w.WriteRandomState(state);
         }
         var t = Time;
         w.WriteDouble(t.GameTime);
@@ -131,10 +131,10 @@ public sealed class RuntimeStartState
     {
         var seed = (int)r.ReadSigned();
         var streamSeed = (int)r.ReadSigned();
-        var main = ReadRandom(r);
+        var main = r.ReadRandomState();
         var count = r.ReadCount(MaxStreams);
         var streams = new List<(string, int[])>(count);
-        for (var i = 0; i < count; i++) streams.Add((r.ReadString(MaxNameBytes), ReadRandom(r)));
+        for (var i = 0; i < count; i++) streams.Add((r.ReadString(MaxNameBytes), r.ReadRandomState()));
         var time = new TimeState(r.ReadDouble(), r.ReadDouble(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadDouble(), r.ReadFloat(), (int)r.ReadSigned(), (int)r.ReadSigned());
         var state = new RuntimeStartState
         {
@@ -156,21 +156,6 @@ public sealed class RuntimeStartState
         {
             throw new InvalidDataException("The starting time or screen size is not one a game can have.");
         }
-        return state;
-    }
-
-    private static void WriteRandom(ReplayWriter w, int[] state)
-    {
-        foreach (var n in state) w.WriteSigned(n);
-    }
-
-    private static int[] ReadRandom(ReplayReader r)
-    {
-        var state = new int[SeededRandom.StateLength];
-        for (var i = 0; i < state.Length; i++) state[i] = (int)r.ReadSigned();
-        var n = state[^2];
-        var np = state[^1];
-        if (n is < 0 or >= SeededRandom.StateLength - 2 || np is < 1 or >= SeededRandom.StateLength - 2) throw new InvalidDataException("A random source's state is out of range.");
         return state;
     }
 }

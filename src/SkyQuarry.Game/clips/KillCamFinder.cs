@@ -1,6 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
 
 namespace SkyQuarry.Game.Clips;
@@ -29,7 +30,7 @@ public sealed class KillCamFinder
 
     /// <summary>Plays <paramref name="playback"/> to its end without drawing; the last kill's sequence, or null
     /// when the game has no kill. A kill whose camera is still in action at the end is cut at the last frame.</summary>
-    public static KillCamSpan? Find(IFramePlayback playback)
+    public static KillCamSpan? Find(ReplayPlayback playback)
     {
         ArgumentNullException.ThrowIfNull(playback);
         var finder = new KillCamFinder();

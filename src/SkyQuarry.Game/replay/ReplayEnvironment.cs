@@ -138,7 +138,7 @@ internal sealed class ReplayEnvironment
         w.WriteBool(Ads != null);
         if (Ads != null)
         {
-            foreach (var n in Ads.Draws) w.WriteSigned(n);
+            w.WriteRandomState(Ads.Draws);
             w.WriteBool(Ads.RewardedLoading);
             w.WriteBool(Ads.RewardedLoaded);
             w.WriteString(Ads.RewardedAdUnitId);
@@ -172,8 +172,7 @@ internal sealed class ReplayEnvironment
         HouseAdsState? ads = null;
         if (r.ReadBool())
         {
-            var draws = new int[SeededRandom.StateLength];
-            for (var i = 0; i < draws.Length; i++) draws[i] = (int)r.ReadSigned();
+            var draws = r.ReadRandomState();
             var loading = r.ReadBool();
             var loaded = r.ReadBool();
             var unit = r.ReadString(MaxKeyBytes);

@@ -112,7 +112,7 @@ public sealed class ReplayFile
         var length = new byte[8];
         BinaryPrimitives.WriteUInt64LittleEndian(length, (ulong)payload.Length);
         file.Write(length);
-        using (var deflate = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(payload.Written);
+        using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(payload.Written);
         var bytes = file.ToArray();
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(10), (uint)bytes.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.Compute(bytes.AsSpan(HeaderLength)));

@@ -57,7 +57,7 @@ public sealed class KillCamClipTests : IDisposable
 
         // What the clip must hold: the last kill's frames as a player of the replay finds them.
         KillCamSpan span;
-        using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
+        using (var frames = new ReplayPlayback(replay))
         {
             span = Assert.IsType<KillCamSpan>(KillCamFinder.Find(frames));
         }

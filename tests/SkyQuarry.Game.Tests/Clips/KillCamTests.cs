@@ -54,13 +54,13 @@ public class KillCamTests
         Assert.Equal(2, score);
 
         KillCamSpan span;
-        using (var frames = new ReplayFrames(new ReplayPlayback(replay)))
+        using (var frames = new ReplayPlayback(replay))
         {
             span = Assert.IsType<KillCamSpan>(KillCamFinder.Find(frames));
         }
 
         // Played again to the span, the game shows at its ends what the finder claims.
-        using var again = new ReplayFrames(new ReplayPlayback(replay));
+        using var again = new ReplayPlayback(replay);
         while (again.Frame < span.FirstFrame) again.Step(null);
         var shotsBefore = Gun().ShotsFired;
         Assert.Equal(1, InputPlayer.UI.score);
@@ -86,7 +86,7 @@ public class KillCamTests
             player.ToPlay().FireAtNothing().FireAtNothing();
             replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
         }
-        using var frames = new ReplayFrames(new ReplayPlayback(replay));
+        using var frames = new ReplayPlayback(replay);
 
         Assert.Null(KillCamFinder.Find(frames));
     }
@@ -114,7 +114,7 @@ public class KillCamTests
         h.Tap("SaveKillCamButton");
         // The exporter is handed the whole game so far, as a replay that reads and holds its kill.
         var replay = ReplayFile.FromBytes(Assert.Single(clips.Exports));
-        using var frames = new ReplayFrames(new ReplayPlayback(replay));
+        using var frames = new ReplayPlayback(replay);
         Assert.NotNull(KillCamFinder.Find(frames));
     }
 
