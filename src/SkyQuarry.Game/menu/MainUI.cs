@@ -234,10 +234,11 @@ public class MainUI : Behaviour
         settings.Flush();
     }
 
-    /// <summary>1 is on; any other value is off.</summary>
+    /// <summary>1 is on; any other value is off, for every sound of the runtime.</summary>
     public void manageSoundImage(int status)
     {
         var on = status == 1;
+        Runtime.Audio.Muted = !on;
         if (soundButtonImage != null) soundButtonImage.Color = new Color(1, 1, 1, on ? 1 : 0.35f);
         foreach (var source in gameAudioSources)
         {
