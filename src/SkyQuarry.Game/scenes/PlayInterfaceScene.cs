@@ -4,6 +4,7 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -126,11 +127,13 @@ internal static class PlayInterfaceScene
         UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
         UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
+        ok.OnClick.AddListener(Click);
         ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
         errorPopUp.SetActive(false);
 
         // Over the pause panel it is opened from.
-        var controlsPanel = ControlsScene.Panel(canvasObject);
+        var controlsPanel = ControlsScene.Panel(canvasObject, Click);
+        pauseControls.OnClick.AddListener(Click);
         pauseControls.OnClick.AddListener(controlsPanel.Open);
 
         return new PlayInterface
@@ -158,6 +161,9 @@ internal static class PlayInterfaceScene
             Blood = blood,
         };
     }
+
+    /// <summary>The play screen's click, from its sound manager (made after the interface).</summary>
+    private static void Click() => SoundManager.instance?.makebuttonClickSound();
 
     /// <summary>The scope overlay: a round lens in the middle and black to both sides, whatever the window's shape.</summary>
     private static GameObject ScopeOverlay(GameObject canvas)

@@ -125,4 +125,34 @@ public class SoundManagerTests
         // The one started while muted has played on silently, and is heard from now on.
         Assert.Equal(["Hum", "Hum"], h.Audio.Heard.Where(c => c == "Hum"));
     }
+
+    [Theory]
+    [InlineData("PauseButton", null)]
+    [InlineData("ResumeButton", "PauseButton")]
+    [InlineData("RestartButton", "PauseButton")]
+    [InlineData("PauseHomeButton", "PauseButton")]
+    [InlineData("PauseControlsButton", "PauseButton")]
+    [InlineData("ReplayButton", "game over")]
+    [InlineData("GameOverHomeButton", "game over")]
+    [InlineData("NoThanks", "lives out")]
+    public void Every_button_of_the_play_screen_clicks_as_the_menus_do(string button, string? before)
+    {
+        using var h = PlayScreen.Start(("SC", 1));
+        switch (before)
+        {
+            case "game over":
+                PlayScreen.UI.showGameOver();
+                break;
+            case "lives out":
+                h.LoseAllLives();
+                break;
+            case { } first:
+                h.Tap(first);
+                break;
+        }
+        h.Frames(1);
+        var clicks = h.Audio.Heard.Count(c => c == GameSounds.Click.Name);
+        h.Tap(button);
+        Assert.Equal(clicks + 1, h.Audio.Heard.Count(c => c == GameSounds.Click.Name));
+    }
 }
