@@ -28,6 +28,7 @@ internal sealed class PlayInterface
     public required GameObject GameOverPanel { get; init; }
     public required Text FinalScoreText { get; init; }
     public required Text HighScoreText { get; init; }
+    public required GameObject NewBestText { get; init; }
     public required Button ReplayButton { get; init; }
     public required Button GameOverHomeButton { get; init; }
     public required GameObject ErrorPopUp { get; init; }
@@ -117,6 +118,10 @@ internal static class PlayInterfaceScene
         var highScore = UiKit.Label(overBox, "HighScoreText", "0", 58, TopCenter, new Vector2(120, 140), new Vector2(220, 70));
         highScore.Bold = true;
         highScore.Color = new Color(1f, 0.84f, 0.35f);
+        var newBest = UiKit.Label(overBox, "NewBestText", "New best!", 24, TopCenter, new Vector2(120, 204), new Vector2(220, 30));
+        newBest.Bold = true;
+        newBest.Color = new Color(1f, 0.84f, 0.35f);
+        newBest.GameObject.SetActive(false);
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
@@ -155,6 +160,7 @@ internal static class PlayInterfaceScene
             GameOverPanel = gameOverPanel,
             FinalScoreText = finalScore,
             HighScoreText = highScore,
+            NewBestText = newBest.GameObject,
             ReplayButton = replay,
             GameOverHomeButton = overHome,
             ErrorPopUp = errorPopUp,

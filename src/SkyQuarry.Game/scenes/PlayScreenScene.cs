@@ -46,6 +46,7 @@ internal static class PlayScreenScene
         gameUI.scoreText = ui.ScoreText;
         gameUI.scoreDisplay = ui.FinalScoreText;
         gameUI.highScoreText = ui.HighScoreText;
+        gameUI.newBestText = ui.NewBestText;
         gameUI.lifeImages = ui.LifeImages;
         gameUI.shootText = ui.ShootText;
         gameUI.shootSuccessText = [.. PlayInterfaceScene.HitMessages];
