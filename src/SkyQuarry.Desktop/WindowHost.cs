@@ -238,20 +238,5 @@ internal sealed class WindowHost
         }
     }
 
-    private void WriteScreenshot()
-    {
-        var log = session.Runtime.Log;
-        try
-        {
-            var folder = Path.Combine(session.Runtime.Application.DataPath, "screenshots");
-            Directory.CreateDirectory(folder);
-            var path = Screenshot.NextPath(folder, DateTime.Now);
-            Screenshot.Write(path, Screenshot.CapturePng());
-            log.Info($"Screenshot saved: {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Screenshot not saved: {e.Message}");
-        }
-    }
+    private void WriteScreenshot() => ScreenshotKey.Save(session.Runtime, Screenshot.CapturePng, DateTime.Now);
 }
