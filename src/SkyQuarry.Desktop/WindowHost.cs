@@ -115,7 +115,7 @@ internal sealed class WindowHost
                     // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
                     session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
-                    session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true));
+                    session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true, SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime)));
                     // Notifications there reach the desktop's own, where it has them.
                     session.Runtime.Services.Set<IDesktopNotifier>(new DesktopNotifier(session.Runtime.Log,
                         SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
@@ -238,20 +238,5 @@ internal sealed class WindowHost
         }
     }
 
-    private void WriteScreenshot()
-    {
-        var log = session.Runtime.Log;
-        try
-        {
-            var folder = Path.Combine(session.Runtime.Application.DataPath, "screenshots");
-            Directory.CreateDirectory(folder);
-            var path = Screenshot.NextPath(folder, DateTime.Now);
-            Screenshot.Write(path, Screenshot.CapturePng());
-            log.Info($"Screenshot saved: {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Screenshot not saved: {e.Message}");
-        }
-    }
+    private void WriteScreenshot() => ScreenshotKey.Save(session.Runtime, Screenshot.CapturePng, DateTime.Now);
 }

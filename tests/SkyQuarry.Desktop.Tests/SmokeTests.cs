@@ -110,6 +110,30 @@ public sealed class SmokeTests : IDisposable
         Assert.False(game.Exited, $"the game stopped: {game.Errors}");
     }
 
+    [PointerFact]
+    public async Task F12_writes_its_picture_into_the_data_folder_only_and_not_where_the_game_was_started()
+    {
+        using var x = new Xvfb();
+        Assert.Null(x.SkipReason);
+        var started = Path.Combine(folder, "started-here");
+        Directory.CreateDirectory(started);
+        var start = Game(["--data-dir", folder, "--offline"], x.Display);
+        start.WorkingDirectory = started;
+        var screenshots = Path.Combine(folder, "screenshots");
+        using var game = new PlayedGame(start, x.Display!, screenshots);
+        await game.PictureUntil(p => !LoadingCanvasShows(p), "the loading canvas stays over the menu");
+
+        // Held for a moment, as a person presses it: a press between two frames is seen by every reader.
+        var before = Directory.GetFiles(screenshots, "*.png").Length;
+        game.Hand("keydown F12 sleep 0.15 keyup F12 sleep 0.5");
+        for (var i = 0; i < 200 && Directory.GetFiles(screenshots, "*.png").Length == before; i++) await Task.Delay(50);
+
+        Assert.Equal(before + 1, Directory.GetFiles(screenshots, "*.png").Length);
+        // raylib's own F12 picture (screenshot000.png) is not taken beside it.
+        Assert.Empty(Directory.GetFiles(started));
+        Assert.False(game.Exited, $"the game stopped: {game.Errors}");
+    }
+
     // Centres of the menu's Play button, the pause button and the pause panel's Resume button in the 1280x720
     // window, from its top left.
     private const string PlayButton = "640 320";

@@ -24,6 +24,12 @@ public class GameUI : Behaviour
 
     public Text? highScoreText;
 
+    /// <summary>"New best!" on the game-over panel, shown when this game's score became the high score.</summary>
+    public GameObject? newBestText;
+
+    /// <summary>This game's score was written as the new high score.</summary>
+    public bool newHighScore;
+
     public int totalLifes = 3;
 
     /// <summary>The unlimited upgrade is owned: misses cost nothing.</summary>
@@ -277,6 +283,7 @@ public class GameUI : Behaviour
         if (scoreDisplay != null) scoreDisplay.Value = score.ToString(CultureInfo.InvariantCulture);
         var best = checkHighScore();
         if (highScoreText != null) highScoreText.Value = best.ToString(CultureInfo.InvariantCulture);
+        newBestText?.SetActive(newHighScore);
         GameManager.instance?.pausePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         zoomUIScreen?.SetActive(false);
@@ -288,6 +295,7 @@ public class GameUI : Behaviour
         var stored = Runtime.Settings.GetInt("HS");
         if (stored >= score) return stored;
         Runtime.Settings.SetInt("HS", score);
+        newHighScore = true;
         return score;
     }
 

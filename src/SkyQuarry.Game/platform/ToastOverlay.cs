@@ -15,6 +15,7 @@ public sealed class ToastOverlay : Behaviour
     private GameObject pill = null!;
     private Text label = null!;
     private double shownAt;
+    private string? showingKind;
 
     /// <summary>The text on screen, or null.</summary>
     public string? Showing { get; private set; }
@@ -40,15 +41,16 @@ public sealed class ToastOverlay : Behaviour
 
     protected override void Update()
     {
-        if (Showing != null && Time.RealTime - shownAt < WindowToasts.LongSeconds) return;
-        var next = toasts.Next();
-        if (next == null)
+        if (Showing != null && Time.RealTime - shownAt < WindowToasts.LongSeconds && !toasts.Superseded(showingKind)) return;
+        if (toasts.Next() is not var (next, kind))
         {
             if (Showing != null) pill.SetActive(false);
             Showing = null;
+            showingKind = null;
             return;
         }
         Showing = next;
+        showingKind = kind;
         shownAt = Time.RealTime;
         label.Value = next;
         // Wide enough for the text at its size, somewhat under half an em a letter, within the window's width.

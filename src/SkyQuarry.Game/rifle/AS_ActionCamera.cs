@@ -235,6 +235,9 @@ public class AS_ActionCamera : Behaviour
         InAction = true;
         CameraActive();
         if (ownCamera != null) ownCamera.Enabled = true;
+        // The other cameras' ears went with them: this camera's own hear the shot land (the restore puts
+        // them back as they were).
+        if (ownCamera?.GetComponent<AudioListener>() is { } ears) ears.Enabled = true;
         // The first frame of the take-over may come before a physics step turns the camera.
         if (ObjectLookAt != null) lookAtPosition = ObjectLookAt.Transform.Position;
         Transform.LookAt(lookAtPosition + LookAtOffset);

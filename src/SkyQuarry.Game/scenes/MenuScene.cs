@@ -159,6 +159,7 @@ internal static class MenuScene
         menu.coinsText = coins;
         menu.buttons = [price, buy.GameObject, getCoins.GameObject, owned.GameObject, play.GameObject, help.GameObject];
         menu.helpOption = helpPanel;
+        menu.moreGamesPanel = morePanelObject;
 
         // Every control clicks.
         var social = rt.CreateObject("FacebookAndTwitter").AddComponent<FacebookAndTwitter>();
