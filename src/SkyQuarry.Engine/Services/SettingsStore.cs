@@ -97,17 +97,32 @@ public sealed class SettingsStore
         var dropped = new List<string>();
         foreach (var property in document.RootElement.EnumerateObject())
         {
+            var key = KeyOf(property);
             if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var v))
             {
-                values[property.Name] = v;
+                values[key] = v;
             }
             else
             {
-                values.Remove(property.Name);
-                dropped.Add(JsonSerializer.Serialize(property.Name));
+                values.Remove(key);
+                dropped.Add(JsonSerializer.Serialize(key));
             }
         }
         return dropped;
+    }
+
+    /// <summary>The property's key. JSON lets an escape name half of a surrogate pair, which is no text at all;
+    /// the parser accepts it and only reading the name fails, so such a file is as unreadable as broken JSON.</summary>
+    private static string KeyOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"a key is not valid text: {e.Message}", e);
+        }
     }
 
     private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, DateTimeOffset.UtcNow, out error);

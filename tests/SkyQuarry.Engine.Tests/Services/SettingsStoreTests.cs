@@ -60,6 +60,10 @@ public sealed class SettingsStoreTests : IDisposable
         { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
         { "a string", Encoding.UTF8.GetBytes("\"HS\"") },
         { "null", Encoding.UTF8.GetBytes("null") },
+        { "a key that is half a surrogate pair", Encoding.UTF8.GetBytes("""{"HS": 12, "\uDFAA": 0}""") },
+        { "a key that is a lone high surrogate", Encoding.UTF8.GetBytes("""{"\uD83D": 1, "SC": 1}""") },
+        { "a dropped value's key that is half a pair", Encoding.UTF8.GetBytes("""{"\uDFAA": "x"}""") },
+        { "a key of bytes that are not UTF-8", [.. "{\""u8, 0xED, 0xB3, 0xAA, 0xFF, .. "\": 1}"u8] },
     };
 
     [Theory]
