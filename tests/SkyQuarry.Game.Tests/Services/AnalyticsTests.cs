@@ -72,14 +72,26 @@ public class AnalyticsTests
         Assert.InRange(time - TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local), TimeSpan.FromMinutes(-1), TimeSpan.FromSeconds(1));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept()
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/full")]
+    public void A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept(string kind)
     {
         var (h, client) = Start();
         using var _ = h;
-        // A folder where the file belongs: no event can be appended to it.
-        Directory.CreateDirectory(client.FilePath);
-        File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
+        if (kind == "a folder")
+        {
+            // A folder where the file belongs: no event can be appended to it.
+            Directory.CreateDirectory(client.FilePath);
+            File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
+        }
+        else
+        {
+            // Opens, and every write fails as on a full disk; the refused bytes used to fail again on closing,
+            // outside the writer's catch, and end the process.
+            Directory.CreateDirectory(Path.GetDirectoryName(client.FilePath)!);
+            File.CreateSymbolicLink(client.FilePath, "/dev/full");
+        }
         var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
         h.Until(() => client.IsInitialized).Frames(1);
         events.LogEvent();
@@ -88,7 +100,8 @@ public class AnalyticsTests
         h.Frames(5);
 
         Assert.Single(h.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains(JsonLinesAppEvents.FileName, StringComparison.Ordinal));
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
+        if (kind == "a folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
+        else Assert.Equal("/dev/full", new FileInfo(client.FilePath).LinkTarget);
         Assert.Empty(h.Runtime.TakeExceptions());
     }
 }
