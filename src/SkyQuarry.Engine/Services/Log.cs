@@ -85,9 +85,7 @@ public sealed class Log : IDisposable
             if (file == null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                // Unbuffered: each line goes to the file as it is written, so a line that failed is not
-                // left behind in a buffer for closing the file to fail on again.
-                file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                file = AppendFile.Open(FilePath);
             }
             file.Write(FileEncoding.GetBytes(line + "\n"));
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Platform;
 
@@ -145,7 +146,7 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
             {
                 // Unbuffered, so that a line the disk refused is not kept in a buffer for closing the file to
                 // fail on a second time, outside this catch (which ended the game on a full disk).
-                file ??= new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                file ??= AppendFile.Open(FilePath);
                 file.Write(Encoding.UTF8.GetBytes(line + "\n"));
                 failing = false;
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Engine.Tests.Services;
@@ -42,9 +43,11 @@ public sealed class LogTests : IDisposable
 
     [Theory]
     [InlineData("a link to /dev/full")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to a FIFO")]
     [InlineData("a folder")]
     [InlineData("a file in place of the logs folder")]
-    public void A_log_file_that_cannot_be_written_neither_throws_nor_stops_the_lines_to_listeners(string kind)
+    public async Task A_log_file_that_cannot_be_written_neither_throws_nor_waits_nor_stops_the_lines_to_listeners(string kind)
     {
         var logs = Path.Combine(dataDir.FullName, "logs");
         switch (kind)
@@ -52,6 +55,15 @@ public sealed class LogTests : IDisposable
             case "a link to /dev/full":
                 Directory.CreateDirectory(logs);
                 File.CreateSymbolicLink(LogFile, "/dev/full");
+                break;
+            case "a FIFO":
+                Directory.CreateDirectory(logs);
+                await MakeFifo(LogFile);
+                break;
+            case "a link to a FIFO":
+                Directory.CreateDirectory(logs);
+                await MakeFifo(Path.Combine(dataDir.FullName, "fifo"));
+                File.CreateSymbolicLink(LogFile, Path.Combine(dataDir.FullName, "fifo"));
                 break;
             case "a folder":
                 Directory.CreateDirectory(LogFile);
@@ -61,14 +73,40 @@ public sealed class LogTests : IDisposable
                 break;
         }
         var heard = new List<string>();
-        var log = new Log(dataDir.FullName, toConsole: false, toFile: true);
-        log.AddListener((_, m) => heard.Add(m));
 
-        for (var i = 0; i < 3; i++) log.Info($"line {i}");
-        // Closing the log at the end of the process is where a line left over in a buffer failed again.
-        log.Dispose();
+        // Opening a FIFO for writing would wait for a reader: log on a worker, with a deadline.
+        await Task.Run(() =>
+        {
+            var log = new Log(dataDir.FullName, toConsole: false, toFile: true);
+            log.AddListener((_, m) => heard.Add(m));
+            for (var i = 0; i < 3; i++) log.Info($"line {i}");
+            // Closing the log at the end of the process is where a line left over in a buffer failed again.
+            log.Dispose();
+        }).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.Equal(["line 0", "line 1", "line 2"], heard);
+    }
+
+    [Fact]
+    public void An_empty_log_file_is_appended_to()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        File.WriteAllText(LogFile, "");
+
+        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true)) log.Info("first");
+        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true)) log.Info("second");
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" INFO  first", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" INFO  second", lines[1], StringComparison.Ordinal);
+    }
+
+    private static async Task MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        await mkfifo.WaitForExitAsync();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     public static TheoryData<string, int, string> Cuts => new()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine.Services;
@@ -75,7 +76,8 @@ public class AnalyticsTests
     [Theory]
     [InlineData("a folder")]
     [InlineData("a link to /dev/full")]
-    public void A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept(string kind)
+    [InlineData("a FIFO")]
+    public async Task A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept(string kind)
     {
         var (h, client) = Start();
         using var _ = h;
@@ -85,12 +87,20 @@ public class AnalyticsTests
             Directory.CreateDirectory(client.FilePath);
             File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
         }
-        else
+        else if (kind == "a link to /dev/full")
         {
             // Opens, and every write fails as on a full disk; the refused bytes used to fail again on closing,
             // outside the writer's catch, and end the process.
             Directory.CreateDirectory(Path.GetDirectoryName(client.FilePath)!);
             File.CreateSymbolicLink(client.FilePath, "/dev/full");
+        }
+        else
+        {
+            // Opening it for writing would hold the writer until someone reads it: for good.
+            Directory.CreateDirectory(Path.GetDirectoryName(client.FilePath)!);
+            using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { client.FilePath } })!;
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
         }
         var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
         h.Until(() => client.IsInitialized).Frames(1);
@@ -101,7 +111,8 @@ public class AnalyticsTests
 
         Assert.Single(h.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains(JsonLinesAppEvents.FileName, StringComparison.Ordinal));
         if (kind == "a folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
-        else Assert.Equal("/dev/full", new FileInfo(client.FilePath).LinkTarget);
+        else if (kind == "a link to /dev/full") Assert.Equal("/dev/full", new FileInfo(client.FilePath).LinkTarget);
+        else Assert.True(File.Exists(client.FilePath));
         Assert.Empty(h.Runtime.TakeExceptions());
     }
 }
