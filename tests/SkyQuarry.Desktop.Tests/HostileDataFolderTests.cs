@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace SkyQuarry.Desktop.Tests;
 
 /// <summary>The built game started headless on a data folder with one hostile file planted in it: each of these
@@ -16,7 +18,8 @@ public sealed class HostileDataFolderTests : IDisposable
 
     private string At(string name) => Path.Combine(folder, name);
 
-    private string LogText() => File.Exists(At("logs/skyquarry.log")) && new FileInfo(At("logs/skyquarry.log")).LinkTarget == null
+    /// <summary>The log file's text; none when a planted FIFO or device stands there (reading one would wait).</summary>
+    private string LogText() => new FileInfo(At("logs/skyquarry.log")) is { Exists: true, LinkTarget: null, Length: > 0 }
         ? File.ReadAllText(At("logs/skyquarry.log"))
         : "";
 
@@ -28,6 +31,8 @@ public sealed class HostileDataFolderTests : IDisposable
     [InlineData("controls.txt with a warning cut through an emoji")]
     [InlineData("analytics.jsonl as a link to /dev/full")]
     [InlineData("the log as a link to /dev/full")]
+    [InlineData("the log as a FIFO")]
+    [InlineData("analytics.jsonl as a FIFO")]
     [InlineData("notifications.json with a text that is half a surrogate pair")]
     public async Task The_game_starts_plays_and_ends_cleanly(string planted)
     {
@@ -52,6 +57,14 @@ public sealed class HostileDataFolderTests : IDisposable
             case "the log as a link to /dev/full":
                 Directory.CreateDirectory(At("logs"));
                 File.CreateSymbolicLink(At("logs/skyquarry.log"), "/dev/full");
+                break;
+            case "the log as a FIFO":
+                // Opening it for writing waited for a reader for good, past SIGTERM; the run's deadline tells.
+                Directory.CreateDirectory(At("logs"));
+                await MakeFifo(At("logs/skyquarry.log"));
+                break;
+            case "analytics.jsonl as a FIFO":
+                await MakeFifo(At("analytics.jsonl"));
                 break;
             default:
                 await File.WriteAllTextAsync(At("notifications.json"),
@@ -84,6 +97,13 @@ public sealed class HostileDataFolderTests : IDisposable
                 // Said once, on the console, as the log file cannot hold it.
                 Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
                 break;
+            case "the log as a FIFO":
+                Assert.True(File.Exists(At("logs/skyquarry.log")));
+                Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+                break;
+            case "analytics.jsonl as a FIFO":
+                Assert.True(File.Exists(At("analytics.jsonl")));
+                break;
             default:
                 Assert.Single(Directory.GetFiles(folder, "notifications.json.unreadable-*"));
                 break;
@@ -94,5 +114,12 @@ public sealed class HostileDataFolderTests : IDisposable
         }
         Assert.Equal(controls, await File.ReadAllTextAsync(At("controls.txt")), StringComparer.Ordinal);
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    private static async Task MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        await mkfifo.WaitForExitAsync();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }
