@@ -35,29 +35,29 @@ public class ActionCameraTests
     }
 
     [Fact]
-    public void A_slow_motion_goes_on_easing_through_a_pause_until_its_time_is_over()
+    public void A_slow_motion_stands_still_through_a_pause_and_runs_out_its_time_after_it()
     {
         using var h = PlayScreen.Start();
         var camera = Camera(h);
-        camera.slowtimeTemp = h.Time.RealtimeSinceStartup;
-        camera.SlowTimeDuration = 1f;
-        camera.TimeSetNow(0.3f);
-        Assert.Equal(0.3f, h.Time.TimeScale);
-
-        // The camera owns the time scale while its slow motion runs, so the game is not frozen.
-        h.Tap("PauseButton");
-        Assert.True(PlayScreen.Manager.gamePaused);
-        Assert.Equal(0.15f, h.Time.TimeScale, 4);
-        h.Frames(10);
+        camera.Slowmotion(0.29f, 1f);
+        h.Seconds(0.5);
         Assert.Equal(0.3f, h.Time.TimeScale, 3);
 
-        // When it is over the pause keeps the camera's hands off: the scale stays where it was.
-        h.Seconds(1.2);
+        // Paused for far longer than the slow motion lasts: the scale stays 0, the slow motion stays.
+        h.Tap("PauseButton");
+        for (var i = 0; i < 5 * 60; i++) Assert.Equal(0f, h.Frames(1).Time.TimeScale);
+        Assert.True(camera.timeSetByASK);
+        Assert.Equal(0.3f, camera.timeScaleTarget, 5);
+
+        // Resumed, it eases back to the slow motion and runs out the half second it had left.
+        h.Tap("ResumeButton");
+        h.Seconds(0.35);
+        Assert.True(camera.timeSetByASK);
+        Assert.Equal(0.3f, h.Time.TimeScale, 3);
+        h.Seconds(0.2);
         Assert.False(camera.timeSetByASK);
-        var held = h.Time.TimeScale;
-        Assert.True(held > 0.25f);
         h.Seconds(1);
-        Assert.Equal(held, h.Time.TimeScale);
+        Assert.Equal(1f, h.Time.TimeScale, 3);
     }
 
     [Fact]
