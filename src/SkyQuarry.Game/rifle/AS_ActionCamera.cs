@@ -217,8 +217,10 @@ public class AS_ActionCamera : Behaviour
         // the camera took over) would show a frame of the wrong place.
         if (ObjectLookAt != null) lookAtPosition = ObjectLookAt.Transform.Position;
         t.LookAt(lookAtPosition + LookAtOffset);
-        if (Follow) cameraPosition = lookAtPosition - (t.Forward * lengthCast) + CameraOffset;
+        // The trailing distance of this step: a take-over that has just set its multiplier would otherwise
+        // trail by the cleared camera's whole length for one step, behind the rifle and into the ground.
         lengthCast = Length * LengthMult;
+        if (Follow) cameraPosition = lookAtPosition - (t.Forward * lengthCast) + CameraOffset;
         AvoidWalls();
     }
 

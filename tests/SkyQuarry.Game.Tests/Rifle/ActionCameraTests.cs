@@ -1,5 +1,8 @@
+using System.Numerics;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Tests.Rifle;
 
@@ -74,5 +77,62 @@ public class ActionCameraTests
         h.Tap("PauseButton").Tap("RestartButton").Frames(30);
         Assert.Equal(0.02f, AS_ActionCamera.initialFixedTimeStep);
         Assert.Equal(0.02f, h.Time.FixedDeltaTime, 5);
+    }
+
+    /// <summary>Every frame the action camera has the screen, where it is against the ground and the bullet
+    /// it follows (where that bullet was last, once a kill has taken it).</summary>
+    private sealed class CameraWatch(Harness h)
+    {
+        private readonly AS_ActionCamera camera = PlayScreen.Manager.actionCamera!;
+        private readonly HashSet<AS_Bullet> bullets = [];
+        private AS_Bullet? current;
+        private Vector3 lastSeen;
+
+        /// <summary>The trailing distance, the side offset, and the flight of the bullet in one physics step
+        /// at full speed, by which the camera, placed in the step before the bullet moves, may lag.</summary>
+        public float Reach => camera.Length + 1f + (790f * AS_ActionCamera.initialFixedTimeStep);
+
+        public int Watched { get; private set; }
+
+        public float Worst { get; private set; }
+
+        public List<string> Faults { get; } = [];
+
+        public void Frame()
+        {
+            h.Frames(1);
+            foreach (var b in h.FindAll<AS_Bullet>())
+            {
+                if (bullets.Add(b)) current = b;
+            }
+            if (current is { GameObject.IsAlive: true }) lastSeen = current.Transform.Position;
+            if (!camera.Camera!.Enabled) return;
+            Watched++;
+            var at = camera.Transform.Position;
+            var ground = Terrain.Height(at.X, at.Z);
+            var away = Vector3.Distance(at, lastSeen);
+            Worst = MathF.Max(Worst, away);
+            if (at.Y <= ground || away > Reach) Faults.Add($"frame {h.Time.FrameCount}: camera at {at} over ground at {ground}, {away} from the bullet");
+        }
+
+        public void AssertSound() => Assert.True(Faults.Count == 0, $"{Faults.Count} frames wrong, worst {Worst} from the bullet: " + string.Join("; ", Faults.Take(5)));
+    }
+
+    /// <summary>A seeded game of the scripted player: on every frame of every kill the action camera is above
+    /// the ground and beside the bullet.</summary>
+    [Fact]
+    public void On_every_kill_of_a_seeded_game_the_camera_stays_above_the_ground_and_beside_the_bullet()
+    {
+        // Misses cost nothing under the upgrade, so one game runs the whole time.
+        using var h = new Harness(GameScreens.Register, seed: 7);
+        h.Runtime.Settings.SetInt("UL", 1);
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        h.Runtime.CreateObject("ScriptedShooter").AddComponent<ScriptedShooter>();
+        var watch = new CameraWatch(h);
+        for (var frame = 0; frame < 200 * 60 && PlayScreen.UI.score < 32; frame++) watch.Frame();
+        Assert.False(PlayScreen.UI.gameOver);
+        Assert.True(PlayScreen.UI.score >= 30, $"{PlayScreen.UI.score} kills");
+        Assert.True(watch.Watched > PlayScreen.UI.score * 5, $"{watch.Watched} frames of bullet time");
+        watch.AssertSound();
     }
 }
