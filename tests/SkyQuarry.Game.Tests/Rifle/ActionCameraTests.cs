@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
 
@@ -133,6 +134,34 @@ public class ActionCameraTests
         Assert.False(PlayScreen.UI.gameOver);
         Assert.True(PlayScreen.UI.score >= 30, $"{PlayScreen.UI.score} kills");
         Assert.True(watch.Watched > PlayScreen.UI.score * 5, $"{watch.Watched} frames of bullet time");
+        watch.AssertSound();
+    }
+
+    /// <summary>A bird flying across, shot where it is now (<paramref name="lead"/> 0: the launch prediction sees
+    /// it on the bullet's path and the bullet homes in) or where it will be when the bullet gets there (1, as a
+    /// person leads it: the prediction, which looks for the bird where it is now, misses it, and only the
+    /// running detection finds it, close ahead of the bullet, after the idle camera has cleared itself).</summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void A_led_bird_is_followed_to_the_kill_whichever_detection_finds_it(float lead, bool predicted)
+    {
+        using var h = Shots.StillField();
+        var camera = Shots.ActionCamera;
+        var bird = h.PlaceBird(h.Ahead(120, up: 12));
+        var mover = bird.GetComponent<HorseMoving>()!;
+        mover.left = true;
+        h.Frames(1);
+        var watch = new CameraWatch(h);
+        var aim = bird.Transform.Position + new Vector3(mover.flyingSpeed * (120f / 790f) * lead, 0, 0);
+        h.Fire(aim);
+        watch.Frame();
+        Assert.Equal(predicted, camera.InAction);
+        for (var i = 0; i < 300 && PlayScreen.UI.score == 0; i++) watch.Frame();
+        Assert.Equal(1, PlayScreen.UI.score);
+        Assert.True(bird.Falling());
+        for (var i = 0; i < 120 && camera.InAction; i++) watch.Frame();
+        Assert.False(camera.InAction);
         watch.AssertSound();
     }
 }
