@@ -54,6 +54,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>The volume a voice of this backend was last given on the device; null for one that never played.</summary>
+    internal static float? DeviceVolumeOf(IAudioVoice voice) => (voice as Voice)?.DeviceVolume;
+
     private static float Clean(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
 
     /// <summary>Opens the default audio device; null when there is none (the host then plays silently).</summary>
@@ -197,6 +200,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         /// <summary>The volume the game asked for, before the group's.</summary>
         private float volume = 1f;
 
+        public float DeviceVolume { get; private set; }
+
         public long Started { get; } = started;
 
         public bool IsPlaying =>
@@ -223,6 +228,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Reapply()
         {
             var v = group == AudioGroup.Effects ? volume * backend.EffectsVolume : volume;
+            DeviceVolume = v;
             if (slot != null) Raylib.SetSoundVolume(slot.Sound, v);
             else if (music is Music m) Raylib.SetMusicVolume(m, v);
         }
