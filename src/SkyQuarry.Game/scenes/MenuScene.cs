@@ -45,7 +45,9 @@ internal static class MenuScene
         var rounded = UiKit.Rounded;
         var disc = new Sprite(MenuTextures.Disc(), "Disc");
         var canvas = rt.CreateObject("MenuCanvas");
-        canvas.AddComponent<Canvas>();
+        // The top row (balance, Settings, Controls, help) needs about 800 units: a narrower window shrinks the
+        // menu rather than slide Settings under the balance.
+        canvas.AddComponent<Canvas>().ReferenceWidth = 820;
         canvas.Rect.Stretch();
         var click = canvas.AddComponent<AudioSource>();
 
