@@ -9,7 +9,8 @@ namespace SkyQuarry.Game.Promo;
 /// with an integer "Version", the lists "PackagesURL" and "PackagesNAME" (at least as many names as
 /// packages) and, when it promotes videos, "VideoURL", "VideoPackageNAME" and "VideoTITLE" of one length.
 /// Every list holds objects whose "name" is read through its text form, so a number and a string of digits
-/// read alike; keys match exactly, case included. Reading never throws: what is wrong comes back as text.
+/// read alike; keys match exactly, case included, and a key given twice or a string that cannot be read as
+/// text makes the whole document malformed. Reading never throws: what is wrong comes back as text.
 /// </summary>
 /// <remarks>Read with <see cref="JsonDocument"/>, whose buffers are pooled, rather than as a tree of nodes: a
 /// tree of a catalogue of ten thousand entries is tens of megabytes of small objects, and collecting them
@@ -20,6 +21,9 @@ internal sealed class PromotionCatalogue
     public const long MaxBytes = 8L * 1024 * 1024;
 
     private const string VersionKey = "Version";
+
+    /// <summary>The catalogue nests three deep; anything far deeper is no catalogue.</summary>
+    private const int MaxDepth = 16;
 
     private static readonly string[] VideoLists = ["VideoURL", "VideoPackageNAME", "VideoTITLE"];
 
@@ -66,18 +70,8 @@ internal sealed class PromotionCatalogue
     {
         if (json == null || json.Length == 0) return (null, "the catalogue is empty");
         if (json.Length > MaxBytes) return (null, $"the catalogue is {json.Length} bytes, over the limit of {MaxBytes}");
-        // The parser takes no byte order mark; servers and editors add one now and then.
-        var text = json.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            return (null, $"the catalogue is not valid JSON: {e.Message}");
-        }
+        var document = PromotionJson.Parse(json, MaxDepth, out var error);
+        if (document == null) return (null, $"the catalogue is not valid JSON: {error}");
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "the catalogue is not a JSON object");

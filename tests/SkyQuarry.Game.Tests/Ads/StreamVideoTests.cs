@@ -210,17 +210,22 @@ public class StreamVideoTests
         Assert.Equal(0, p.Index);
     }
 
-    public static TheoryData<string, string> BadCatalogues => new()
+    public static TheoryData<string, string> BadCatalogues()
     {
-        { "not JSON", Catalogue()[..40] },
-        { "not an object", "[1, 2, 3]" },
-        { "no list of titles", CatalogueWith("VideoTITLE", null) },
-        { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
-        { "a list that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
-        { "an entry without a name", CatalogueWith("VideoPackageNAME", new JsonArray(new JsonObject { ["name"] = "a.b.c" }, new JsonObject { ["id"] = "a.b.d" }, new JsonObject { ["name"] = "a.b.e" })) },
-        { "an entry that is not an object", CatalogueWith("VideoURL", new JsonArray("u", "v", "w")) },
-        { "lists of different lengths", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = "T" })) },
-    };
+        var data = new TheoryData<string, string>
+        {
+            { "not JSON", Catalogue()[..40] },
+            { "not an object", "[1, 2, 3]" },
+            { "no list of titles", CatalogueWith("VideoTITLE", null) },
+            { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
+            { "a list that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
+            { "an entry without a name", CatalogueWith("VideoPackageNAME", new JsonArray(new JsonObject { ["name"] = "a.b.c" }, new JsonObject { ["id"] = "a.b.d" }, new JsonObject { ["name"] = "a.b.e" })) },
+            { "an entry that is not an object", CatalogueWith("VideoURL", new JsonArray("u", "v", "w")) },
+            { "lists of different lengths", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = "T" })) },
+        };
+        foreach (var (what, json) in MalformedJson.Cases(Catalogue(), "\"Version\": 4", "\"name\": \"http://127.0.0.1:9/clip1.mp4\"")) data.Add(what, json);
+        return data;
+    }
 
     private static int PromotionLogLines(Popup p) => p.H.LogLines.Count(l => l.Message.StartsWith("Promotion video:", StringComparison.Ordinal));
 
