@@ -93,9 +93,12 @@ public class FPSInputControllerMobile : Behaviour
             var d = WithReleaseTail(touchAim.OnDragDirection(true));
             FPSmotor?.Aim(new Vector2(d.X, -d.Y) * TouchSensMult * DragScale());
         }
-        else
+        else if (!Runtime.Input.CursorLocked)
         {
             releaseTail = Vector2.Zero;
+            // The look controller keeps the last aim it was given: a drag cut short by the pause panel, the
+            // lives running out or a second finger would otherwise go on turning the view.
+            FPSmotor?.Aim(Vector2.Zero);
         }
         var touches = Runtime.Input.TouchCount;
         if (touches > 1 || (GameManager.instance?.pausePanel?.ActiveInHierarchy ?? false)) panning = false;
