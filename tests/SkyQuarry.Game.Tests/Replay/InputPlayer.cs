@@ -130,7 +130,8 @@ internal sealed class InputPlayer : IDisposable
             var flight = Vector3.Distance(camera.Transform.Position, bird.Transform.Position) / 790f * 60f;
             if (Vector2.Distance(now + ((now - seen) * flight), crosshair) < 3f) break;
             var then = now + ((now - seen) * (DragFrames + SettleFrames + 2 + flight));
-            var delta = crosshair - then;
+            // A player knows their own drag sensitivity, as they know their mouse.
+            var delta = (crosshair - then) / ControlSettings.Of(H.Runtime).DragSensitivity;
             // The drag grabs the landscape where the bird will be, kept clear of the corners' buttons.
             var from = new Vector2(Math.Clamp(then.X, 240, screen.Width - 240), Math.Clamp(then.Y, 160, screen.Height - 160));
             H.Drag(from, delta, DragFrames);
@@ -195,6 +196,21 @@ internal sealed class InputPlayer : IDisposable
         {
             if (!ShootAt()) break;
             H.Until(() => !(GameManager.instance?.actionCamera?.InAction ?? false), 2000, "the action camera to hand back");
+            H.Seconds(1.2);
+        }
+        if (UI.score == score) throw new InvalidOperationException("No bird was killed.");
+        return this;
+    }
+
+    /// <summary>Drags birds under the crosshair and fires until one is killed.</summary>
+    public InputPlayer DragKill(int attempts = 12)
+    {
+        var score = UI.score;
+        for (var i = 0; i < attempts && UI.score == score; i++)
+        {
+            if (DragShootAt() == null) break;
+            H.Frames(2);
+            H.Until(() => !(GameManager.instance?.actionCamera?.InAction ?? false), 3000, "the action camera to hand back");
             H.Seconds(1.2);
         }
         if (UI.score == score) throw new InvalidOperationException("No bird was killed.");
