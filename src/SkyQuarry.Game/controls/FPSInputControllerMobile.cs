@@ -143,7 +143,9 @@ public class FPSInputControllerMobile : Behaviour
     /// camera shows its vertical field of view over the screen's height, on both axes as pixels are square,
     /// so fov / height degrees a pixel keeps the landscape under the pointer; the scale is the ratio of the
     /// two, times the player's drag sensitivity, and negative: the view turns against the drag so that the
-    /// landscape moves with the pointer. It follows the zoom and the window as they change.
+    /// landscape moves with the pointer. Looking up or down, a turn about the vertical moves the landscape at
+    /// the crosshair sideways by only the cosine of the pitch, so the sideways scale grows by its inverse. It
+    /// follows the zoom, the window and the pitch as they change.
     /// </summary>
     public Vector2 DragScale()
     {
@@ -154,8 +156,10 @@ public class FPSInputControllerMobile : Behaviour
         var height = Runtime.Screen.Height;
         if (look == null || camera == null || height <= 0) return Vector2.Zero;
         var degreesPerPixel = -camera.FieldOfView / height * player;
+        // The pitch stays within ±60°, so this never more than doubles the sideways turn.
+        var level = MathF.Max(0.5f, MathF.Cos((look.rotationY + look.stunY) * MathUtil.Deg2Rad));
         return new Vector2(
-            Grab(degreesPerPixel, look.sensitivityX * look.sensitivityXMult),
+            Grab(degreesPerPixel / level, look.sensitivityX * look.sensitivityXMult),
             Grab(degreesPerPixel, look.sensitivityY * look.sensitivityYMult));
     }
 

@@ -9,31 +9,34 @@ namespace SkyQuarry.Game.Tests.Controls;
 
 public class DragAimTests(ITestOutputHelper output)
 {
-    /// <summary>Zoom level (-1 for none), window, drag in pixels (origin bottom left), frames it takes, drag sensitivity.</summary>
-    public static TheoryData<int, int, int, float, float, int, float> Grabs => new()
+    /// <summary>Zoom level (-1 for none), window, drag in pixels (origin bottom left), frames it takes, drag
+    /// sensitivity, pitch of the view in degrees.</summary>
+    public static TheoryData<int, int, int, float, float, int, float, float> Grabs => new()
     {
-        { -1, 1280, 720, 60, 0, 6, 1 },
-        { -1, 1280, 720, 0, -60, 6, 1 },
-        { -1, 1280, 720, 80, 50, 2, 1 },
-        { -1, 1920, 1080, 90, 40, 12, 1 },
-        { -1, 800, 600, -50, 30, 6, 1 },
-        { 0, 1280, 720, 60, 0, 6, 1 },
-        { 3, 1920, 1080, 0, 60, 6, 1 },
-        { 7, 1280, 720, -60, 20, 3, 1 },
-        { 7, 800, 600, 40, 0, 6, 1 },
-        { -1, 1280, 720, 40, 0, 6, 2 },
-        { 3, 1280, 720, 80, -40, 6, 0.25f },
+        { -1, 1280, 720, 60, 0, 6, 1, 0 },
+        { -1, 1280, 720, 0, -60, 6, 1, 0 },
+        { -1, 1280, 720, 80, 50, 2, 1, 0 },
+        { -1, 1920, 1080, 90, 40, 12, 1, 0 },
+        { -1, 800, 600, -50, 30, 6, 1, 0 },
+        { 0, 1280, 720, 60, 0, 6, 1, 0 },
+        { 3, 1920, 1080, 0, 60, 6, 1, 0 },
+        { 7, 1280, 720, -60, 20, 3, 1, 0 },
+        { 7, 800, 600, 40, 0, 6, 1, 0 },
+        { -1, 1280, 720, 40, 0, 6, 2, 0 },
+        { 3, 1280, 720, 80, -40, 6, 0.25f, 0 },
+        { -1, 1280, 720, 60, 0, 6, 1, 45 },
+        { 3, 1280, 720, -60, 10, 6, 1, -40 },
     };
 
     [Theory]
     [MemberData(nameof(Grabs))]
-    public void A_drag_keeps_the_landscape_under_the_pointer_at_every_zoom_and_window_size(int zoom, int width, int height, float dx, float dy, int frames, float sensitivity)
+    public void A_drag_keeps_the_landscape_under_the_pointer_at_every_zoom_window_size_and_pitch(int zoom, int width, int height, float dx, float dy, int frames, float sensitivity, float pitch)
     {
         var drag = new Vector2(dx, dy);
-        var from = new Vector2((width / 2f) - 100, (height / 2f) - 50);
+        var from = new Vector2(width / 2f, height / 2f) - (drag / 2);
         // The scope's hand tremor moves the view too; the same seed without the drag shows how far.
-        var still = SceneMotion(zoom, width, height, from, Vector2.Zero, frames, sensitivity);
-        var moved = SceneMotion(zoom, width, height, from, drag, frames, sensitivity) - still;
+        var still = SceneMotion(zoom, width, height, from, Vector2.Zero, frames, sensitivity, pitch);
+        var moved = SceneMotion(zoom, width, height, from, drag, frames, sensitivity, pitch) - still;
         var along = Vector2.Dot(moved, drag) / drag.LengthSquared();
         var across = MathF.Abs((moved.X * drag.Y) - (moved.Y * drag.X)) / drag.LengthSquared();
         output.WriteLine($"zoom {zoom}, {width}x{height}: a drag of {drag} moved the landscape by {moved}, {along:0.00} of the drag");
@@ -43,9 +46,11 @@ public class DragAimTests(ITestOutputHelper output)
 
     /// <summary>How far, in pixels, the landscape first under <paramref name="from"/> has moved once a drag by
     /// <paramref name="drag"/> (none for zero) has ended and the view has settled.</summary>
-    private static Vector2 SceneMotion(int zoom, int width, int height, Vector2 from, Vector2 drag, int frames, float sensitivity)
+    private static Vector2 SceneMotion(int zoom, int width, int height, Vector2 from, Vector2 drag, int frames, float sensitivity, float pitch)
     {
         using var h = PlayScreen.Start();
+        var look = h.Get<FPSController>();
+        look.rotationY = look.rotationYtemp = pitch;
         h.Runtime.Screen.Width = width;
         h.Runtime.Screen.Height = height;
         ControlSettings.Use(h.Runtime, ControlSettings.Default.WithDragSensitivity(sensitivity));
@@ -55,7 +60,7 @@ public class DragAimTests(ITestOutputHelper output)
             h.Get<FPSInputControllerMobile>().zoomButtonClick();
         }
         h.Seconds(3);
-        var camera = h.Get<FPSController>().FPSCamera!;
+        var camera = look.FPSCamera!;
         var landmark = camera.ScreenToWorldPoint(new Vector3(from, 500));
         if (drag != Vector2.Zero) h.Drag(from, drag, frames);
         else h.Frames(frames + 2);

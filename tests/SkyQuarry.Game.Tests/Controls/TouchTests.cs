@@ -11,39 +11,37 @@ public class TouchTests
 {
     // ----- The aim area on the play screen -----
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_drag_aims_with_its_sideways_part_as_it_is_and_its_upward_part_turned_round_times_the_sensitivity(bool grabWorld)
+    [Fact]
+    public void A_drag_aims_with_its_sideways_part_as_it_is_and_its_upward_part_turned_round_times_the_sensitivity()
     {
         using var h = PlayScreen.Start();
         var look = h.Get<FPSController>();
         var controls = h.Get<FPSInputControllerMobile>();
-        controls.grabWorld = grabWorld;
         Assert.Equal(0.05f, controls.TouchSensMult);
         Assert.Equal(new Rect(-25, -25, 1330, 770), controls.touchAim.AreaTouch);
-        // The grab: 60° over 720 pixels against the phone's 2 × 0.05 × 15° a pixel, turned round so the
-        // landscape goes with the pointer. The phone's raw step is 1.
-        var scale = grabWorld ? -60f / 720f / 1.5f : 1f;
-        Assert.Equal(new Vector2(scale), controls.DragScale());
+        // The grab, looking level: 60° over 720 pixels against the phone's 2 × 0.05 × 15° a pixel, turned
+        // round so the landscape goes with the pointer. The phone's raw step scales by 1.
+        Assert.Equal(new Vector2(-60f / 720f / 1.5f), controls.DragScale());
+        controls.grabWorld = false;
+        Assert.Equal(Vector2.One, controls.DragScale());
 
         h.Touch(0, new Vector2(640, 360), TouchPhase.Began).Frames(1);
         Assert.Equal(Vector2.Zero, look.mouseDirection);
         // 10 pixels right and 20 up: 20 down in interface terms, which aims up.
         h.Touch(0, new Vector2(650, 380), TouchPhase.Moved).Frames(1);
-        Assert.Equal(new Vector2(0.5f, 1f) * scale, look.mouseDirection);
+        Assert.Equal(new Vector2(0.5f, 1f), look.mouseDirection);
         // The finger rests: the drag fades by half each frame, and goes on fading once it lifts.
         h.Touch(0, new Vector2(650, 380), TouchPhase.Stationary).Frames(1);
-        Assert.Equal(new Vector2(0.25f, 0.5f) * scale, look.mouseDirection);
+        Assert.Equal(new Vector2(0.25f, 0.5f), look.mouseDirection);
         h.Touch(0, new Vector2(650, 380), TouchPhase.Ended).Frames(1);
-        Assert.Equal(new Vector2(0.125f, 0.25f) * scale, look.mouseDirection);
+        Assert.Equal(new Vector2(0.125f, 0.25f), look.mouseDirection);
         h.Frames(1);
-        Assert.Equal(new Vector2(0.0625f, 0.125f) * scale, look.mouseDirection);
+        Assert.Equal(new Vector2(0.0625f, 0.125f), look.mouseDirection);
         h.Frames(30);
         Assert.Equal(Vector2.Zero, look.mouseDirection);
         // The whole drag and its tail: twice the drag.
-        Assert.Equal(2 * 0.5f * 15 * scale, look.rotationXtemp, 2);
-        Assert.Equal(2 * 1f * 15 * scale, look.rotationYtemp, 2);
+        Assert.Equal(15f, look.rotationXtemp, 2);
+        Assert.Equal(30f, look.rotationYtemp, 2);
     }
 
     [Fact]
