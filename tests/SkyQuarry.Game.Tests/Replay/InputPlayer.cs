@@ -24,6 +24,9 @@ internal sealed class InputPlayer : IDisposable
     public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
+        // A port nothing listens on: a promotion server on the default port (a game being played on the same
+        // machine) would answer the recording but maybe not its playback, and a catalogue that lands writes settings.
+        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
         Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
