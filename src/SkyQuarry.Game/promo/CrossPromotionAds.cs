@@ -159,11 +159,12 @@ public class CrossPromotionAds : Behaviour
         var (catalogue, error) = parsing.Result;
         if (catalogue == null)
         {
-            // Before any file is touched: a catalogue that does not check out never replaces a good one.
+            // Not JSON, or no version to compare: refused before any file is touched, it never replaces a good one.
             Runtime.Log.Error("Catalogue from " + androidJSONUrl + " not used: " + error);
             yield break;
         }
         JsonVersion = catalogue.Version;
+        if (catalogue.Skipped.Length > 0) Runtime.Log.Warning("Catalogue from " + androidJSONUrl + ": " + catalogue.Skipped);
         var writing = WriteCacheFile(jsonPath, body);
         yield return writing;
         if (writing.Result is { } failure)
@@ -274,8 +275,8 @@ public class CrossPromotionAds : Behaviour
             Runtime.Log.Error("Cached catalogue not used: " + error);
             yield break;
         }
-        var packages = catalogue.Packages;
-        var n = packages.Count;
+        var games = catalogue.Games;
+        var n = games.Count;
         Runtime.Log.Info("games count:  " + n.ToString(CultureInfo.InvariantCulture));
         // Cleared for each build, not only by Show: a build that follows another (a download finishing while
         // the panel shows) must still fall back to the installed games when its first pass makes nothing.
@@ -283,9 +284,9 @@ public class CrossPromotionAds : Behaviour
         var made = 0;
         for (var i = 0; i < n && made < maxButtons; i++)
         {
-            var package = packages[i];
-            if (GameInstalled(package)) continue;
-            if (MakeGameButton(catalogue, i, package)) made++;
+            var game = games[i];
+            if (GameInstalled(game.Package)) continue;
+            if (MakeGameButton(game)) made++;
         }
         if (isAllGamesInstalled) yield break;
         // Every promoted game is installed or has no icon: show the installed ones after all.
@@ -293,16 +294,17 @@ public class CrossPromotionAds : Behaviour
         var self = Runtime.Application.Identifier;
         for (var i = 0; i < n && made < maxButtons; i++)
         {
-            var package = packages[i];
-            if (package == self) continue;
-            if (MakeGameButton(catalogue, i, package)) made++;
+            var game = games[i];
+            if (game.Package == self) continue;
+            if (MakeGameButton(game)) made++;
         }
     }
 
-    /// <summary>A button for entry <paramref name="index"/>, when the bundle holds its icon: the sprite is
-    /// named after the third dot-separated segment of the package id, so an id of fewer segments has none.</summary>
-    private bool MakeGameButton(PromotionCatalogue catalogue, int index, string package)
+    /// <summary>A button for a game, when the bundle holds its icon: the sprite is named after the third
+    /// dot-separated segment of the package id, so an id of fewer segments has none.</summary>
+    private bool MakeGameButton(PromotionCatalogue.Game game)
     {
+        var package = game.Package;
         var segments = package.Split('.');
         if (segments.Length < 3 || bundle == null || !bundle.Contains(segments[2]) || PrototypeButton == null) return false;
         var sprite = bundle.LoadSprite(segments[2]);
@@ -315,7 +317,7 @@ public class CrossPromotionAds : Behaviour
         var button = Runtime.Instantiate(PrototypeButton);
         var root = button.Transform;
         if (root.ChildCount > 0 && root.GetChild(0).GameObject.GetComponent<Image>() is { } icon) icon.Sprite = sprite;
-        if (root.ChildCount > 1 && root.GetChild(1).GameObject.GetComponent<Text>() is { } name) name.Value = catalogue.Names[index];
+        if (root.ChildCount > 1 && root.GetChild(1).GameObject.GetComponent<Text>() is { } name) name.Value = game.Name;
         if (PrototypeContent != null) root.SetParent(PrototypeContent.Transform, false);
         root.LocalScale = System.Numerics.Vector3.One;
         button.GetComponent<Button>()?.OnClick.AddListener(() => OnClick(package));
