@@ -165,15 +165,19 @@ public class CrossPromotionAds : Behaviour
         }
         JsonVersion = catalogue.Version;
         if (catalogue.Skipped.Length > 0) Runtime.Log.Warning("Catalogue from " + androidJSONUrl + ": " + catalogue.Skipped);
-        var writing = WriteCacheFile(jsonPath, body);
-        yield return writing;
-        if (writing.Result is { } failure)
+        var staging = StageCacheFile(jsonPath, body);
+        yield return staging;
+        var (temporary, failure) = staging.Result;
+        if (temporary == null)
         {
             Runtime.Log.Error("IOException while Json Write: " + failure);
             yield break;
         }
+        // The new catalogue takes the old one's place, and what belonged to the old one goes, in one step: no
+        // frame sees the new catalogue beside the old rotation index or the old catalogue's icons.
         try
         {
+            File.Move(temporary, jsonPath, overwrite: true);
             if (Runtime.Settings.GetInt("JsonVersionOnDevice") < JsonVersion)
             {
                 ResetVideoCrossPromotion();
@@ -188,6 +192,7 @@ public class CrossPromotionAds : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temporary);
             Runtime.Log.Error("IOException while Json Write: " + e.Message);
         }
     }
@@ -224,14 +229,25 @@ public class CrossPromotionAds : Behaviour
             Runtime.Log.Error(request.Error);
             yield break;
         }
-        var writing = WriteCacheFile(bundlePath, request.Bytes);
-        yield return writing;
-        if (writing.Result is { } failure)
+        var staging = StageCacheFile(bundlePath, request.Bytes);
+        yield return staging;
+        var (temporary, failure) = staging.Result;
+        if (temporary == null)
         {
             Runtime.Log.Error("IOException while AssetBundle Write: " + failure);
             yield break;
         }
-        Runtime.Settings.SetInt("JsonVersionOnDevice", version);
+        try
+        {
+            // The file and the catalogue version it belongs to change together.
+            File.Move(temporary, bundlePath, overwrite: true);
+            Runtime.Settings.SetInt("JsonVersionOnDevice", version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            Runtime.Log.Error("IOException while AssetBundle Write: " + e.Message);
+        }
     }
 
     /// <summary>Builds the grid from the cached catalogue and the bundle, in place of any grid shown before.
@@ -354,13 +370,14 @@ public class CrossPromotionAds : Behaviour
 
     private bool PanelShowing() => PanelObjectRef != null && PanelObjectRef.ActiveInHierarchy;
 
-    /// <summary>Writes a cache file off the main thread, creating the cache folder first, and replaces the old
-    /// file in one step (a temporary file renamed over it), so that a crash never leaves a cut-off file for the
-    /// next start to read. Gives the failure's message, or null.</summary>
-    private BackgroundWork<string?> WriteCacheFile(string path, byte[] bytes)
+    /// <summary>Writes what is to become a cache file to a temporary file beside it, off the main thread,
+    /// creating the cache folder first; the caller renames it over the old file on the main thread, in one
+    /// step with whatever must change with it, so that a crash never leaves a cut-off file for the next start
+    /// to read. Gives the temporary file, or null and the failure's message.</summary>
+    private BackgroundWork<(string? Temporary, string Failure)> StageCacheFile(string path, byte[] bytes)
     {
         var folder = Runtime.Application.DataPath + "/Resources/";
-        return BackgroundWork<string?>.Run(() =>
+        return BackgroundWork<(string?, string)>.Run(() =>
         {
             // Two downloads of one file may finish together (the start-up one and a panel's): each writes its own.
             var temporary = $"{path}.{Guid.NewGuid():N}.download";
@@ -368,13 +385,12 @@ public class CrossPromotionAds : Behaviour
             {
                 Directory.CreateDirectory(folder);
                 File.WriteAllBytes(temporary, bytes);
-                File.Move(temporary, path, overwrite: true);
-                return null;
+                return (temporary, "");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 TryDelete(temporary);
-                return e.Message;
+                return (null, e.Message);
             }
         });
     }

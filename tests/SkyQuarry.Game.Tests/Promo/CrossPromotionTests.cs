@@ -86,8 +86,21 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(fetches ? 3 : 1, world.Server.Connections);
     }
 
+    /// <summary>Frames until <paramref name="done"/> holds, asked after each frame and again between frames,
+    /// where the work off the main thread lands.</summary>
+    private async Task Watch(Func<string, bool> done)
+    {
+        for (var i = 0; i < 3000 && !done("after a frame"); i++)
+        {
+            await Task.Delay(5);
+            if (done("between frames")) return;
+            world.H.Frames(1);
+        }
+        Assert.True(done("at the end"), "still waiting");
+    }
+
     [Fact]
-    public async Task A_newer_catalogue_deletes_the_old_bundle_at_once_and_its_version_is_stored_only_after_the_new_bundle_is_written()
+    public async Task A_newer_catalogue_resets_the_rotation_and_deletes_the_old_bundle_as_it_is_cached_and_its_version_is_stored_with_the_new_bundle()
     {
         var release = new TaskCompletionSource();
         var newBundle = PromoWorld.Bundle();
@@ -97,16 +110,37 @@ public sealed class CrossPromotionTests : IDisposable
         world.Server.On(CrossPromotionAds.BundleFilePath, TestHttpServer.After(release.Task, TestHttpServer.Reply(200, newBundle)));
         var settings = world.H.Runtime.Settings;
         settings.SetInt("JsonVersionOnDevice", 1);
-        settings.SetInt("NextGameIndex", 1);
+        settings.SetInt("NextGameIndex", 2);
 
         StartUpDownload();
-        await world.Settle(() => settings.GetInt("NextGameIndex") == 0, "the newer catalogue taken");
+        // Seen from a frame or from between two frames, the new catalogue never stands beside the old rotation
+        // index or the old catalogue's icons, and the new bundle never without its version.
+        var catalogue = PromoWorld.Catalogue(2);
+        var mismatches = new List<string>();
+        bool Taken(string when)
+        {
+            var cached = File.ReadAllBytes(world.CatalogueFile).SequenceEqual(catalogue);
+            var index = settings.GetInt("NextGameIndex");
+            var bundle = File.Exists(world.BundleFile);
+            if (cached != (index == 0) || cached == bundle) mismatches.Add($"{when}: {(cached ? "new" : "old")} catalogue, index {index}, {(bundle ? "a" : "no")} bundle");
+            return cached;
+        }
+        bool Saved(string when)
+        {
+            var version = settings.GetInt("JsonVersionOnDevice");
+            var bundle = File.Exists(world.BundleFile);
+            if (bundle != (version == 2)) mismatches.Add($"{when}: version {version}, {(bundle ? "a" : "no")} bundle");
+            return version == 2;
+        }
+        await Watch(Taken);
         await world.Linger();
         Assert.False(File.Exists(world.BundleFile));
         Assert.Equal(1, settings.GetInt("JsonVersionOnDevice"));
+        Assert.Equal(0, settings.GetInt("NextGameIndex"));
 
         release.SetResult();
-        await world.Settle(() => settings.GetInt("JsonVersionOnDevice") == 2, "the new bundle saved");
+        await Watch(Saved);
+        Assert.Empty(mismatches);
         Assert.Equal(newBundle, File.ReadAllBytes(world.BundleFile));
     }
 
