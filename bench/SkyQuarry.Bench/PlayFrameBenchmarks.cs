@@ -52,9 +52,8 @@ public class PlayFrameBenchmarks
         figures.Get<BirdSpawn>().gameOver = true;
         var spawner = figures.Get<EnemySpawner>();
         figures.Until(() => spawner.Alive == spawner.MaxObject && figures.FindWithTag("Bird").Count + figures.FindWithTag("DoNotKillBird").Count == 0, maxFrames: 100_000);
-        // Long enough for every figure to have met the ground, a slope and another figure: the engine makes
-        // its solvers and grows its tree once, at the first such meeting.
-        figures.Frames(20_000);
+        // Past first-call compilation, and long enough for the figures to have run, stood and met each other.
+        figures.Frames(6_000);
         if (spawner.Alive != spawner.MaxObject) throw new InvalidOperationException($"{spawner.Alive} figures of {spawner.MaxObject} are left.");
 
         groundWorld = new World();
