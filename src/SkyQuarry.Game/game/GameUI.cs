@@ -107,7 +107,9 @@ public class GameUI : Behaviour
         else if (IsShowing(pausePanel))
         {
             if (manager != null) manager.gamePaused = false;
-            Time.TimeScale = 1;
+            // A slow motion the pause held is the camera's to ease back into, as after the resume button; a
+            // jump to full speed would play a few frames of it fast.
+            if (manager?.actionCamera is not { timeSetByASK: true }) Time.TimeScale = 1;
             pausePanel!.SetActive(false);
         }
         else if (IsShowing(gameOverPanel) && !IsShowing(errorPopUp))
