@@ -14,7 +14,7 @@ public sealed class FramePlayer
     // More fingers than a hand has on a screen, or a screen larger than any, is not a recorded frame.
     private const int MaxTouches = 32;
     private const int MaxAppEvents = 64;
-    private const int MaxScreenSide = 1 << 15;
+    internal const int MaxScreenSide = 1 << 15;
 
     private readonly Runtime runtime;
     private readonly ReplayClock clock;

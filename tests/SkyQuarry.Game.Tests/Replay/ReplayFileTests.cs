@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Replay;
 
@@ -41,6 +43,34 @@ public class ReplayFileTests
         Assert.Contains(message, refused.Message);
     }
 
+    public static TheoryData<string, string, long> Hostile => new()
+    {
+        { "no cap on a frame's physics steps, and a physics clock that never catches up", "is damaged: its starting physics time (-1E+300 s)", Kilobytes(512) },
+        { "no cap on a frame's time or steps, then a clock a billion seconds on", "is damaged: its starting longest frame (1E+30 s)", Kilobytes(512) },
+    };
+
+    /// <summary>Each of these once played for ever; each is now refused before a frame plays.</summary>
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_replay_is_refused_with_its_reason_before_it_costs_time_or_memory(string hostile, string message, long memory)
+    {
+        var bytes = hostile switch
+        {
+            "no cap on a frame's physics steps, and a physics clock that never catches up" =>
+                ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumStepsPerFrame = int.MaxValue, FixedTime = -1e300 })),
+            "no cap on a frame's time or steps, then a clock a billion seconds on" =>
+                ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumDeltaTime = 1e30f, MaximumStepsPerFrame = int.MaxValue }), frames: (1, ClockAt(1e9))),
+            _ => throw new ArgumentOutOfRangeException(nameof(hostile)),
+        };
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.FromBytes(bytes, "game.sqreplay"));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(message, refused.Message);
+        Assert.True(allocated < memory, $"{allocated} bytes allocated to refuse it");
+    }
+
     [Fact]
     public void A_replay_file_of_two_gigabytes_is_refused_without_being_read()
     {
@@ -57,6 +87,25 @@ public class ReplayFileTests
         {
             File.Delete(path);
         }
+    }
+
+    private static long Kilobytes(int n) => n * 1024L;
+
+    /// <summary>The recorded game's starting state with its time changed.</summary>
+    private static RuntimeStartState Start(Func<TimeState, TimeState> change)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Clock = new ManualClock(), LogToConsole = false, DataPath = Path.Combine(Path.GetTempPath(), $"skyquarry-start-{Guid.NewGuid():N}") });
+        rt.Time.Restore(change(ReplayFile.FromBytes(Recorded.Value).Start.Time));
+        return RuntimeStartState.Capture(rt);
+    }
+
+    /// <summary>One frame whose clock reads <paramref name="seconds"/> past the recorded game's start.</summary>
+    private static byte[] ClockAt(double seconds)
+    {
+        var w = new ReplayWriter();
+        w.WriteVarint(ReplayBytes.ClockRaw);
+        w.WriteDouble(ReplayFile.FromBytes(Recorded.Value).Start.Time.RealTime + seconds);
+        return w.ToArray();
     }
 
     private static byte[] Flip(byte[] bytes, int at)
