@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
@@ -47,9 +48,12 @@ public class ReplayFileTests
     {
         { "no cap on a frame's physics steps, and a physics clock that never catches up", "is damaged: its starting physics time (-1E+300 s)", Kilobytes(512) },
         { "no cap on a frame's time or steps, then a clock a billion seconds on", "is damaged: its starting longest frame (1E+30 s)", Kilobytes(512) },
+        { "contents that claim 512 MiB", "is damaged: it claims 536870912 bytes of contents, and a replay holds at most 64 MiB", Kilobytes(512) },
+        { "contents that inflate to 65 MiB past the length they claim", "is damaged: its contents run on past their length", Kilobytes(512) },
     };
 
-    /// <summary>Each of these once played for ever; each is now refused before a frame plays.</summary>
+    /// <summary>Each of these once played for ever or took half a gigabyte; each is now refused before a frame
+    /// plays, holding no more than the contents it really has.</summary>
     [Theory]
     [MemberData(nameof(Hostile))]
     public void A_hostile_replay_is_refused_with_its_reason_before_it_costs_time_or_memory(string hostile, string message, long memory)
@@ -60,7 +64,8 @@ public class ReplayFileTests
                 ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumStepsPerFrame = int.MaxValue, FixedTime = -1e300 })),
             "no cap on a frame's time or steps, then a clock a billion seconds on" =>
                 ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumDeltaTime = 1e30f, MaximumStepsPerFrame = int.MaxValue }), frames: (1, ClockAt(1e9))),
-            _ => throw new ArgumentOutOfRangeException(nameof(hostile)),
+            "contents that claim 512 MiB" => ReplayBytes.File(ReplayBytes.Payload(Recorded.Value), declared: 512UL * 1024 * 1024),
+            _ => ReplayBytes.Frame(Deflated(new byte[65 * 1024 * 1024]), declared: (ulong)ReplayBytes.Payload(Recorded.Value).Length),
         };
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -106,6 +111,13 @@ public class ReplayFileTests
         w.WriteVarint(ReplayBytes.ClockRaw);
         w.WriteDouble(ReplayFile.FromBytes(Recorded.Value).Start.Time.RealTime + seconds);
         return w.ToArray();
+    }
+
+    private static byte[] Deflated(byte[] bytes)
+    {
+        var deflated = new MemoryStream();
+        using (var d = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true)) d.Write(bytes);
+        return deflated.ToArray();
     }
 
     private static byte[] Flip(byte[] bytes, int at)
