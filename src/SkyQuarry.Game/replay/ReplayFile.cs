@@ -21,9 +21,20 @@ public sealed class ReplayFile
     /// <summary>Ten minutes of play take a fraction of a megabyte; anything this large is not a replay.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>The most the contents inflate to, checked as they inflate: hours of frames take a few megabytes,
-    /// the settings, catalogue and controls a few more.</summary>
+    /// <summary>The longest game a replay holds, on its recorded clock: nobody plays one game for eight hours, and
+    /// a game left paused that long is not worth playing back. Game time, which runs no faster than the clock,
+    /// stays within it too.</summary>
+    public const double MaxSeconds = 8 * 3600;
+
+    /// <summary>Eight hours of frames at the window's cap of 60 a second.</summary>
+    public const int MaxFrames = 8 * 3600 * 60;
+
+    /// <summary>The most the contents inflate to, checked as they inflate: eight hours of frames take a few
+    /// megabytes, the settings, catalogue and controls a few more.</summary>
     public const int MaxPayloadBytes = 64 * 1024 * 1024;
+
+    /// <summary>What the frames' records may take of the contents, leaving room for the rest.</summary>
+    public const int MaxFrameBytes = 48 * 1024 * 1024;
 
     private const int HeaderLength = 18;
     private const int MaxTextBytes = 4096;
@@ -163,7 +174,8 @@ public sealed class ReplayFile
         var start = RuntimeStartState.Read(r);
         var environment = ReplayEnvironment.Read(r);
         var frameCount = r.ReadCount(int.MaxValue);
-        var frames = r.ReadBytes(payload.Length);
+        if (frameCount > MaxFrames) throw new ReplayRefusedException($"Replay {name} is not played: it holds {frameCount} frames, and a game has at most {MaxFrames} ({MaxSeconds / 3600:0} hours at 60 a second).");
+        var frames = r.ReadBytes(MaxFrameBytes);
         // Every frame takes at least two bytes; more frames than that is not a recording.
         if (frameCount > frames.Length / 2 + 1) throw new InvalidDataException($"it claims {frameCount} frames in {frames.Length} bytes.");
         var digest = r.ReadString(MaxTextBytes);

@@ -48,12 +48,13 @@ public class ReplayFileTests
     {
         { "no cap on a frame's physics steps, and a physics clock that never catches up", "is damaged: its starting physics time (-1E+300 s)", Kilobytes(512) },
         { "no cap on a frame's time or steps, then a clock a billion seconds on", "is damaged: its starting longest frame (1E+30 s)", Kilobytes(512) },
+        { "ten million frames in 21 KB", "is not played: it holds 10000000 frames, and a game has at most 1728000 (8 hours at 60 a second)", Kilobytes(512) + (20 * 1024 * 1024) },
         { "contents that claim 512 MiB", "is damaged: it claims 536870912 bytes of contents, and a replay holds at most 64 MiB", Kilobytes(512) },
         { "contents that inflate to 65 MiB past the length they claim", "is damaged: its contents run on past their length", Kilobytes(512) },
     };
 
-    /// <summary>Each of these once played for ever or took half a gigabyte; each is now refused before a frame
-    /// plays, holding no more than the contents it really has.</summary>
+    /// <summary>Each of these once played for ever, for hours or took half a gigabyte; each is now refused before a
+    /// frame plays, holding no more than the contents it really has.</summary>
     [Theory]
     [MemberData(nameof(Hostile))]
     public void A_hostile_replay_is_refused_with_its_reason_before_it_costs_time_or_memory(string hostile, string message, long memory)
@@ -64,6 +65,7 @@ public class ReplayFileTests
                 ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumStepsPerFrame = int.MaxValue, FixedTime = -1e300 })),
             "no cap on a frame's time or steps, then a clock a billion seconds on" =>
                 ReplayBytes.With(Recorded.Value, start: Start(t => t with { MaximumDeltaTime = 1e30f, MaximumStepsPerFrame = int.MaxValue }), frames: (1, ClockAt(1e9))),
+            "ten million frames in 21 KB" => ReplayBytes.With(Recorded.Value, frames: (10_000_000, ReplayBytes.EmptyFrames(10_000_000))),
             "contents that claim 512 MiB" => ReplayBytes.File(ReplayBytes.Payload(Recorded.Value), declared: 512UL * 1024 * 1024),
             _ => ReplayBytes.Frame(Deflated(new byte[65 * 1024 * 1024]), declared: (ulong)ReplayBytes.Payload(Recorded.Value).Length),
         };
@@ -74,6 +76,32 @@ public class ReplayFileTests
 
         Assert.Contains(message, refused.Message);
         Assert.True(allocated < memory, $"{allocated} bytes allocated to refuse it");
+    }
+
+    [Theory]
+    [InlineData(1e9, true)]
+    [InlineData(ReplayFile.MaxSeconds + 1, true)]
+    [InlineData(ReplayFile.MaxSeconds - 1, false)]
+    public void A_frame_whose_clock_runs_past_the_longest_game_is_refused_at_that_frame(double seconds, bool refused)
+    {
+        var recorded = ReplayFile.FromBytes(Recorded.Value);
+        var frames = new ReplayWriter();
+        frames.WriteVarint(ReplayBytes.ClockRaw);
+        frames.WriteDouble(recorded.Start.Time.RealTime + (1.0 / 60));
+        frames.WriteVarint(ReplayBytes.ClockRaw);
+        frames.WriteDouble(recorded.Start.Time.RealTime + seconds);
+        using var playback = new ReplayPlayback(ReplayFile.FromBytes(ReplayBytes.With(Recorded.Value, frames: (2, frames.ToArray()))));
+
+        playback.Step();
+        if (!refused)
+        {
+            playback.Step();
+            Assert.True(playback.Finished);
+            return;
+        }
+        var refusal = Assert.Throws<ReplayRefusedException>(() => playback.Step());
+        Assert.Contains($"damaged at frame 1: Frame 1's clock is {seconds:0} s after the game began, and a game lasts at most 28800 s", refusal.Message);
+        Assert.Equal(1, playback.Frame);
     }
 
     [Fact]
