@@ -20,6 +20,8 @@ public class KillCamTests
     [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6 }, 120, new[] { 1, 0, 1, 0, 1, 0, 1 })]
     // A stall of five frames' time shows the frame before it for as long.
     [InlineData(new[] { 0, 1, 6, 7 }, 60, new[] { 1, 5, 1, 1 })]
+    // A stall of an hour is cut at the longest clip, a minute: the frames after it are not shown.
+    [InlineData(new[] { 0, 1, 216_000, 216_001 }, 60, new[] { 1, 3600, 0, 0 })]
     public void The_clip_shows_the_latest_recorded_frame_at_each_sixtieth_of_the_recorded_clock(int[] ticks, int ticksPerSecond, int[] repeats)
     {
         // Clocks as recordings have them: sums of frame times, not exact multiples.
@@ -37,6 +39,7 @@ public class KillCamTests
         Assert.Equal(repeats, span.Repeats);
         Assert.Equal(repeats.Sum(), span.OutputFrames);
         Assert.Equal(40 + ticks.Length - 1, span.LastFrame);
+        Assert.True(span.Duration <= KillCamSpan.MaxSeconds + (1.0 / 60));
         Assert.Equal(span.OutputFrames / 60.0, span.Duration, 9);
     }
 
