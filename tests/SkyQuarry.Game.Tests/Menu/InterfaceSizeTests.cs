@@ -31,7 +31,7 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         ["loading"] = (false, "LoadingCanvas", h => h.Show("LoadingCanvas")),
         ["interstitial"] = (false, "HouseAds", h => h.Show("AdBackdrop").Show("AdInterstitial")),
         ["rewarded video"] = (false, "HouseAds", h => h.Show("AdBackdrop").Show("AdRewarded")),
-        ["toast"] = (false, "Toasts", h => h.Toast(LongToast)),
+        ["toast"] = (false, "Toasts", h => h.Seconds(StartScreen.ButtonsInPlace).Toast(LongToast)),
         ["play, scope up, a message shown"] = (true, "PlayCanvas", h => h.Tap("ZoomButton").Show("ShootText").Find("ShootText").GetComponent<Text>()!.Value = "One shot, one bird!"),
         ["pause"] = (true, "PausePanel", h => h.Tap("PauseButton")),
         ["controls from pause"] = (true, "ControlsPanel", h => h.Tap("PauseButton").Tap("PauseControlsButton")),
@@ -142,7 +142,8 @@ public class InterfaceSizeTests(ITestOutputHelper output)
 
     private static Dictionary<Graphic, Rect> Shown(Harness h, GameObject root)
     {
-        h.Frames(1);
+        // Two frames: a toast keeps clear of the buttons as the frame before laid them out.
+        h.Frames(2);
         var shown = new Dictionary<Graphic, Rect>();
         foreach (var g in root.GetComponentsInChildren<Graphic>())
         {
