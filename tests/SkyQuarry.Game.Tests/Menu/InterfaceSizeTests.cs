@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
@@ -126,6 +127,46 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         Assert.Same(close.GetComponent<Button>(), h.Runtime.Ui.ButtonAt(corner));
         h.Tap("HelpCloseButton");
         Assert.False(h.Showing("HelpOption"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Clicks_on_a_size_button_under_a_still_pointer_keep_hitting_it_and_the_panel_grows_when_the_pointer_leaves(int width, int height)
+    {
+        using var h = StartScreen.Start();
+        h.Runtime.Screen.Width = width;
+        h.Runtime.Screen.Height = height;
+        h.Find("LoadingCanvas").SetActive(false);
+        h.Seconds(StartScreen.ButtonsInPlace).Tap("ControlsButton");
+        var panel = h.Find("ControlsPanel").GetComponent<PanelScaler>()!;
+        var plus = h.FindButton("InterfaceSizeUpButton");
+        var centre = plus.GameObject.Rect.ScreenRect.Center;
+        var pointer = new Vector2(centre.X, height - centre.Y);
+        h.Runtime.Input.FeedPointer(pointer);
+
+        // A mouse held still over "+", clicked four times: 125%, 150%, 175%, 200%.
+        for (var click = 1; click <= 4; click++)
+        {
+            Assert.Same(plus, h.Runtime.Ui.ButtonAt(centre));
+            h.Touch(0, pointer, TouchPhase.Began).Frames(1).Touch(0, pointer, TouchPhase.Ended).Frames(2);
+            Assert.Equal(100 + (25 * click), InterfaceScale.Percent(h.Runtime));
+        }
+        Assert.Same(plus, h.Runtime.Ui.ButtonAt(centre));
+        Assert.Equal(1f, panel.Factor);
+        // Behind it the menu has grown already.
+        Assert.True(h.Find("MenuCanvas").GetComponent<PanelScaler>()!.Factor > 1.05f);
+
+        h.Runtime.Input.FeedPointer(new Vector2(width / 2f, height / 2f));
+        h.Frames(2);
+        Assert.True(panel.Factor > 1.15f, $"the controls panel grew only to {panel.Factor}");
+        Assert.NotSame(plus, h.Runtime.Ui.ButtonAt(centre));
+
+        // Back on "+" (where it is now) and clicked, it stays at its size: 200% is the most.
+        var grown = plus.GameObject.Rect.ScreenRect.Center;
+        h.Runtime.Input.FeedPointer(new Vector2(grown.X, height - grown.Y));
+        h.Tap("InterfaceSizeUpButton").Frames(1);
+        Assert.Same(plus, h.Runtime.Ui.ButtonAt(grown));
     }
 
     [Fact]
