@@ -9,7 +9,7 @@ namespace SkyQuarry.Game.Scenes;
 internal static class KillCamScene
 {
     /// <summary>Where the three buttons stand across the box, and how wide each is, in units.</summary>
-    private const float Spacing = 225, Width = 210;
+    private const float Spacing = 220, Width = 200;
 
     /// <summary>In the box's row of buttons, as the third beside <paramref name="replay"/> and
     /// <paramref name="home"/>, which move apart for it, so that it grows with the box at every interface
@@ -24,7 +24,7 @@ internal static class KillCamScene
         row.SizeDelta = size;
         home.GameObject.Rect.AnchoredPosition = new Vector2(0, row.AnchoredPosition.Y);
         home.GameObject.Rect.SizeDelta = size;
-        var button = UiKit.TextButton(box, "SaveKillCamButton", "Save kill-cam", row.AnchorMin, new Vector2(Spacing, row.AnchoredPosition.Y), size, 27);
+        var button = UiKit.TextButton(box, "SaveKillCamButton", "Save kill-cam", row.AnchorMin, new Vector2(Spacing, row.AnchoredPosition.Y), size, 25);
         button.OnClick.AddListener(() => KillCam.Save(rt));
         return button;
     }
