@@ -75,12 +75,16 @@ internal static class UiKit
         return (panel, box);
     }
 
+    /// <summary>How dark the layer under a panel is: the landscape stays in view, while the captions of the
+    /// screen under it (white, with dark outlines) sink to a dim grey that no longer reads as a control.</summary>
+    public static readonly Color BackdropColor = new(0, 0, 0, 0.7f);
+
     /// <summary>A dim layer over the whole screen that takes every tap, for the boxes of a panel of its own.</summary>
     public static GameObject Backdrop(GameObject canvas, string name)
     {
         var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
         panel.Rect.Stretch();
-        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        panel.AddComponent<Image>().Color = BackdropColor;
         panel.AddComponent<PanelScaler>();
         return panel;
     }

@@ -1,4 +1,5 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop.Tests.Rendering;
@@ -24,6 +25,8 @@ public class ModalPanelTests(WindowFixture window)
             LogToFile = false,
             ScreenWidth = WindowFixture.Width,
             ScreenHeight = WindowFixture.Height,
+            // Offline, the more-games list waits the same way on every run.
+            Network = NetworkMode.ForceOffline,
         });
         try
         {
@@ -32,20 +35,19 @@ public class ModalPanelTests(WindowFixture window)
             rt.Frame();
             rt.FindIncludingInactive("LoadingCanvas")!.SetActive(false);
             // Until the bottom row has slid in under the panels.
-            for (var i = 0; i < 130; i++)
-            {
-                clock.Advance(1.0 / 60.0);
-                rt.Frame();
-            }
+            Frames(rt, clock, 130);
             var page = rt.FindIncludingInactive("MainUiPannel")!;
             foreach (var (panel, box) in Panels)
             {
                 rt.FindIncludingInactive(panel)!.SetActive(true);
                 page.SetActive(true);
+                // Until the panel shows what it shows while it waits (the more-games list says it is loading).
+                Frames(rt, clock, 10);
                 var over = window.Frame(rt, clock);
                 page.SetActive(false);
                 var alone = window.Frame(rt, clock);
-                var differing = Differing(rt, over, alone, box);
+                var r = rt.FindIncludingInactive(box)!.Rect.ScreenRect;
+                var differing = Differing(over, alone, r);
                 Assert.True(differing == 0, $"{differing} pixels of {panel}'s box change with the menu behind it");
                 rt.FindIncludingInactive(panel)!.SetActive(false);
             }
@@ -56,10 +58,18 @@ public class ModalPanelTests(WindowFixture window)
         }
     }
 
-    private static int Differing(Runtime rt, Picture over, Picture alone, string box)
+    private static void Frames(Runtime rt, ManualClock clock, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            clock.Advance(1.0 / 60.0);
+            rt.Frame();
+        }
+    }
+
+    private static int Differing(Picture over, Picture alone, Rect r)
     {
         // The box's rounded corners let the backdrop show, so only its inside is compared.
-        var r = rt.FindIncludingInactive(box)!.Rect.ScreenRect;
         var inset = r.Height * 0.16f;
         var differing = 0;
         for (var y = (int)(r.Y + inset); y < (int)(r.YMax - inset); y++)
@@ -67,7 +77,7 @@ public class ModalPanelTests(WindowFixture window)
             for (var x = (int)(r.X + inset); x < (int)(r.XMax - inset); x++)
             {
                 var (a, b) = (over.At(x, y), alone.At(x, y));
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 6) differing++;
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 2) differing++;
             }
         }
         return differing;
