@@ -38,6 +38,9 @@ public class ControlsPanel : Behaviour
     /// <summary>The size button the pointer pressed, while the panel keeps its size for it.</summary>
     private Button? heldOn;
 
+    /// <summary>The window's size when the panel began to keep its size: a held size may not fit another.</summary>
+    private (int Width, int Height) heldIn;
+
     /// <summary>The action whose new key the panel waits for.</summary>
     public ControlAction? Waiting { get; private set; }
 
@@ -66,7 +69,7 @@ public class ControlsPanel : Behaviour
 
     protected override void Update()
     {
-        if (heldOn != null && Runtime.Ui.ButtonAt(Pointer()) != heldOn) ReleaseSize();
+        if (heldOn != null && (Runtime.Ui.ButtonAt(Pointer()) != heldOn || heldIn != (Runtime.Screen.Width, Runtime.Screen.Height))) ReleaseSize();
         if (keys == null) return;
         if (Waiting is not { } action)
         {
@@ -139,6 +142,7 @@ public class ControlsPanel : Behaviour
     {
         InterfaceScale.Set(Runtime, InterfaceScale.Percent(Runtime) + (direction * InterfaceScale.StepPercent));
         heldOn = Runtime.Ui.ButtonAt(Pointer());
+        heldIn = (Runtime.Screen.Width, Runtime.Screen.Height);
         if (heldOn != null) GetComponent<PanelScaler>()?.Hold();
         Refresh();
     }

@@ -167,6 +167,11 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         h.Runtime.Input.FeedPointer(new Vector2(grown.X, height - grown.Y));
         h.Tap("InterfaceSizeUpButton").Frames(1);
         Assert.Same(plus, h.Runtime.Ui.ButtonAt(grown));
+        Assert.True(panel.IsHeld);
+        // A window of another size lets go: the size kept may not fit it.
+        h.Runtime.Screen.Width = width / 2;
+        h.Frames(2);
+        Assert.False(panel.IsHeld);
     }
 
     [Fact]
