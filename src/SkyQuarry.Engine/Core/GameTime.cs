@@ -7,9 +7,9 @@ public interface IClock
 }
 
 /// <summary>A clock that moves only when told to, so tests decide how much real time passes.</summary>
-public sealed class ManualClock : IClock
+public sealed class ManualClock(double start = 0) : IClock
 {
-    public double Now { get; private set; }
+    public double Now { get; private set; } = start;
 
     public void Advance(double seconds)
     {
@@ -44,7 +44,8 @@ public sealed class GameTime
     /// <summary>Real seconds of this frame after the cap.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Real seconds since the runtime started.</summary>
+    /// <summary>Real seconds on the runtime's clock; where it starts is the host's (the window's at 0 when it
+    /// opens, the test harness's at <see cref="Testing.Harness.StartSeconds"/>), so only differences mean anything.</summary>
     public double RealTime { get; private set; }
 
     public float RealtimeSinceStartup => (float)RealTime;

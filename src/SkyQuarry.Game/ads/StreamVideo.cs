@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 
 namespace SkyQuarry.Game.Ads;
@@ -102,6 +103,10 @@ public class StreamVideo : Behaviour
         if (videoPlayer != null) videoPlayer.ErrorReceived -= OnVideoError;
         if (instance == this) instance = null;
     }
+
+    /// <summary>The game the popup promotes (or has ready for its next showing), with its clip's address when
+    /// that is a web address the player was given.</summary>
+    public FeaturedGame Offered => new(onShow.Title, onShow.Package, onShow.Url is { } url && IsWebAddress(url) ? url : null);
 
     /// <summary>Opens the continue offer.</summary>
     public void PlayCrossPromotionVideo() => ShowCrossPromotionVideoPopupUI();

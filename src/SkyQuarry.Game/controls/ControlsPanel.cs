@@ -10,7 +10,7 @@ namespace SkyQuarry.Game.Controls;
 /// <summary>
 /// The controls panel, opened from the main menu and the pause panel: a row per action with its key (a
 /// click on the key waits for the next key pressed, which becomes the action's; Escape stops waiting),
-/// mouse-look sensitivity, vertical inversion and the interface size, Reset and Back. While it shows it
+/// mouse-look sensitivity, vertical inversion, drag sensitivity and the interface size, Reset and Back. While it shows it
 /// holds the keyboard, so the back key closes it and nothing under it (the menu's or the pause panel's
 /// own back-key rules, the rifle's keys) sees a key until it has closed. Every change is saved at once.
 /// </summary>
@@ -21,12 +21,17 @@ public class ControlsPanel : Behaviour
     /// <summary>Sensitivities the − and + buttons step through: fine near the default, coarser far from it.</summary>
     public static readonly float[] SensitivitySteps = [0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f, 1.2f, 1.4f, 1.6f, 1.8f, 2f, 2.5f, 3f, 3.5f, 4f, 4.5f, 5f];
 
+    /// <summary>Drag sensitivities the − and + buttons step through, likewise.</summary>
+    public static readonly float[] DragSensitivitySteps = [0.25f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f, 1.2f, 1.4f, 1.6f, 1.8f, 2f, 2.5f, 3f, 3.5f, 4f];
+
     /// <summary>The caption of each action's key button, in the order of <see cref="ControlSettings.Actions"/>.</summary>
     public List<Text> keyTexts = [];
 
     public Text? sensitivityText;
 
     public Text? invertText;
+
+    public Text? dragSensitivityText;
 
     public Text? sizeText;
 
@@ -106,31 +111,34 @@ public class ControlsPanel : Behaviour
 
     public void StepSensitivity(int direction)
     {
-        var now = ControlSettings.Of(Runtime).Sensitivity;
-        var next = now;
+        var settings = ControlSettings.Of(Runtime);
+        Change(settings.WithSensitivity(Step(SensitivitySteps, settings.Sensitivity, direction)));
+    }
+
+    public void StepDragSensitivity(int direction)
+    {
+        var settings = ControlSettings.Of(Runtime);
+        Change(settings.WithDragSensitivity(Step(DragSensitivitySteps, settings.DragSensitivity, direction)));
+    }
+
+    /// <summary>The next of <paramref name="steps"/> above (<paramref name="direction"/> &gt; 0) or below
+    /// <paramref name="now"/>; <paramref name="now"/> itself past the last. A value the file set between two
+    /// steps goes to the neighbouring one.</summary>
+    private static float Step(float[] steps, float now, int direction)
+    {
         if (direction > 0)
         {
-            foreach (var s in SensitivitySteps)
+            foreach (var s in steps)
             {
-                if (s > now + 0.001f)
-                {
-                    next = s;
-                    break;
-                }
+                if (s > now + 0.001f) return s;
             }
+            return now;
         }
-        else
+        for (var i = steps.Length - 1; i >= 0; i--)
         {
-            for (var i = SensitivitySteps.Length - 1; i >= 0; i--)
-            {
-                if (SensitivitySteps[i] < now - 0.001f)
-                {
-                    next = SensitivitySteps[i];
-                    break;
-                }
-            }
+            if (steps[i] < now - 0.001f) return steps[i];
         }
-        Change(ControlSettings.Of(Runtime).WithSensitivity(next));
+        return now;
     }
 
     public void ToggleInvert() => Change(ControlSettings.Of(Runtime).WithInvertVertical(!ControlSettings.Of(Runtime).InvertVertical));
@@ -197,6 +205,7 @@ public class ControlsPanel : Behaviour
         }
         if (sensitivityText != null) sensitivityText.Value = settings.Sensitivity.ToString("0.0#", CultureInfo.InvariantCulture);
         if (invertText != null) invertText.Value = settings.InvertVertical ? "On" : "Off";
+        if (dragSensitivityText != null) dragSensitivityText.Value = settings.DragSensitivity.ToString("0.0#", CultureInfo.InvariantCulture) + "×";
         if (sizeText != null) sizeText.Value = InterfaceScale.Percent(Runtime).ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -36,6 +36,7 @@ public sealed class ToastOverlay : Behaviour
     private Text label = null!;
     private float width;
     private double shownAt;
+    private string? showingKind;
 
     /// <summary>The text on screen, or null.</summary>
     public string? Showing { get; private set; }
@@ -66,21 +67,22 @@ public sealed class ToastOverlay : Behaviour
 
     protected override void Update()
     {
-        if (Showing == null || Time.RealTime - shownAt >= WindowToasts.LongSeconds) Advance();
+        if (Showing == null || Time.RealTime - shownAt >= WindowToasts.LongSeconds || toasts.Superseded(showingKind)) Advance();
         // Every frame, since panels open and close under a toast while it shows.
         if (Showing != null) Place();
     }
 
     private void Advance()
     {
-        var next = toasts.Next();
-        if (next == null)
+        if (toasts.Next() is not var (next, kind))
         {
             if (Showing != null) pill.SetActive(false);
             Showing = null;
+            showingKind = null;
             return;
         }
         Showing = next;
+        showingKind = kind;
         shownAt = Time.RealTime;
         label.Value = next;
         // Wide enough for the text at its size, somewhat under half an em a letter, within the window's width.

@@ -322,10 +322,10 @@ public class CrossPromotionAds : Behaviour
         return true;
     }
 
-    /// <summary>Removes every game button shown, whichever panel made it.</summary>
+    /// <summary>Removes the game buttons of the grid being shown; the other panels' buttons are theirs.</summary>
     public void DestroyAll()
     {
-        foreach (var o in Runtime.FindGameObjectsWithTag("prototype")) Runtime.Destroy(o);
+        GameButtons.DestroyIn(PrototypeContent);
     }
 
     /// <summary>True when the system can start the game; a failing query counts as not installed.</summary>

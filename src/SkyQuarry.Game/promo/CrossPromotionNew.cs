@@ -95,10 +95,11 @@ public class CrossPromotionNew : Behaviour
         }
     }
 
-    /// <summary>Removes every game button shown, and the downloaded resource bundles' cache.</summary>
+    /// <summary>Removes the game buttons this panel shows, and the downloaded resource bundles' cache. Only
+    /// its own: another panel's grid (the more-games panel under the exit confirmation) keeps its buttons.</summary>
     public void DestroyAll()
     {
-        foreach (var o in Runtime.FindGameObjectsWithTag("prototype")) Runtime.Destroy(o);
+        GameButtons.DestroyIn(content);
         // Bundles are never cached by download on this runtime: each one is loaded from its bytes and kept
         // only by whoever asked for it, so there is nothing more to clear.
     }
@@ -229,7 +230,7 @@ public class CrossPromotionNew : Behaviour
         }
         // The last entry of the list, whichever icon arrives last: with no button made by then, the
         // built-in games stand in.
-        if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
+        if (i == length - 1 && !GameButtons.AnyIn(content)) showDefaultGames();
     }
 
     /// <summary>Decodes icon bytes into a sprite; none (with a log line) when they are no usable picture.</summary>

@@ -90,9 +90,11 @@ internal static class PromoPopupScene
 
         var watchNow = UiKit.TextButton(frame, "WatchNow", WatchNowCaption, TopCenter, new Vector2(0, 458), new Vector2(480, 78), 32);
         watchNow.GetComponent<Image>()!.Color = new Color(0.20f, 0.56f, 0.26f, 0.98f);
+        watchNow.OnClick.AddListener(() => SoundManager.instance?.makebuttonClickSound());
         watchNow.OnClick.AddListener(() => GameUI.instance?.CallFunctionAds());
         var noThanks = UiKit.TextButton(frame, "NoThanks", NoThanksCaption, TopCenter, new Vector2(0, 556), new Vector2(240, 50), 24);
         noThanks.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.12f);
+        noThanks.OnClick.AddListener(() => SoundManager.instance?.makebuttonClickSound());
         noThanks.OnClick.AddListener(() => GameUI.instance?.CancellContinue());
 
         root.AddComponent<VideoPlayer>();
