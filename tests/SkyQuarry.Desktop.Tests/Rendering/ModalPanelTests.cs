@@ -10,7 +10,7 @@ namespace SkyQuarry.Desktop.Tests.Rendering;
 public class ModalPanelTests(WindowFixture window)
 {
     private static readonly (string Panel, string Box)[] Panels =
-        [("MoreGamesPanel", "MoreGamesPanelBox"), ("HelpOption", "HelpOptionBox"), ("ExitPanel", "ExitPanelBox"), ("ControlsPanel", "ControlsPanelBox")];
+        [("MoreGamesPanel", "MoreGamesPanelBox"), ("HelpOption", "HelpOptionBox"), ("ExitPanel", "ExitPanelBox"), ("ControlsPanel", "ControlsPanelBox"), ("SettingsPanel", "SettingsPanelBox")];
 
     [WindowFact]
     public void Nothing_of_the_menu_reads_through_a_panel_opened_over_it()
