@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
@@ -39,6 +40,12 @@ public class ControlsPanel : Behaviour
 
     private KeyCapture? keys;
 
+    /// <summary>The size button the pointer pressed, while the panel keeps its size for it.</summary>
+    private Button? heldOn;
+
+    /// <summary>The window's size when the panel began to keep its size: a held size may not fit another.</summary>
+    private (int Width, int Height) heldIn;
+
     /// <summary>The action whose new key the panel waits for.</summary>
     public ControlAction? Waiting { get; private set; }
 
@@ -62,10 +69,12 @@ public class ControlsPanel : Behaviour
         keys?.Dispose();
         keys = null;
         Waiting = null;
+        ReleaseSize();
     }
 
     protected override void Update()
     {
+        if (heldOn != null && (Runtime.Ui.ButtonAt(Pointer()) != heldOn || heldIn != (Runtime.Screen.Width, Runtime.Screen.Height))) ReleaseSize();
         if (keys == null) return;
         if (Waiting is not { } action)
         {
@@ -134,10 +143,25 @@ public class ControlsPanel : Behaviour
 
     public void ToggleInvert() => Change(ControlSettings.Of(Runtime).WithInvertVertical(!ControlSettings.Of(Runtime).InvertVertical));
 
+    /// <summary>One step of the interface size. Pressed with the pointer, the panel keeps its size while the
+    /// pointer stays on that button, so that pressing it again hits it again; it grows or shrinks as soon
+    /// as the pointer leaves (everything behind it changes at once).</summary>
     public void StepInterfaceSize(int direction)
     {
         InterfaceScale.Set(Runtime, InterfaceScale.Percent(Runtime) + (direction * InterfaceScale.StepPercent));
+        heldOn = Runtime.Ui.ButtonAt(Pointer());
+        heldIn = (Runtime.Screen.Width, Runtime.Screen.Height);
+        if (heldOn != null) GetComponent<PanelScaler>()?.Hold();
         Refresh();
+    }
+
+    /// <summary>The pointer, origin at the top left as the interface has it.</summary>
+    private Vector2 Pointer() => new(Runtime.Input.PointerPosition.X, Runtime.Screen.Height - Runtime.Input.PointerPosition.Y);
+
+    private void ReleaseSize()
+    {
+        heldOn = null;
+        GetComponent<PanelScaler>()?.Release();
     }
 
     /// <summary>Every control back to its default, the interface size too.</summary>

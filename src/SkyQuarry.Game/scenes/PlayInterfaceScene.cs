@@ -127,7 +127,7 @@ internal static class PlayInterfaceScene
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
-        KillCamScene.SaveButton(gameOverPanel);
+        KillCamScene.SaveButton(overBox, replay, overHome);
         gameOverPanel.SetActive(false);
 
         var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);

@@ -1,6 +1,8 @@
+using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
@@ -119,6 +121,40 @@ public class KillCamTests
         var replay = ReplayFile.FromBytes(Assert.Single(clips.Exports));
         using var frames = new ReplayPlayback(replay);
         Assert.NotNull(KillCamFinder.Find(frames));
+    }
+
+    private static readonly int[] Sizes = [100, 125, 150, 175, 200];
+
+    private static readonly string[] Row = ["SaveKillCamButton", "ReplayButton", "GameOverHomeButton"];
+
+    [Fact]
+    public void Save_kill_cam_stands_inside_the_game_over_box_beside_its_buttons_at_every_interface_size()
+    {
+        using var h = new Harness(GameScreens.Register);
+        h.Runtime.Services.Set<IClipExporter>(new RecordingExporter());
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        h.Find("GameOverPanel").SetActive(true);
+        var box = h.Find("GameOverPanelBox");
+        var buttons = Row.Select(h.Find).ToArray();
+
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080) })
+        {
+            foreach (var size in Sizes)
+            {
+                h.Runtime.Screen.Width = width;
+                h.Runtime.Screen.Height = height;
+                InterfaceScale.Set(h.Runtime, size);
+                h.Frames(1);
+                var at = $"at {width}x{height} and {size}%";
+                var inside = box.Rect.ScreenRect;
+                var rects = buttons.Select(b => b.Rect.ScreenRect).ToArray();
+                var save = rects[0];
+                Assert.True(save.X >= inside.X && save.XMax <= inside.XMax && save.Y >= inside.Y && save.YMax <= inside.YMax, $"{at}: Save kill-cam at {save} is outside the box at {inside}");
+                Assert.True(rects[2].XMax < save.X && rects[1].XMax < rects[2].X, $"{at}: the row runs together");
+                Assert.Equal(rects[1].Y, save.Y, 2);
+                Assert.True(h.CanTap("SaveKillCamButton"), $"{at}: Save kill-cam takes no tap");
+            }
+        }
     }
 
     public static TheoryData<string, string> Refusals => new()
