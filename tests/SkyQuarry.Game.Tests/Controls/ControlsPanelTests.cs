@@ -44,7 +44,7 @@ public class ControlsPanelTests
         Assert.Equal(0, Shots(h));
         h.KeyDown(Key.F).Frames(1);
         Assert.Equal(1, Shots(h));
-        Assert.Equal("F fire · right button or Z scope\nwheel, + / - zoom · M mouse-look", Value(h, "ControlsHint"));
+        Assert.Equal("Drag aim · F fire · right button or Z scope\nwheel, + / - zoom · M mouse-look", Value(h, "ControlsHint"));
     }
 
     [Fact]
