@@ -105,7 +105,10 @@ internal static class PlayInterfaceScene
         var pauseSettings = UiKit.TextButton(pauseBox, "PauseSettingsButton", "Settings", TopCenter, new Vector2(82, 418), new Vector2(156, 76), 28);
         var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
-        hint.GameObject.AddComponent<ControlsHint>().TwoLines = true;
+        var pauseHint = hint.GameObject.AddComponent<ControlsHint>();
+        pauseHint.TwoLines = true;
+        // The drag is how a desktop player aims; a paused player looking for the controls should read it first.
+        pauseHint.Prefix = "Drag aim · ";
         pausePanel.SetActive(false);
 
         // The scores and the two ways on, over the maker's other games.
@@ -127,7 +130,7 @@ internal static class PlayInterfaceScene
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
-        KillCamScene.SaveButton(gameOverPanel);
+        KillCamScene.SaveButton(overBox, replay, overHome);
         gameOverPanel.SetActive(false);
 
         var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);

@@ -6,6 +6,9 @@ namespace SkyQuarry.Game.Tests.Promo;
 /// </summary>
 internal static class MalformedJson
 {
+    /// <summary>How every case's description begins.</summary>
+    public const string Prefix = "malformed: ";
+
     /// <summary>Spoils <paramref name="json"/> at the first occurrence of each member given, written exactly as
     /// in the text (such as <c>"Version":2</c>): <paramref name="top"/> a member of the document,
     /// <paramref name="entry"/> one of an entry in a list.</summary>
@@ -14,9 +17,9 @@ internal static class MalformedJson
         foreach (var (where, member) in new[] { ("at the top level", top), ("in an entry", entry) })
         {
             var key = member[..member.IndexOf(':', StringComparison.Ordinal)];
-            yield return ($"a lone high surrogate in a key {where}", Spoil(json, member, "\"\\uD83D\":1," + member));
-            yield return ($"a lone low surrogate in a string {where}", Spoil(json, member, key + ":\"x\\uDFAA\""));
-            yield return ($"a key given twice {where}", Spoil(json, member, member + "," + member));
+            yield return ($"{Prefix}a lone high surrogate in a key {where}", Spoil(json, member, "\"\\uD83D\":1," + member));
+            yield return ($"{Prefix}a lone low surrogate in a string {where}", Spoil(json, member, key + ":\"x\\uDFAA\""));
+            yield return ($"{Prefix}a key given twice {where}", Spoil(json, member, member + "," + member));
         }
     }
 

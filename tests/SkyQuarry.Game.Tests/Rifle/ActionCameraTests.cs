@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
@@ -38,8 +39,10 @@ public class ActionCameraTests
         Assert.Equal(0.02f, h.Time.FixedDeltaTime, 5);
     }
 
-    [Fact]
-    public void A_slow_motion_stands_still_through_a_pause_and_runs_out_its_time_after_it()
+    [Theory]
+    [InlineData("resume button")]
+    [InlineData("back key")]
+    public void A_slow_motion_stands_still_through_a_pause_and_runs_out_its_time_after_it(string resume)
     {
         using var h = PlayScreen.Start();
         var camera = Camera(h);
@@ -53,9 +56,13 @@ public class ActionCameraTests
         Assert.True(camera.timeSetByASK);
         Assert.Equal(0.3f, camera.timeScaleTarget, 5);
 
-        // Resumed, it eases back to the slow motion and runs out the half second it had left.
-        h.Tap("ResumeButton");
-        h.Seconds(0.35);
+        // Resumed either way, it eases back up to the slow motion, never through a burst of full speed, and
+        // runs out the half second it had left.
+        if (resume == "back key") h.KeyDown(Key.Escape).Frames(1);
+        else h.Tap("ResumeButton");
+        Assert.False(h.Showing("PausePanel"));
+        for (var i = 0; i < 20; i++) Assert.InRange(h.Frames(1).Time.TimeScale, 0f, 0.3001f);
+        h.Seconds(0.35 - (21 / 60.0));
         Assert.True(camera.timeSetByASK);
         Assert.Equal(0.3f, h.Time.TimeScale, 3);
         h.Seconds(0.2);

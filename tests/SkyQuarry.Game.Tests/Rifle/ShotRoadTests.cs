@@ -83,7 +83,7 @@ public class ShotRoadTests
     }
 
     [Fact]
-    public void A_bird_inside_the_launch_ray_is_struck_but_never_scored()
+    public void A_bird_inside_the_launch_ray_is_struck_but_never_scored_and_the_miss_says_it_was_too_close()
     {
         using var h = Shots.StillField();
         var bird = h.PlaceBird(h.Ahead(40, up: 4));
@@ -93,6 +93,16 @@ public class ShotRoadTests
         Assert.False(bird.Falling());
         Assert.Equal(0, PlayScreen.UI.score);
         Assert.False(Shots.ActionCamera.InAction);
+
+        // The rifle's check at the end of the bolt cycle: a life lost, and the player is told why.
+        var message = h.Find("ShootText").GetComponent<Text>()!;
+        PlayScreen.UI.checkGameOver();
+        Assert.Equal(2, PlayScreen.UI.totalLifes);
+        Assert.Equal((GameUI.TooCloseText, Color.Red), (message.Value, message.Color));
+        // The next shot that hits nothing is an ordinary miss.
+        h.Frames(1);
+        PlayScreen.UI.checkGameOver();
+        Assert.Contains(message.Value, PlayScreen.UI.shootFailText);
     }
 
     [Theory]
