@@ -309,7 +309,7 @@ public sealed class CrossPromotionTests : IDisposable
             spoil(json);
             return TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json.ToJsonString()), "application/json");
         }
-        return new()
+        var data = new TheoryData<string, Func<Stream, CancellationToken, Task>, string>
         {
             { "not JSON", TestHttpServer.Reply(200, "<html>Service moved</html>", "text/html"), "not valid JSON" },
             { "not an object", TestHttpServer.Reply(200, "[{\"Version\": 2}]", "application/json"), "not a JSON object" },
@@ -319,6 +319,11 @@ public sealed class CrossPromotionTests : IDisposable
             { "a server that hangs", TestHttpServer.Silent, "timed out" },
             { "a body cut short", TestHttpServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n{\"Version\": 2, \"Packages"), "closed before" },
         };
+        foreach (var (what, json) in MalformedJson.Cases(PromoWorld.CatalogueJson(2, PromoWorld.Games).ToJsonString(), "\"Version\":2", "\"name\":\"com.maker.harbor.fishing\""))
+        {
+            data.Add(what, TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json), "application/json"), "not valid JSON");
+        }
+        return data;
     }
 
     [Theory]
@@ -346,6 +351,14 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(1, settings.GetInt("NextGameIndex"));
         Assert.Equal(3, world.Buttons().Count);
         Assert.Equal(1, world.Server.Connections);
+        // One line of the catalogue's own; a failed request also has the web layer's.
+        Assert.Single(world.Errors(), e => e.Contains(error, StringComparison.Ordinal) && !e.StartsWith("Web request", StringComparison.Ordinal));
+
+        // The panel still works: shown again, it builds its grid anew from the cache.
+        var builds = world.H.LogLines.Count(l => l.Message == "games count:  3");
+        world.Close();
+        world.Open();
+        await world.Settle(() => world.H.LogLines.Count(l => l.Message == "games count:  3") > builds && world.Buttons().Count == 3, "the grid built again");
     }
 
     public static TheoryData<string, byte[], string> BadBundles()
