@@ -111,6 +111,10 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
+    /// <summary>Raised on the client's thread with the path an entry of the inbox has once it has left it, for
+    /// <c>done/</c> or <c>rejected/</c>; tests wait on it.</summary>
+    internal event Action<string>? Moved;
+
     /// <summary>How many dependency checks were asked for.</summary>
     public int Checks => checks;
 
@@ -337,7 +341,11 @@ public sealed class InboxMessaging : IMessaging, IDisposable
 
     private void MoveTo(DropFolder inbox, DropEntry entry, string folder)
     {
-        if (inbox.MoveTo(entry, folder, out var error) != null) return;
+        if (inbox.MoveTo(entry, folder, out var error) is { } moved)
+        {
+            Moved?.Invoke(Path.Combine(folder, moved));
+            return;
+        }
         // Left where it is, and not read again this run.
         stuck.Add(entry.Key);
         log.Warning($"Messaging: {Printable(entry.Name)} cannot be moved out of the inbox ({error})");

@@ -27,28 +27,42 @@ public class MessagingTests
         await events.Connecting!.WaitAsync(Patience);
     }
 
+    /// <summary>Once the registration token has reached every handler subscribed so far: its line is logged.</summary>
+    private static async Task TokenHandedOver(InboxMessaging client)
+    {
+        var handed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The client hands the token over in the order the handlers subscribed, so GameEvents' comes first.
+        client.TokenReceived += (_, _) => handed.TrySetResult();
+        await handed.Task.WaitAsync(Patience);
+    }
+
     /// <summary>Drops files into the inbox, named in the order the client reads them, the last of them a
-    /// message, and waits until the client has handed that one to every handler; the lines logged meanwhile,
-    /// with the threads they were logged on.</summary>
+    /// message, and waits until the client has moved that one to done/; the lines logged meanwhile, with the
+    /// threads they were logged on.</summary>
     private static async Task<List<(string Line, string? Thread)>> Deliver(Harness h, InboxMessaging client, params (string Name, string Json)[] files)
     {
+        // Else the token's line, logged on the client's thread after the check, may land among the message's.
+        await TokenHandedOver(client);
         var lines = new List<(string, string?)>();
         h.Runtime.Log.AddListenerIncludingSilenced((_, line) => { lock (lines) lines.Add((line, Thread.CurrentThread.Name)); });
         var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var lastFile = Path.Combine(client.Inbox, files[^1].Name);
-        // Subscribed after GameEvents' handler, so it runs once that one has returned; the client reads the
-        // files in name order, one message at a time, so the last message means the others are done.
-        client.MessageReceived += (_, _) =>
+        var lastDone = Path.Combine(client.Done, files[^1].Name);
+        // The client reads the files in name order, one at a time, and moves each once its handlers have run:
+        // the last one moved means the others are done, their lines logged and their files moved.
+        client.Moved += path =>
         {
-            if (!Directory.GetFiles(client.Inbox).Any(f => f != lastFile)) last.TrySetResult();
+            if (path == lastDone) last.TrySetResult();
         };
-        foreach (var (name, json) in files)
-        {
-            File.WriteAllText(Path.Combine(client.Inbox, "." + name), json);
-            File.Move(Path.Combine(client.Inbox, "." + name), Path.Combine(client.Inbox, name));
-        }
+        foreach (var (name, json) in files) DropIn(client, name, json);
         await last.Task.WaitAsync(Patience);
         lock (lines) return [.. lines];
+    }
+
+    /// <summary>Writes a file aside and moves it in, as a writer should.</summary>
+    private static void DropIn(InboxMessaging client, string name, string json)
+    {
+        File.WriteAllText(Path.Combine(client.Inbox, "." + name), json);
+        File.Move(Path.Combine(client.Inbox, "." + name), Path.Combine(client.Inbox, name));
     }
 
     [Theory]
