@@ -27,9 +27,22 @@ public sealed class DropFolder : IDisposable
         this.descriptor = descriptor;
     }
 
-    /// <summary>Whether this machine has the native calls; otherwise the runtime's stand in.</summary>
+    /// <summary>Whether this machine has the native calls (statx came with glibc 2.28); otherwise the runtime's
+    /// stand in.</summary>
     private static readonly bool Native = OperatingSystem.IsLinux() && Environment.Is64BitProcess &&
-        RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+        RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 && HasStatx();
+
+    private static bool HasStatx()
+    {
+        try
+        {
+            return Statx(AtFdCwd, [(byte)'/', 0], 0, StatxTypeField, new byte[StatxBytes]) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     /// <exception cref="IOException">The folder cannot be opened.</exception>
     public static DropFolder Open(string path)
@@ -203,9 +216,17 @@ public sealed class DropFolder : IDisposable
     private int Rename(byte[] rawName, byte[] target)
     {
         var source = Terminated(rawName);
-        if (RenameAt2(descriptor, source, AtFdCwd, target, RenameNoReplace) == 0) return 0;
-        var errno = Marshal.GetLastPInvokeError();
-        // A file system without the flag: look first, then move, as the runtime's own move does.
+        int errno;
+        try
+        {
+            if (RenameAt2(descriptor, source, AtFdCwd, target, RenameNoReplace) == 0) return 0;
+            errno = Marshal.GetLastPInvokeError();
+        }
+        catch (EntryPointNotFoundException)
+        {
+            errno = Enosys;
+        }
+        // A file system (or a C library) without the flag: look first, then move, as the runtime's own move does.
         if (errno is not (Einval or Enosys)) return errno;
         if (TryStat(AtFdCwd, target, AtSymlinkNoFollow, out _, out _, out _)) return Eexist;
         return RenameAt(descriptor, source, AtFdCwd, target) == 0 ? 0 : Marshal.GetLastPInvokeError();

@@ -278,7 +278,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     /// be being written. Only a regular file of the inbox itself is opened, and read no further than the limit.</summary>
     private (RemoteMessage? Message, string? Problem) Read(DropFolder inbox, DropEntry entry)
     {
-        if (entry.Length > MaxMessageBytes) return (null, $"is larger than {MaxMessageBytes} bytes");
+        if (entry.Kind == DropEntryKind.RegularFile && entry.Length > MaxMessageBytes) return (null, $"is larger than {MaxMessageBytes} bytes");
         string text;
         DateTime written;
         try
