@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net.Sockets;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
@@ -186,5 +188,119 @@ public class MessagingTests
         Assert.Equal(text, File.ReadAllText(Path.Combine(client.Rejected, "a-bad.json")));
         Assert.True(File.Exists(Path.Combine(client.Done, "b-good.json")));
         Assert.Contains(lines, l => l.Line == "Received a new message from: ok");
+    }
+
+    /// <summary>Entries that are not a message file of the inbox's own, each made at <c>b-entry.json</c> (with
+    /// the folder outside the data folder that it may point into), and the problem its one line names; null
+    /// where the entry is a good message and is delivered.</summary>
+    private static readonly Dictionary<string, (Func<string, string, Task> Make, string? Problem)> Hostile = new()
+    {
+        ["link to /dev/zero"] = (Link("/dev/zero"), "is a link"),
+        ["link to /dev/urandom"] = (Link("/dev/urandom"), "is a link"),
+        ["FIFO"] = ((entry, _) => Shell("mkfifo \"$1\"", entry), "is not a regular file"),
+        ["link to a FIFO outside"] = ((entry, outside) => Link(Path.Combine(outside, "fifo"))(entry, outside), "is a link"),
+        ["link to a message outside"] = ((entry, outside) => Link(Path.Combine(outside, "message.json"))(entry, outside), "is a link"),
+        ["link to /etc/passwd"] = (Link("/etc/passwd"), "is a link"),
+        ["dangling link"] = ((entry, outside) => Link(Path.Combine(outside, "gone.json"))(entry, outside), "is a link"),
+        ["link to itself"] = (Link("b-entry.json"), "is a link"),
+        ["link to a folder"] = ((entry, outside) => Link(outside)(entry, outside), "is a link"),
+        ["folder"] = ((entry, _) => Task.FromResult(Directory.CreateDirectory(entry)), "is a folder"),
+        ["socket"] = ((entry, _) =>
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Bind(new UnixDomainSocketEndPoint(entry));
+            return Task.CompletedTask;
+        }, "is not a regular file"),
+        ["sparse file of 1 GiB"] = ((entry, _) =>
+        {
+            var aside = Path.Combine(Path.GetDirectoryName(entry)!, ".sparse");
+            using (var file = File.Create(aside)) file.SetLength(1L << 30);
+            File.Move(aside, entry);
+            return Task.CompletedTask;
+        }, "is larger than"),
+        // Bytes no UTF-8 decoder takes back: the runtime's name for it reaches no file.
+        ["message under a name that is not UTF-8"] = ((entry, _) =>
+            Shell("""printf '{"from": "latin"}' > "$1/.latin" && mv "$1/.latin" "$1/b-$(printf '\351\377').json" """, Path.GetDirectoryName(entry)!), null),
+    };
+
+    public static TheoryData<string> HostileEntries => [.. Hostile.Keys];
+
+    [Theory]
+    [MemberData(nameof(HostileEntries))]
+    public async Task Only_regular_files_of_the_inbox_itself_are_read_and_anything_else_is_moved_aside_unopened(string kind)
+    {
+        var (make, problem) = Hostile[kind];
+        var outside = Directory.CreateTempSubdirectory("skyquarry-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "message.json"), """{"from": "outside"}""");
+            await Shell("mkfifo \"$1\"", Path.Combine(outside, "fifo"));
+            var (h, client) = Start();
+            using var _ = h;
+            await Connected();
+            // What the client's thread allocates from the first message to the last: the entry between them
+            // is read within it, or not at all.
+            var allocated = new Dictionary<string, long>();
+            client.MessageReceived += (_, e) => allocated[e.Message.From] = GC.GetAllocatedBytesForCurrentThread();
+            // The client takes its handlers as it hands the token over: from then on it has this one.
+            await TokenHandedOver(client);
+            var lines = new List<string>();
+            h.Runtime.Log.AddListenerIncludingSilenced((_, line) => { lock (lines) lines.Add(line); });
+            var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            client.Moved += path =>
+            {
+                if (path == Path.Combine(client.Done, "c-last.json")) last.TrySetResult();
+            };
+
+            DropIn(client, "a-first.json", """{"from": "first"}""");
+            var entry = Path.Combine(client.Inbox, "b-entry.json");
+            await make(entry, outside);
+            var target = new FileInfo(entry).LinkTarget;
+            DropIn(client, "c-last.json", """{"from": "last"}""");
+            // A FIFO opened, or /dev/zero read, never lets the last message through.
+            await last.Task.WaitAsync(Patience);
+
+            Assert.Empty(Directory.EnumerateFileSystemEntries(client.Inbox));
+            Assert.InRange(allocated["last"] - allocated["first"], 0, 1 << 20);
+            lock (lines)
+            {
+                Assert.DoesNotContain("Received a new message from: outside", lines);
+                var warnings = lines.Where(l => l.StartsWith("Messaging:", StringComparison.Ordinal) && l.Contains(" b-", StringComparison.Ordinal)).ToList();
+                if (problem == null)
+                {
+                    Assert.Empty(warnings);
+                    Assert.Contains("Received a new message from: latin", lines);
+                    Assert.Equal(3, Directory.EnumerateFileSystemEntries(client.Done).Count());
+                    return;
+                }
+                Assert.Contains(problem, Assert.Single(warnings), StringComparison.Ordinal);
+            }
+            // Moved as it was: a link still points where it pointed, and nothing else is in done/.
+            var rejected = new FileInfo(Assert.Single(Directory.EnumerateFileSystemEntries(client.Rejected)));
+            Assert.Equal("b-entry.json", rejected.Name);
+            Assert.Equal(target, rejected.LinkTarget);
+            Assert.Equal(["a-first.json", "c-last.json"], Directory.EnumerateFileSystemEntries(client.Done).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal("""{"from": "outside"}""", File.ReadAllText(Path.Combine(outside, "message.json")));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    private static Func<string, string, Task> Link(string target) => (entry, _) =>
+    {
+        File.CreateSymbolicLink(entry, target);
+        return Task.CompletedTask;
+    };
+
+    /// <summary>Runs a line of sh with its arguments as $1, ...: a FIFO, or a name the runtime cannot spell.</summary>
+    private static async Task Shell(string script, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("sh") { ArgumentList = { "-c", script, "sh" } };
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var shell = Process.Start(start)!;
+        await shell.WaitForExitAsync();
+        Assert.Equal(0, shell.ExitCode);
     }
 }
