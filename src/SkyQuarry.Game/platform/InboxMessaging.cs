@@ -244,17 +244,24 @@ public sealed class InboxMessaging : IMessaging, IDisposable
     private void ReadInbox(EventHandler<MessageReceivedEventArgs> onMessage)
     {
         DropFolder inbox;
-        List<DropEntry> entries;
         try
         {
             inbox = DropFolder.Open(Inbox);
-            entries = inbox.Entries();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
         using var _ = inbox;
+        List<DropEntry> entries;
+        try
+        {
+            entries = inbox.Entries();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
         foreach (var entry in entries)
         {
             if (stop.IsCancellationRequested) return;
