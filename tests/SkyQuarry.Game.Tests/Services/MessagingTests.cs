@@ -205,11 +205,13 @@ public class MessagingTests
         ["link to itself"] = (Link("b-entry.json"), "is a link"),
         ["link to a folder"] = ((entry, outside) => Link(outside)(entry, outside), "is a link"),
         ["folder"] = ((entry, _) => Task.FromResult(Directory.CreateDirectory(entry)), "is a folder"),
-        ["socket"] = ((entry, _) =>
+        ["socket"] = (async (entry, outside) =>
         {
+            // Closing a bound socket removes its file: the inbox gets a second name for it, made while it is open.
+            var bound = Path.Combine(outside, "socket");
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Bind(new UnixDomainSocketEndPoint(entry));
-            return Task.CompletedTask;
+            socket.Bind(new UnixDomainSocketEndPoint(bound));
+            await Shell("ln \"$1\" \"$2\"", bound, entry);
         }, "is not a regular file"),
         ["sparse file of 1 GiB"] = ((entry, _) =>
         {
