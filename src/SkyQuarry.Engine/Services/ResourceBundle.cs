@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using SkyQuarry.Engine.Rendering;
 
@@ -192,7 +193,7 @@ public sealed class ResourceBundle
         var bytes = output.ToArray();
         // The zip reader stops at the size an entry declares, so a lying size would pass as a short entry:
         // the checksum over what was inflated tells.
-        if (Services.Crc32.Compute(bytes) != entry.Crc32)
+        if (Crc32.HashToUInt32(bytes) != entry.Crc32)
         {
             problem = $"entry \"{entry.FullName}\" is damaged: its checksum does not match";
             return null;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using SkyQuarry.Engine.Services;
+using System.IO.Hashing;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Replay;
@@ -85,7 +85,7 @@ public class ReplayFileTests
         bytes.AsSpan(0, 26).CopyTo(rebuilt);
         deflated.ToArray().CopyTo(rebuilt, 26);
         BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(10), (uint)rebuilt.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(14), Crc32.Compute(rebuilt.AsSpan(18)));
+        BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(14), Crc32.HashToUInt32(rebuilt.AsSpan(18)));
         return rebuilt;
     }
 
