@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace SkyQuarry.Engine.Rendering;
 
@@ -8,7 +9,8 @@ namespace SkyQuarry.Engine.Rendering;
 /// Checks picture bytes from outside before the decoder sees them. The decoder believes what a file
 /// declares: a chunk length it grows a buffer to, a compressed stream it inflates for as long as it
 /// runs. So only PNG and JPEG pass, by their signature; a PNG must have a chunk list that fits its
-/// bytes (IHDR first with sane fields, IEND present), no more compressed data than its pixels can need,
+/// bytes (IHDR first with sane fields, IEND present, every chunk's checksum right, so a picture damaged
+/// on the way is refused rather than shown as noise), no more compressed data than its pixels can need,
 /// and a compressed stream that inflates to exactly the rows its header declares (inflated here into a
 /// small scratch buffer, so a bomb costs time, not memory); a JPEG must have whole segments up to a
 /// frame header the decoder supports. What passes decodes within a small multiple of its pixels' size.
@@ -56,6 +58,12 @@ internal static class PictureCheck
                 return false;
             }
             var body = data.AsSpan(at + 8, (int)length);
+            // The checksum covers the type and the data.
+            if (Crc32.HashToUInt32(data.AsSpan(at + 4, (int)length + 4)) != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length)))
+            {
+                problem = $"the PNG's {ChunkName(type)} chunk is damaged: its checksum does not match";
+                return false;
+            }
             if (first != (type == ChunkType("IHDR")))
             {
                 problem = first ? "the PNG does not start with its IHDR chunk" : "the PNG has a second IHDR chunk";
@@ -198,6 +206,19 @@ internal static class PictureCheck
 
     private static uint ChunkType(string name) =>
         ((uint)name[0] << 24) | ((uint)name[1] << 16) | ((uint)name[2] << 8) | name[3];
+
+    /// <summary>The chunk's four letters, or "?" for a type that is not letters (a damaged one).</summary>
+    private static string ChunkName(uint type)
+    {
+        Span<char> name = stackalloc char[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var c = (char)((type >> (24 - (8 * i))) & 0xFF);
+            if (!char.IsAsciiLetter(c)) return "?";
+            name[i] = c;
+        }
+        return new string(name);
+    }
 
     /// <summary>Walks the segments from the start marker to the frame header: each must fit the file.</summary>
     private static bool CheckJpeg(ReadOnlySpan<byte> data, out int width, out int height, out string problem)

@@ -35,6 +35,8 @@ public class PictureDecodeTests
     {
         { "text", Encoding.ASCII.GetBytes("<html>not a picture</html>"), "not a PNG or JPEG" },
         { "png cut short", Blue[..40], "ends before its IEND" },
+        { "png whose header's checksum is wrong", Flipped(Blue, 29), "IHDR chunk is damaged: its checksum" },
+        { "png with a byte of its data changed", Flipped(Blue, 45), "IDAT chunk is damaged: its checksum" },
         { "png without IEND", TestPng.Build(("IHDR", TestPng.Header(1, 1)), ("IDAT", TestPng.Deflate([0, 1, 2, 3, 4]))), "ends before its IEND" },
         { "png whose data chunk claims 256 MiB", TestPng.LyingLength(Blue, 1, 0x1000_0000), "more than the file holds" },
         { "png whose end chunk claims 4 GiB", TestPng.LyingLength(Blue, 2, 0xFFFF_FFFF), "more than the file holds" },
@@ -71,6 +73,44 @@ public class PictureDecodeTests
         Assert.False(texture.LoadImage(bytes));
         Assert.Equal((2, 2, 0), (texture.Width, texture.Height, texture.Version));
     }
+
+    public static TheoryData<string> ValidSuitePictures => SuitePictures(broken: false);
+
+    public static TheoryData<string> BrokenSuitePictures => SuitePictures(broken: true);
+
+    [Theory]
+    [MemberData(nameof(ValidSuitePictures))]
+    public void Every_valid_png_of_the_suite_is_accepted_and_decodes_to_the_decoders_own_pixels(string file)
+    {
+        var bytes = File.ReadAllBytes(SuitePath(file));
+
+        var texture = Texture2D.FromImageBytes(bytes, file, out var problem);
+
+        Assert.True(texture != null, $"{file}: {problem}");
+        var raw = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((raw.Width, raw.Height), (texture.Width, texture.Height));
+        Assert.Equal(raw.Data, texture.Pixels);
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenSuitePictures))]
+    public void Every_broken_png_of_the_suite_is_refused(string file)
+    {
+        Assert.Null(Texture2D.FromImageBytes(File.ReadAllBytes(SuitePath(file)), file, out var problem));
+        Assert.NotEqual("", problem);
+    }
+
+    /// <summary>The suite's pictures; the names of the broken ones start with "x".</summary>
+    private static TheoryData<string> SuitePictures(bool broken)
+    {
+        var files = Directory.GetFiles(SuitePath(""), "*.png").Select(f => Path.GetFileName(f)).Where(f => f.StartsWith('x') == broken).Order(StringComparer.Ordinal);
+        var data = new TheoryData<string>();
+        foreach (var f in files) data.Add(f);
+        Assert.NotEmpty(data);
+        return data;
+    }
+
+    private static string SuitePath(string file) => Path.Combine(AppContext.BaseDirectory, "Rendering", "pngsuite", file);
 
     public static TheoryData<string, byte[]> OtherFormats => new()
     {
@@ -139,6 +179,13 @@ public class PictureDecodeTests
         var data = png.AsSpan(41, dataLength).ToArray();
         var half = data.Length / 2;
         return TestPng.Build(("IHDR", header), ("tEXt", "Title\0five"u8.ToArray()), ("IDAT", data[..half]), ("IDAT", data[half..]), ("IEND", []));
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x10;
+        return copy;
     }
 
     /// <summary>The picture with bytes of its frame header, from <paramref name="at"/> on, replaced.</summary>
