@@ -52,6 +52,22 @@ internal static class TestPng
         return Build(("IHDR", Header(width, height, interlace: 1)), ("IDAT", Deflate([.. raw])), ("IEND", []));
     }
 
+    /// <summary>A picture of the given header whose pixels are all zero (black, or transparent where it has
+    /// alpha): a few KB that decode to as many pixels as the header declares.</summary>
+    public static byte[] Blank(int width, int height, byte depth = 8, byte colour = 6, byte interlace = 0)
+    {
+        var channels = colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        var row = 1 + ((((long)width * depth * channels) + 7) / 8);
+        if (interlace != 0) throw new ArgumentException("Blank pictures are not interlaced.", nameof(interlace));
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var left = row * height; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        return Build(("IHDR", Header(width, height, depth, colour)), ("IDAT", compressed.ToArray()), ("IEND", []));
+    }
+
     /// <summary>The 13 bytes of an IHDR chunk.</summary>
     public static byte[] Header(int width, int height, byte depth = 8, byte colour = 6, byte interlace = 0)
     {
