@@ -220,8 +220,14 @@ public class CrossPromotionNew : Behaviour
     {
         using var request = Runtime.Web.GetTexture(url, MaxIconBytes, budget: IconBudget);
         yield return request;
-        // A failed or refused download is already a line of the log, with its reason.
-        if (!request.Succeeded || request.Texture == null || request.Bytes.Length == 0) yield break;
+        if (!request.Succeeded || request.Texture == null || request.Bytes.Length == 0)
+        {
+            // A failed or refused download is already a line of the log, with its reason. When it was the
+            // list's last and nothing was shown, the built-in games stand in, rather than a panel that
+            // says it is loading for ever.
+            if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
+            yield break;
+        }
         if (content != null && content.Transform.ChildCount > 0) loading?.SetActive(false);
         if (!IsAppInstalled(package))
         {

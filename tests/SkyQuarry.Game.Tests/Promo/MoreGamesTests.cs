@@ -280,6 +280,21 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(allocated < 96L * 1024 * 1024, $"showing the panel allocated {allocated} bytes");
     }
 
+    [Fact]
+    public async Task A_list_whose_every_icon_is_refused_shows_the_built_in_games()
+    {
+        var hostile = TestPng.Blank(4096, 4096, depth: 16);
+        ServeList(quit: ["alpine", "harbor"], over: [], icon: _ => hostile);
+        Launch();
+        Open();
+
+        await Settle(() => Buttons().Count == 10, "the built-in games");
+        await Linger();
+
+        Assert.Equal(DefaultNames, Names());
+        Assert.False(h.Find("MoreGamesListLoading").ActiveInHierarchy);
+    }
+
     /// <summary>The log's lines about icon downloads that failed or were refused.</summary>
     private List<string> IconLines() => [.. Lines(LogLevel.Error).Where(l => l.Contains("/icons/", StringComparison.Ordinal))];
 
