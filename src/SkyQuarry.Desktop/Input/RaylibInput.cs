@@ -89,12 +89,15 @@ internal sealed class RaylibInput
     ];
 
     private readonly IMouseEventSource mouse;
+    private readonly GlfwScreenshotKey? screenshotKey;
     private bool pointerLocked;
     private bool pointerWasInWindow;
 
     /// <summary>For raylib's open window.</summary>
     public RaylibInput(Log log)
     {
+        screenshotKey = GlfwScreenshotKey.TryStart(out var keyProblem);
+        if (screenshotKey == null) log.Info($"F12 also reaches raylib ({keyProblem}): it writes a screenshot of its own in the folder the game started from.");
         if (GlfwMouseEvents.TryStart(out var problem) is { } events)
         {
             mouse = events;
@@ -151,6 +154,7 @@ internal sealed class RaylibInput
             if (c == '+') pressed |= RawInput.Bit(Key.Plus);
             else if (c == '-') pressed |= RawInput.Bit(Key.Minus);
         }
+        if (screenshotKey != null && screenshotKey.TakePress()) pressed |= RawInput.Bit(Key.F12);
         raw.PressedKeys = pressed;
     }
 

@@ -9,6 +9,8 @@ public sealed class AudioClip(string name, int sampleRate, float[] samples)
 
     public float[] Samples { get; } = samples;
 
+    public AudioGroup Group { get; init; }
+
     public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
 
     public override string ToString() => Name;
@@ -47,10 +49,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Every clip asked for, in order; tests read it back.</summary>
     public List<string> Played { get; } = [];
 
+    /// <summary>The clips that were given a volume above 0 at any moment while they played, in the order
+    /// that happened: what a player would have heard.</summary>
+    public List<string> Heard { get; } = [];
+
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Played.Add(clip.Name);
-        var v = new SilentVoice(clip.Length, pitch, loop);
+        var v = new SilentVoice(this, clip.Name, clip.Length, pitch, loop);
+        v.SetVolume(volume);
         voices.Add(v);
         return v;
     }
@@ -63,17 +70,23 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Dispose() => voices.Clear();
 
-    private sealed class SilentVoice(float length, float pitch, bool loop) : IAudioVoice
+    private sealed class SilentVoice(SilentAudioBackend backend, string name, float length, float pitch, bool loop) : IAudioVoice
     {
         private float position;
         private float pitch = pitch;
         private bool stopped;
+        private bool heard;
 
         public bool IsPlaying => !stopped && (loop || position < length);
 
         public void Advance(float dt) => position += dt * Math.Max(0.01f, pitch);
 
-        public void SetVolume(float volume) { }
+        public void SetVolume(float volume)
+        {
+            if (heard || volume <= 0 || !IsPlaying) return;
+            heard = true;
+            backend.Heard.Add(name);
+        }
 
         public void SetPitch(float value) => pitch = value;
 
@@ -85,7 +98,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// overlap it.</summary>
 public sealed class AudioSource : Behaviour
 {
-    private readonly List<IAudioVoice> oneShots = [];
+    private readonly List<(IAudioVoice Voice, float Scale)> oneShots = [];
     private IAudioVoice? main;
 
     public AudioClip? Clip { get; set; }
@@ -114,14 +127,14 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        oneShots.Add(Runtime.Audio.Play(this, clip, false, volumeScale));
+        oneShots.Add((Runtime.Audio.Play(this, clip, false, volumeScale), volumeScale));
     }
 
     public void Stop()
     {
         main?.Stop();
         main = null;
-        foreach (var v in oneShots) v.Stop();
+        foreach (var (v, _) in oneShots) v.Stop();
         oneShots.Clear();
     }
 
@@ -137,8 +150,9 @@ public sealed class AudioSource : Behaviour
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
-            if (!oneShots[i].IsPlaying) oneShots.RemoveAt(i);
-            else oneShots[i].SetPitch(pitch);
+            var (voice, scale) = oneShots[i];
+            if (!voice.IsPlaying) oneShots.RemoveAt(i);
+            else { voice.SetVolume(EffectiveVolume(scale)); voice.SetPitch(pitch); }
         }
     }
 
@@ -179,7 +193,11 @@ public sealed class AudioSystem : IDisposable
 
     internal int Listeners { get; set; }
 
-    public float ListenerVolume => Listeners > 0 ? 1f : 0f;
+    /// <summary>Silences every source at once, the ones playing included (the player's sound switch);
+    /// sources keep their own volumes for when it is lifted.</summary>
+    public bool Muted { get; set; }
+
+    public float ListenerVolume => Listeners > 0 && !Muted ? 1f : 0f;
 
     /// <summary>Swaps the backend, for a host whose device turned out to be missing.</summary>
     public void UseBackend(IAudioBackend backend)

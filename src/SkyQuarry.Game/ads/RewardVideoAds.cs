@@ -83,7 +83,12 @@ public class RewardVideoAds : Behaviour
             Runtime.Log.Info("2-----------");
             return;
         }
-        if (ContinueOffer.IsShowing) StreamVideo.instance!.HideCrossPromotionVideoPopupUI(false);
+        if (ContinueOffer.IsShowing)
+        {
+            // The video plays the game the offer showed, taken before hiding the popup prepares the next one.
+            if (rewardBasedVideo is IFeaturedRewardedVideo featuring) featuring.FeatureNext(StreamVideo.instance!.Offered);
+            StreamVideo.instance!.HideCrossPromotionVideoPopupUI(false);
+        }
         Runtime.Log.Info("1-----------");
         rewardBasedVideo.Show();
     }

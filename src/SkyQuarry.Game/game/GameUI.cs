@@ -24,6 +24,12 @@ public class GameUI : Behaviour
 
     public Text? highScoreText;
 
+    /// <summary>"New best!" on the game-over panel, shown when this game's score became the high score.</summary>
+    public GameObject? newBestText;
+
+    /// <summary>This game's score was written as the new high score.</summary>
+    public bool newHighScore;
+
     public int totalLifes = 3;
 
     /// <summary>The unlimited upgrade is owned: misses cost nothing.</summary>
@@ -31,6 +37,13 @@ public class GameUI : Behaviour
 
     /// <summary>A bird hit was reported since the last shot check; only that check clears it.</summary>
     public bool hitted;
+
+    /// <summary>The miss message of a shot that struck a bird inside the bullet's launch ray.</summary>
+    public const string TooCloseText = "Too close to count!";
+
+    /// <summary>A bullet struck a bird inside its launch ray since the last shot check, which never counts;
+    /// that check's miss message says so, so the player sees why the hit cost a life.</summary>
+    public bool struckTooClose;
 
     public bool gameOver;
 
@@ -94,7 +107,9 @@ public class GameUI : Behaviour
         else if (IsShowing(pausePanel))
         {
             if (manager != null) manager.gamePaused = false;
-            Time.TimeScale = 1;
+            // A slow motion the pause held is the camera's to ease back into, as after the resume button; a
+            // jump to full speed would play a few frames of it fast.
+            if (manager?.actionCamera is not { timeSetByASK: true }) Time.TimeScale = 1;
             pausePanel!.SetActive(false);
         }
         else if (IsShowing(gameOverPanel) && !IsShowing(errorPopUp))
@@ -126,6 +141,7 @@ public class GameUI : Behaviour
     {
         if (hitted) hitted = false;
         else loseLife();
+        struckTooClose = false;
         if (totalLifes != 0) return;
         hidewhengameover();
         ContinueOption();
@@ -135,6 +151,7 @@ public class GameUI : Behaviour
     {
         if (!unlimitedBullets) totalLifes -= 1;
         selectShootFailText();
+        if (struckTooClose && shootText?.GetComponent<Text>() is { } text) text.Value = TooCloseText;
         manageLifeImages();
         StartCoroutine(HideShootTextLater());
     }
@@ -277,6 +294,7 @@ public class GameUI : Behaviour
         if (scoreDisplay != null) scoreDisplay.Value = score.ToString(CultureInfo.InvariantCulture);
         var best = checkHighScore();
         if (highScoreText != null) highScoreText.Value = best.ToString(CultureInfo.InvariantCulture);
+        newBestText?.SetActive(newHighScore);
         GameManager.instance?.pausePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         zoomUIScreen?.SetActive(false);
@@ -288,6 +306,7 @@ public class GameUI : Behaviour
         var stored = Runtime.Settings.GetInt("HS");
         if (stored >= score) return stored;
         Runtime.Settings.SetInt("HS", score);
+        newHighScore = true;
         return score;
     }
 

@@ -4,8 +4,9 @@ using SkyQuarry.Engine.Audio;
 namespace SkyQuarry.Game.Game;
 
 /// <summary>
-/// The sound of the play screen: applies the player's sound switch to the screen's sources when the screen
-/// starts, and plays the bird-death and button sounds on one shared source, so a new sound cuts off the last.
+/// The sound of the play screen: applies the player's sound switch when the screen starts (to every sound of
+/// the runtime, and to the listed sources' volumes), and plays the bird-death and button sounds on one shared
+/// source, so a new sound cuts off the last.
 /// </summary>
 public class SoundManager : Behaviour
 {
@@ -27,8 +28,11 @@ public class SoundManager : Behaviour
         manageSound(Runtime.Settings.GetInt("SC"));
     }
 
+    /// <summary>1 is on; any other value is off. Off silences every sound of the runtime, not only the
+    /// listed sources: cases, impacts and whatever is made during play are never listed.</summary>
     public void manageSound(int status)
     {
+        Runtime.Audio.Muted = status != 1;
         var volume = status == 1 ? 1f : 0f;
         foreach (var source in gameAudioSources)
         {

@@ -74,6 +74,9 @@ public class MainUI : Behaviour
 
     public GameObject? helpOption;
 
+    /// <summary>The panel of promoted games that "More games" opens, over the main page.</summary>
+    public GameObject? moreGamesPanel;
+
     private readonly WaitForSeconds buttonInterval = new(0.5f);
 
     protected override void Awake() => Runtime.Application.TargetFrameRate = 60;
@@ -92,16 +95,29 @@ public class MainUI : Behaviour
         StartCoroutine(BringInButtons());
     }
 
-    /// <summary>The back key: the first rule never ends the evaluation, every later rule that fires does.</summary>
+    /// <summary>The back key closes the topmost panel only, in the order they are drawn: the exit
+    /// confirmation, help, the more-games panel, the coin panel, the shop; on the main page alone it asks
+    /// "Quit?". (Panels that hold the keyboard, as the controls panel does, see the key before this.)</summary>
     protected override void Update()
     {
         if (!Runtime.Input.GetKeyDown(Key.Escape)) return;
-        if (Showing(helpOption)) HelpOptionClose();
         if (Showing(exitPanel))
         {
             exitPanel!.SetActive(false);
         }
-        else if (Showing(shopPannel) && !Showing(coinBuyPanell))
+        else if (Showing(helpOption))
+        {
+            HelpOptionClose();
+        }
+        else if (Showing(moreGamesPanel))
+        {
+            moreGamesPanel!.SetActive(false);
+        }
+        else if (Showing(coinBuyPanell) && !Showing(shopMainPannel))
+        {
+            OnCoinsBackButton();
+        }
+        else if (Showing(shopPannel))
         {
             shopPannel!.SetActive(false);
             mainUiPannel?.SetActive(true);
@@ -109,10 +125,6 @@ public class MainUI : Behaviour
         else if (Showing(mainUiPannel))
         {
             exitPanel?.SetActive(true);
-        }
-        else if (Showing(coinBuyPanell) && !Showing(shopMainPannel))
-        {
-            OnCoinsBackButton();
         }
     }
 
@@ -234,10 +246,11 @@ public class MainUI : Behaviour
         settings.Flush();
     }
 
-    /// <summary>1 is on; any other value is off.</summary>
+    /// <summary>1 is on; any other value is off, for every sound of the runtime.</summary>
     public void manageSoundImage(int status)
     {
         var on = status == 1;
+        Runtime.Audio.Muted = !on;
         if (soundButtonImage != null) soundButtonImage.Color = new Color(1, 1, 1, on ? 1 : 0.35f);
         foreach (var source in gameAudioSources)
         {

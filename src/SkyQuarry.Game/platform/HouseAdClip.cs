@@ -7,7 +7,7 @@ using SkyQuarry.Game.Scenes;
 namespace SkyQuarry.Game.Platform;
 
 /// <summary>
-/// The rewarded video's picture: the game's built-in clip through the video player, and until the player is
+/// The rewarded video's picture: the shown game's clip through the video player, and until the player is
 /// prepared (or where it cannot play: no ffmpeg, no clip file) a moving scene drawn in code from the game's
 /// picture. Both run on real time, at the same pace whatever the game's time scale.
 /// </summary>
@@ -71,10 +71,20 @@ public sealed class HouseAdClip : Behaviour
         playing = true;
         Pose(0);
         screen.Enabled = false;
-        // Each showing plays the clip from its beginning; a missing file is no error, the drawn scene plays.
-        var path = BuiltInClipPath;
-        if (!File.Exists(path)) return;
-        if (player.Clip?.Path != path) player.Clip = VideoClip.FromFile(path);
+        // Each showing plays the game's clip from its beginning: from its web address, or the file shipped for
+        // the built-in clip's game. A game without one, or a missing file, is no error: the drawn scene plays.
+        if (game.ClipUrl is { } url)
+        {
+            player.Source = VideoSource.Url;
+            player.Url = url;
+        }
+        else
+        {
+            var path = BuiltInClipPath;
+            if (game != HouseAdGame.Video || !File.Exists(path)) return;
+            player.Source = VideoSource.VideoClip;
+            if (player.Clip?.Path != path) player.Clip = VideoClip.FromFile(path);
+        }
         player.Prepare();
         player.Play();
     }

@@ -11,8 +11,9 @@ public sealed class HouseAdGame
 {
     private readonly Lazy<Sprite> picture;
 
-    private HouseAdGame(string title, string tagline, string packageId, Color backdrop, Color accent, Func<Texture2D> paint)
+    private HouseAdGame(string title, string tagline, string packageId, Color backdrop, Color accent, Func<Texture2D> paint, string? clipUrl = null)
     {
+        ClipUrl = clipUrl;
         Title = title;
         Tagline = tagline;
         PackageId = packageId;
@@ -32,6 +33,10 @@ public sealed class HouseAdGame
     public Color Accent { get; }
 
     public string StoreLink => "market://details?id=" + PackageId;
+
+    /// <summary>The web address of the game's clip; null for the built-in games, of which only
+    /// <see cref="Video"/> has a clip (shipped with the game), the others showing their picture.</summary>
+    public string? ClipUrl { get; }
 
     /// <summary>The picture, painted on first need; <see cref="PaintAhead"/> has it painted beforehand.</summary>
     public Sprite Picture => picture.Value;
@@ -68,7 +73,53 @@ public sealed class HouseAdGame
             new Color(0.16f, 0.08f, 0.26f), new Color(1f, 0.80f, 0.32f), LanternPicture),
     ];
 
+    /// <summary>The game a rewarded video shows when asked to feature <paramref name="featured"/>: a built-in
+    /// game by its package id (with the clip address it was given), another game with its title and clip on a
+    /// plain picture of its own colour; none asked, the built-in clip's game.</summary>
+    public static HouseAdGame Featuring(FeaturedGame? featured)
+    {
+        if (featured == null) return Video;
+        var url = featured.VideoUrl is { } u && Uri.TryCreate(u, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps) ? u : null;
+        var known = Array.Find(All, g => g.PackageId == featured.PackageId);
+        if (known != null && url == null) return known;
+        if (known != null) return new HouseAdGame(known.Title, known.Tagline, known.PackageId, known.Backdrop, known.Accent, () => known.Picture.Texture, url);
+        var title = string.IsNullOrWhiteSpace(featured.Title) ? featured.PackageId : featured.Title;
+        var (backdrop, accent) = ColoursOf(featured.PackageId);
+        return new HouseAdGame(title, "", featured.PackageId, backdrop, accent, () => PlainPicture(featured.PackageId, backdrop, accent), url);
+    }
+
+    /// <summary>Two colours picked by the package id, so a game looks the same each time it is shown.</summary>
+    private static (Color Backdrop, Color Accent) ColoursOf(string packageId)
+    {
+        var hue = (uint)StableHash(packageId) % 360 / 360f;
+        return (Hsv(hue, 0.6f, 0.35f), Hsv((hue + 0.5f) % 1f, 0.55f, 0.95f));
+    }
+
+    private static int StableHash(string text)
+    {
+        var hash = 17;
+        foreach (var c in text) hash = unchecked((hash * 31) + c);
+        return hash;
+    }
+
+    private static Color Hsv(float h, float s, float v)
+    {
+        var i = (int)(h * 6) % 6;
+        var f = (h * 6) - MathF.Floor(h * 6);
+        float p = v * (1 - s), q = v * (1 - (f * s)), t = v * (1 - ((1 - f) * s));
+        var (r, g, b) = i switch { 0 => (v, t, p), 1 => (q, v, p), 2 => (p, v, t), 3 => (p, q, v), 4 => (t, p, v), _ => (v, p, q) };
+        return new Color(r, g, b);
+    }
+
     private const int Size = 256;
+
+    /// <summary>A rounded tile with a ring, for a game whose picture the game does not carry.</summary>
+    private static Texture2D PlainPicture(string name, Color backdrop, Color accent) => Paint(name, Size, (x, y) =>
+    {
+        var frame = Coverage(RoundedBox(x, y, 0.92f, 0.92f, 0.14f), Size);
+        var c = Layer(Color.Clear, Mix(backdrop, accent, (y + 1) / 4), frame);
+        return Layer(c, accent, Coverage(MathF.Abs(Circle(x, y, 0.45f)) - 0.07f, Size));
+    });
 
     /// <summary>Three shelves of jars in warm light.</summary>
     private static Texture2D PantryPicture() => Paint("PantryRush", Size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>

@@ -3,9 +3,10 @@ namespace SkyQuarry.Game.Platform;
 /// <summary>
 /// The house service's one rewarded video. Loads fill the next video; shown, it plays for
 /// <see cref="HouseAdSettings.RewardedSeconds"/> of real time and pays only when played through; its close
-/// control closes it at any time after the short delay of every house advertisement.
+/// control closes it at any time after the short delay of every house advertisement. It plays the built-in
+/// game's clip unless it was asked to feature another game (the one the continue offer promoted).
 /// </summary>
-internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IHouseAd
+internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IFeaturedRewardedVideo, IHouseAd
 {
     /// <summary>What the video pays, as the service reports it (the game decides the real reward).</summary>
     public static readonly AdReward Reward = new("coins", 1);
@@ -13,6 +14,7 @@ internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IHous
     private bool loading;
     private bool loaded;
     private string adUnitId = "";
+    private FeaturedGame? featured;
 
     public bool IsShowing { get; private set; }
 
@@ -49,14 +51,18 @@ internal sealed class HouseRewardedVideo(HouseAds ads) : IRewardedVideoAd, IHous
 
     public void Show()
     {
+        var game = HouseAdGame.Featuring(featured);
+        featured = null;
         if (!loaded || IsShowing) return;
         loaded = false;
         IsShowing = true;
-        ads.RecordShow(HouseAds.RewardedFormat, adUnitId, HouseAdGame.Video);
-        ads.Overlay.ShowRewarded(this, HouseAdGame.Video);
+        ads.RecordShow(HouseAds.RewardedFormat, adUnitId, game);
+        ads.Overlay.ShowRewarded(this, game);
         Opening?.Invoke();
         Started?.Invoke();
     }
+
+    public void FeatureNext(FeaturedGame? game) => featured = game;
 
     void IHouseAd.CompleteLoad(string? failure)
     {

@@ -9,11 +9,15 @@ namespace SkyQuarry.Game.Platform;
 /// the game uses. A store link (<c>market://details?id=...</c>) has no handler on a desktop and opens as the
 /// store's web page. The Twitter and Facebook apps' links (<c>twitter://user?user_id=N</c>, <c>fb://page/N</c>) go
 /// to the opener as they are, in exactly those forms, for the apps' own handlers. Every link asked for is recorded; <see cref="Launch"/> off (tests, headless runs) only
-/// records and logs.
+/// records and logs. Where the opener is missing or fails (it exits with an error when nothing on the
+/// machine opens the link), the player is told in a toast, given one.
 /// </summary>
-public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
+public sealed class UrlOpener(Log log, bool launch, IToasts? toasts = null) : IUrlOpener
 {
     public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The toast of a link that nothing on this machine opened.</summary>
+    public const string NotOpened = "The link could not be opened: no program here opens it";
 
     private static readonly string[] Schemes = ["market", "https", "http", "mailto", "twitter", "fb"];
 
@@ -54,12 +58,28 @@ public sealed class UrlOpener(Log log, bool launch) : IUrlOpener
             // The opener's own output goes where the game's goes: a pipe nobody reads could fill and hold it.
             var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
             start.ArgumentList.Add(target);
-            using var process = Process.Start(start);
-            return process != null;
+            var process = Process.Start(start);
+            if (process == null)
+            {
+                toasts?.ShowLong(NotOpened);
+                return false;
+            }
+            // The opener exits once it has handed the link on, with an error when nothing took it.
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                using (process)
+                {
+                    if (process.ExitCode == 0) return;
+                    log.Warning($"Link {target} could not be opened: {Opener} failed (exit code {process.ExitCode}).");
+                    toasts?.ShowLong(NotOpened);
+                }
+            }, TaskScheduler.Default);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             log.Warning($"Link {target} could not be opened: no system opener ({e.Message}).");
+            toasts?.ShowLong(NotOpened);
             return false;
         }
     }

@@ -14,7 +14,7 @@ public sealed class WindowToasts : IToasts
 
     private const int RecordLimit = 1000;
 
-    private readonly Queue<string> waiting = new();
+    private readonly Queue<(string Text, string? Kind)> waiting = new();
     private readonly List<string> texts = [];
 
     public WindowToasts(Runtime rt) => Overlay = ToastOverlay.Create(rt, this);
@@ -33,21 +33,40 @@ public sealed class WindowToasts : IToasts
     /// <summary>The toast on screen, if any.</summary>
     public string? Showing => Overlay.Showing;
 
-    public void ShowLong(string text)
+    public void ShowLong(string text) => Show(text, null);
+
+    /// <summary>Shows <paramref name="text"/> in place of any toast of the same <paramref name="kind"/> still
+    /// waiting or on show, so that a quick run of them (F12 pressed again and again) is one toast, the latest.</summary>
+    public void ShowLatest(string text, string kind) => Show(text, kind);
+
+    private void Show(string text, string? kind)
     {
         text ??= "";
         lock (texts)
         {
             if (texts.Count >= RecordLimit) texts.RemoveAt(0);
             texts.Add(text);
+            if (kind != null && waiting.Any(w => w.Kind == kind))
+            {
+                var others = waiting.Where(w => w.Kind != kind).ToArray();
+                waiting.Clear();
+                foreach (var w in others) waiting.Enqueue(w);
+            }
             // A flood of messages must not keep the screen busy for hours: the oldest waiting ones go.
             if (waiting.Count >= 16) waiting.Dequeue();
-            waiting.Enqueue(text);
+            waiting.Enqueue((text, kind));
         }
     }
 
-    internal string? Next()
+    internal (string Text, string? Kind)? Next()
     {
-        lock (texts) return waiting.TryDequeue(out var text) ? text : null;
+        lock (texts) return waiting.TryDequeue(out var next) ? next : null;
+    }
+
+    /// <summary>A newer toast of <paramref name="kind"/> waits, so the one of that kind on show may go.</summary>
+    internal bool Superseded(string? kind)
+    {
+        if (kind == null) return false;
+        lock (texts) return waiting.Any(w => w.Kind == kind);
     }
 }

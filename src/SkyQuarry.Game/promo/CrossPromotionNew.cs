@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
@@ -42,7 +41,7 @@ public class CrossPromotionNew : Behaviour
     public string ANDROID_JSON_URL = "";
 
     /// <summary>The last more-games list parsed.</summary>
-    public JsonNode? jsonData;
+    public JsonElement? jsonData;
 
     /// <summary>The game button: child 0 its icon, child 1 its name, tagged "prototype".</summary>
     public Template? button;
@@ -65,7 +64,10 @@ public class CrossPromotionNew : Behaviour
     /// thousands must not start thousands of downloads.</summary>
     public int maxGames = 10;
 
-    private readonly ConcurrentQueue<(int Fill, JsonNode? List, string Error)> handed = new();
+    /// <summary>As deep as lists nest before the parser gives up on them.</summary>
+    private const int MaxDepth = 64;
+
+    private readonly ConcurrentQueue<(int Fill, JsonElement? List, string Error)> handed = new();
     private int fill;
 
     protected override void Awake()
@@ -95,15 +97,16 @@ public class CrossPromotionNew : Behaviour
         {
             // A list for an earlier showing of the panel is not this one's to show.
             if (list.Fill != fill) continue;
-            if (list.List == null) Runtime.Log.Error("More-games list not used: " + list.Error);
-            else ProcessList(list.List);
+            if (list.List is { } games) ProcessList(games);
+            else Runtime.Log.Error("More-games list not used: " + list.Error);
         }
     }
 
-    /// <summary>Removes every game button shown, and the downloaded resource bundles' cache.</summary>
+    /// <summary>Removes the game buttons this panel shows, and the downloaded resource bundles' cache. Only
+    /// its own: another panel's grid (the more-games panel under the exit confirmation) keeps its buttons.</summary>
     public void DestroyAll()
     {
-        foreach (var o in Runtime.FindGameObjectsWithTag("prototype")) Runtime.Destroy(o);
+        GameButtons.DestroyIn(content);
         // Bundles are never cached by download on this runtime: each one is loaded from its bytes and kept
         // only by whoever asked for it, so there is nothing more to clear.
     }
@@ -170,21 +173,16 @@ public class CrossPromotionNew : Behaviour
         else Runtime.Log.Error("More-games list not used: " + error);
     }
 
-    private static JsonNode? Parse(string text, out string error)
+    /// <summary>The list, which a key given twice or a string without text makes malformed, like text that is
+    /// no JSON at all: either would throw later, from whichever read touched it first.</summary>
+    private static JsonElement? Parse(string text, out string error)
     {
-        error = "";
-        try
-        {
-            return JsonNode.Parse(text) ?? throw new JsonException("the list is null");
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
+        using var document = PromotionJson.Parse(text, MaxDepth, out error);
+        // Its own copy: the document's buffers go back to the pool here.
+        return document?.RootElement.Clone();
     }
 
-    private void ProcessList(JsonNode list)
+    private void ProcessList(JsonElement list)
     {
         jsonData = list;
         var key = GameObject.Tag switch
@@ -194,12 +192,12 @@ public class CrossPromotionNew : Behaviour
             _ => null,
         };
         if (key == null) return;
-        if ((list as JsonObject)?[key] is not JsonArray games)
+        if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty(key, out var games) || games.ValueKind != JsonValueKind.Array)
         {
             Runtime.Log.Error($"More-games list not used: it has no list \"{key}\".");
             return;
         }
-        var n = games.Count;
+        var n = games.GetArrayLength();
         if (n > maxGames)
         {
             Runtime.Log.Warning($"The more-games list has {n.ToString(CultureInfo.InvariantCulture)} games; the first {maxGames.ToString(CultureInfo.InvariantCulture)} are shown.");
@@ -208,12 +206,25 @@ public class CrossPromotionNew : Behaviour
         for (var i = 0; i < n; i++)
         {
             if (!InternetStatus()) continue;
-            var game = games[i] as JsonObject;
+            var game = games[i];
             StartCoroutine(DownloadICON(TextOf(game, "app_name"), TextOf(game, "app_package"), TextOf(game, "icon_url"), n, i));
         }
     }
 
-    private static string TextOf(JsonObject? game, string member) => game?[member]?.ToString() ?? "";
+    /// <summary>A member's text form, as the list's values are read: a string's text, a number's digits; "" when
+    /// the entry is no object or lacks the member.</summary>
+    private static string TextOf(JsonElement game, string member)
+    {
+        if (game.ValueKind != JsonValueKind.Object || !game.TryGetProperty(member, out var value)) return "";
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Null => "",
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => value.GetRawText(),
+        };
+    }
 
     /// <summary>Timed sequence: fetches one icon (decoded off the main thread) and makes its game's button.</summary>
     public IEnumerator DownloadICON(string name, string package, string url, int length, int i)
@@ -237,7 +248,7 @@ public class CrossPromotionNew : Behaviour
         }
         // The last entry of the list, whichever icon arrives last: with no button made by then, the
         // built-in games stand in.
-        if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
+        if (i == length - 1 && !GameButtons.AnyIn(content)) showDefaultGames();
     }
 
     /// <summary>Decodes icon bytes into a sprite; none (with a log line) when they are no usable picture.</summary>

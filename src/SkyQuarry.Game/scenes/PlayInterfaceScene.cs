@@ -4,6 +4,7 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -27,6 +28,7 @@ internal sealed class PlayInterface
     public required GameObject GameOverPanel { get; init; }
     public required Text FinalScoreText { get; init; }
     public required Text HighScoreText { get; init; }
+    public required GameObject NewBestText { get; init; }
     public required Button ReplayButton { get; init; }
     public required Button GameOverHomeButton { get; init; }
     public required GameObject ErrorPopUp { get; init; }
@@ -98,10 +100,15 @@ internal static class PlayInterfaceScene
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
         var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
-        var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(0, 418), new Vector2(320, 76));
+        // The two panels of the player's choices share a row.
+        var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(-82, 418), new Vector2(156, 76), 28);
+        var pauseSettings = UiKit.TextButton(pauseBox, "PauseSettingsButton", "Settings", TopCenter, new Vector2(82, 418), new Vector2(156, 76), 28);
         var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
-        hint.GameObject.AddComponent<ControlsHint>().TwoLines = true;
+        var pauseHint = hint.GameObject.AddComponent<ControlsHint>();
+        pauseHint.TwoLines = true;
+        // The drag is how a desktop player aims; a paused player looking for the controls should read it first.
+        pauseHint.Prefix = "Drag aim · ";
         pausePanel.SetActive(false);
 
         // The scores and the two ways on, over the maker's other games.
@@ -116,22 +123,31 @@ internal static class PlayInterfaceScene
         var highScore = UiKit.Label(overBox, "HighScoreText", "0", 58, TopCenter, new Vector2(120, 140), new Vector2(220, 70));
         highScore.Bold = true;
         highScore.Color = new Color(1f, 0.84f, 0.35f);
+        var newBest = UiKit.Label(overBox, "NewBestText", "New best!", 24, TopCenter, new Vector2(120, 204), new Vector2(220, 30));
+        newBest.Bold = true;
+        newBest.Color = new Color(1f, 0.84f, 0.35f);
+        newBest.GameObject.SetActive(false);
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
-        KillCamScene.SaveButton(gameOverPanel);
+        KillCamScene.SaveButton(overBox, replay, overHome);
         gameOverPanel.SetActive(false);
 
         var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);
         UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
         UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
+        ok.OnClick.AddListener(Click);
         ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
         errorPopUp.SetActive(false);
 
-        // Over the pause panel it is opened from.
-        var controlsPanel = ControlsScene.Panel(canvasObject);
+        // Over the pause panel they are opened from.
+        var controlsPanel = ControlsScene.Panel(canvasObject, Click);
+        pauseControls.OnClick.AddListener(Click);
         pauseControls.OnClick.AddListener(controlsPanel.Open);
+        var settingsPanel = SettingsScene.Panel(canvasObject, Click);
+        pauseSettings.OnClick.AddListener(Click);
+        pauseSettings.OnClick.AddListener(settingsPanel.Open);
 
         return new PlayInterface
         {
@@ -152,12 +168,16 @@ internal static class PlayInterfaceScene
             GameOverPanel = gameOverPanel,
             FinalScoreText = finalScore,
             HighScoreText = highScore,
+            NewBestText = newBest.GameObject,
             ReplayButton = replay,
             GameOverHomeButton = overHome,
             ErrorPopUp = errorPopUp,
             Blood = blood,
         };
     }
+
+    /// <summary>The play screen's click, from its sound manager (made after the interface).</summary>
+    private static void Click() => SoundManager.instance?.makebuttonClickSound();
 
     /// <summary>The scope overlay: a round lens in the middle and black to both sides, whatever the window's shape.</summary>
     private static GameObject ScopeOverlay(GameObject canvas)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Game;
 
 namespace SkyQuarry.Game.Scenes;
@@ -45,6 +46,7 @@ internal static class PlayScreenScene
         gameUI.scoreText = ui.ScoreText;
         gameUI.scoreDisplay = ui.FinalScoreText;
         gameUI.highScoreText = ui.HighScoreText;
+        gameUI.newBestText = ui.NewBestText;
         gameUI.lifeImages = ui.LifeImages;
         gameUI.shootText = ui.ShootText;
         gameUI.shootSuccessText = [.. PlayInterfaceScene.HitMessages];
@@ -64,15 +66,15 @@ internal static class PlayScreenScene
         manager.actionCamera = actionCamera;
         manager.blood = ui.Blood;
         var sound = ShotScene.Sound(rt, GameSounds.BirdDeath, GameSounds.Click);
-        // The switch reaches the rifle's own sounds too; impacts and cases, made as they happen, are not listed.
+        // The listed volumes follow the switch; the switch itself silences the whole runtime, impacts and cases included.
         if (rig.Gun.GetComponent<Engine.Audio.AudioSource>() is { } rifleSound) sound.gameAudioSources.Add(rifleSound);
 
-        ui.PauseButton.OnClick.AddListener(manager.pauseButtonClicked);
-        ui.ResumeButton.OnClick.AddListener(manager.resumeButtonĆlicked);
-        ui.RestartButton.OnClick.AddListener(manager.restartButtonClicked);
-        ui.PauseHomeButton.OnClick.AddListener(manager.homeButtonClicked);
-        ui.ReplayButton.OnClick.AddListener(gameUI.replayButtonClick);
-        ui.GameOverHomeButton.OnClick.AddListener(gameUI.homeButtonClick);
+        On(sound, ui.PauseButton, manager.pauseButtonClicked);
+        On(sound, ui.ResumeButton, manager.resumeButtonĆlicked);
+        On(sound, ui.RestartButton, manager.restartButtonClicked);
+        On(sound, ui.PauseHomeButton, manager.homeButtonClicked);
+        On(sound, ui.ReplayButton, gameUI.replayButtonClick);
+        On(sound, ui.GameOverHomeButton, gameUI.homeButtonClick);
 
         var spawner = rt.CreateObject("BirdSpawner").AddComponent<BirdSpawn>();
         spawner.birds = BirdTemplates.Create(rt.RenderSettings, ShotScene.Feathers(), [.. GameSounds.Impacts]);
@@ -82,5 +84,12 @@ internal static class PlayScreenScene
 
         AdsScene.PlayScreen(rt);
         NotifyScene.Probe(rt);
+    }
+
+    /// <summary>The button clicks, as the menu's do, before it acts.</summary>
+    private static void On(SoundManager sound, Button button, Action action)
+    {
+        button.OnClick.AddListener(sound.makebuttonClickSound);
+        button.OnClick.AddListener(action);
     }
 }

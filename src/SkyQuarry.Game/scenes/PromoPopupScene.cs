@@ -39,12 +39,12 @@ internal static class PromoPopupScene
         var panel = rt.CreateObject("WatchVideoPanel", root.Transform);
         panel.Rect.Stretch();
         var backdrop = panel.AddComponent<Image>();
-        backdrop.Color = new Color(0, 0, 0, 0.62f);
+        backdrop.Color = UiKit.BackdropColor;
 
         var frame = UiKit.Node(panel, "WatchVideoPopup", Center, Vector2.Zero, new Vector2(760, 640));
         var popup = frame.AddComponent<Image>();
         popup.Sprite = UiKit.Rounded;
-        popup.Color = UiKit.PanelColor;
+        popup.Color = UiKit.SolidPanelColor;
 
         var title = UiKit.Label(frame, "GameTitle", "", 40, TopCenter, new Vector2(0, 26), new Vector2(680, 52));
         title.Bold = true;
@@ -90,9 +90,11 @@ internal static class PromoPopupScene
 
         var watchNow = UiKit.TextButton(frame, "WatchNow", WatchNowCaption, TopCenter, new Vector2(0, 458), new Vector2(480, 78), 32);
         watchNow.GetComponent<Image>()!.Color = new Color(0.20f, 0.56f, 0.26f, 0.98f);
+        watchNow.OnClick.AddListener(() => SoundManager.instance?.makebuttonClickSound());
         watchNow.OnClick.AddListener(() => GameUI.instance?.CallFunctionAds());
         var noThanks = UiKit.TextButton(frame, "NoThanks", NoThanksCaption, TopCenter, new Vector2(0, 556), new Vector2(240, 50), 24);
         noThanks.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.12f);
+        noThanks.OnClick.AddListener(() => SoundManager.instance?.makebuttonClickSound());
         noThanks.OnClick.AddListener(() => GameUI.instance?.CancellContinue());
 
         root.AddComponent<VideoPlayer>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Scenes;
@@ -19,6 +20,8 @@ internal static class StartScreenScene
         cameraObject.Transform.Position = new Vector3(0, Terrain.Height(0, 0) + 14f, -20f);
         cameraObject.Transform.Rotation = MathUtil.Euler(6, 12, 0);
         cameraObject.AddComponent<Camera>();
+        // The menu's ears: without one its clicks play at no volume.
+        cameraObject.AddComponent<AudioListener>();
 
         MenuScene.Build(rt, PromoScene.GridPanel);
 

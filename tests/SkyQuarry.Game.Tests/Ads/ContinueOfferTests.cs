@@ -1,7 +1,11 @@
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Promo;
+using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Platform;
 using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
@@ -24,6 +28,46 @@ public class ContinueOfferTests
         h.LoseAllLives();
         AdScreens.VideoReady(h);
         return h;
+    }
+
+    /// <summary>The rewarded video from the offer is about the game the offer promoted: its title, its clip
+    /// and its store page; without a catalogue that is the built-in game with the built-in clip.</summary>
+    [Theory]
+    [InlineData("com.quillmere.orchardhop", "Orchard Hop", "http://127.0.0.1:9/orchard.mp4")]
+    [InlineData("com.quillmere.tidytower", "Tidy Tower", null)]
+    [InlineData(null, "Pantry Rush", null)]
+    public void The_video_from_the_offer_plays_the_offered_game(string? package, string title, string? clip)
+    {
+        using var h = AdScreens.OnMenu();
+        // Nothing is decoded here: the test is about what the player is given.
+        h.Runtime.Services.Set(new Engine.Video.VideoSystem { FfmpegPath = "/no/such/ffmpeg-" + Guid.NewGuid().ToString("N") });
+        if (package != null)
+        {
+            var catalogue = $$"""
+                {"Version": 4, "PackagesURL": [{"name": "{{package}}"}], "PackagesNAME": [{"name": "{{title}}"}],
+                 "VideoURL": [{"name": "{{clip ?? "http://127.0.0.1:9/none.mp4"}}"}], "VideoPackageNAME": [{"name": "{{package}}"}],
+                 "VideoTITLE": [{"name": "{{title}}"}]}
+                """;
+            var path = CrossPromotionAds.instance!.jsonPath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, catalogue);
+        }
+        MainUI.instance!.rewardBoll = false;
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        h.LoseAllLives();
+        AdScreens.VideoReady(h);
+        Assert.Equal(title, h.Find("GameTitle").GetComponent<Text>()!.Value);
+
+        WatchNow(h);
+
+        Assert.Equal(title, AdScreens.House(h).Shows[^1].Game);
+        Assert.Equal(title, h.Find("AdVideoTitle").GetComponent<Text>()!.Value);
+        var player = h.Find("AdVideo").GetComponent<VideoPlayer>()!;
+        if (package == null) Assert.Equal(VideoSource.VideoClip, player.Source);
+        else if (clip != null) Assert.Equal((VideoSource.Url, clip), (player.Source, player.Url));
+        h.Until(() => h.CanTap("AdLearnMoreButton"));
+        h.Tap("AdLearnMoreButton");
+        Assert.Equal("market://details?id=" + (package ?? HouseAdGame.Video.PackageId), ((UrlOpener)GamePlatform.Links(h.Runtime)).Opened[^1]);
     }
 
     /// <summary>The offer's watch control: the video shows, and the popup goes.</summary>

@@ -145,12 +145,12 @@ public class PlayStateTests
     }
 
     [Theory]
-    [InlineData(null, 0, 0)]
-    [InlineData(null, 4, 4)]
-    [InlineData(6, 6, 6)]
-    [InlineData(6, 2, 6)]
-    [InlineData(6, 9, 9)]
-    public void Game_over_shows_the_score_and_the_best_and_stores_only_a_better_score(int? stored, int score, int best)
+    [InlineData(null, 0, 0, false)]
+    [InlineData(null, 4, 4, true)]
+    [InlineData(6, 6, 6, false)]
+    [InlineData(6, 2, 6, false)]
+    [InlineData(6, 9, 9, true)]
+    public void Game_over_shows_the_score_and_the_best_and_stores_only_a_better_score(int? stored, int score, int best, bool newBest)
     {
         using var h = stored is int s ? PlayScreen.Start(("HS", s)) : PlayScreen.Start();
         // A fresh install has its high score created at once.
@@ -167,6 +167,8 @@ public class PlayStateTests
         Assert.Equal(score.ToString(), h.Find("FinalScoreText").GetComponent<Text>()!.Value);
         Assert.Equal(best.ToString(), h.Find("HighScoreText").GetComponent<Text>()!.Value);
         Assert.Equal(best, h.Runtime.Settings.GetInt("HS"));
+        // Said only when this game beat the stored best, not when it equals it.
+        Assert.Equal(newBest, h.Showing("NewBestText"));
         foreach (var hidden in (string[])["Rifle", "PausePanel", "ZoomUIScreen", "PauseButton", "ScoreShow", "ZoomButton", "FireButton"])
         {
             Assert.False(h.Showing(hidden), hidden);

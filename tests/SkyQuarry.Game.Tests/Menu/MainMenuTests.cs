@@ -1,3 +1,4 @@
+using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
@@ -111,16 +112,18 @@ public class MainMenuTests
         Assert.Equal(offer, h.CanTap("BuyButton"));
     }
 
-    /// <summary>Each case opens some panels, presses the back key once, and lists what shows afterwards.</summary>
+    /// <summary>Each case opens some panels, presses the back key once, and lists what shows afterwards:
+    /// the topmost panel closes, and only that one.</summary>
     [Theory]
     [InlineData("main", "ExitPanel MainUiPannel")]
     [InlineData("exit", "MainUiPannel")]
-    // The help panel closes and, in the same press, the next rule that holds acts.
-    [InlineData("help over main", "ExitPanel MainUiPannel")]
-    [InlineData("help over shop", "MainUiPannel")]
+    [InlineData("help over main", "MainUiPannel")]
+    [InlineData("help over shop", "ShopPannel ShopMainPannel")]
     [InlineData("shop", "MainUiPannel")]
     [InlineData("coin panel", "ShopPannel ShopMainPannel")]
-    public void The_back_key_closes_one_thing_at_a_time_except_help(string opened, string showingAfter)
+    [InlineData("more games", "MainUiPannel")]
+    [InlineData("controls", "MainUiPannel")]
+    public void The_back_key_closes_the_topmost_panel_only(string opened, string showingAfter)
     {
         using var h = StartScreen.Start(("Money", 3000));
         h.Seconds(StartScreen.ButtonsInPlace);
@@ -131,14 +134,42 @@ public class MainMenuTests
             case "help over shop": h.Tap("ShopButton").Tap("BuyButton"); break;
             case "shop": h.Tap("ShopButton"); break;
             case "coin panel": h.Tap("ShopButton").Tap("GetCoinsButton"); break;
+            case "more games": h.Tap("MoreGamesButton"); break;
+            case "controls": h.Tap("ControlsButton"); break;
             default: break;
         }
 
         h.KeyDown(Key.Escape).Frames(1);
 
-        string[] panels = ["MainUiPannel", "ShopPannel", "ShopMainPannel", "CoinBuyPanell", "HelpOption", "ExitPanel"];
+        string[] panels = ["MainUiPannel", "ShopPannel", "ShopMainPannel", "CoinBuyPanell", "HelpOption", "ExitPanel", "MoreGamesPanel", "ControlsPanel"];
         var showing = panels.Where(h.Showing).Order(StringComparer.Ordinal);
         Assert.Equal(showingAfter.Split(' ').Order(StringComparer.Ordinal), showing);
+    }
+
+    /// <summary>The more-games panel's grid and the exit confirmation's strip are made of the same kind of
+    /// game button; each panel that shows clears its own and leaves the other's.</summary>
+    [Theory]
+    [InlineData("MoreGamesPanel", "ExitPanel")]
+    [InlineData("ExitPanel", "MoreGamesPanel")]
+    public void A_panel_that_shows_leaves_the_other_panels_game_buttons_alone(string first, string second)
+    {
+        using var h = StartScreen.Start();
+        h.Seconds(StartScreen.ButtonsInPlace);
+        h.Find(first).SetActive(true);
+        h.Frames(1);
+        // The grid is filled from the cached catalogue, which a fresh data folder lacks: one tile stands in.
+        var grid = h.Find("MoreGamesContent");
+        if (grid.Transform.ChildCount == 0) h.Runtime.Instantiate(PromoScene.GameButton()).Transform.SetParent(grid.Transform, false);
+        GameObject[] tiles = [.. h.FindWithTag("prototype")];
+        Assert.NotEmpty(tiles);
+
+        h.Find(second).SetActive(true);
+        h.Frames(1);
+        h.Find(second).SetActive(false);
+        h.Frames(1);
+
+        Assert.All(tiles, t => Assert.True(t.IsAlive));
+        Assert.True(h.Find(first).ActiveInHierarchy);
     }
 
     [Fact]

@@ -216,6 +216,35 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(h.Find("MoreGamesListLoading").ActiveSelf);
     }
 
+    public static TheoryData<string, string> MalformedLists()
+    {
+        const string List = """{"game_quit_games":[{"app_name":"Alpine","app_package":"com.maker.alpine","icon_url":"http://127.0.0.1:9/a.png"},{"app_name":"Harbor","app_package":"com.maker.harbor","icon_url":"http://127.0.0.1:9/h.png"}],"game_over_games":[]}""";
+        var data = new TheoryData<string, string>();
+        foreach (var (what, json) in MalformedJson.Cases(List, "\"game_over_games\":[]", "\"app_name\":\"Harbor\"")) data.Add(what, json);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedLists))]
+    public async Task A_list_that_cannot_be_read_is_refused_with_one_log_line_and_the_panel_shows_the_next_list(string what, string body)
+    {
+        server.On(CrossPromotionNew.MoreGamesPath, TestHttpServer.Reply(200, body, "application/json"));
+        Launch();
+        Open();
+
+        await Settle(() => Lines(LogLevel.Error).Any(l => l.StartsWith("More-games list not used", StringComparison.Ordinal)), what);
+        await Linger();
+
+        Assert.Empty(Buttons());
+        Assert.True(h.Find("MoreGamesListLoading").ActiveSelf);
+        Assert.Equal(["More-games list not used"], [.. Lines(LogLevel.Error).Select(l => l.Split(':')[0])]);
+
+        ServeList(quit: ["alpine", "harbor"], over: []);
+        panel.SetActive(false);
+        Open();
+        await Settle(() => Buttons().Count == 2, "the next list");
+    }
+
     [Fact]
     public async Task A_list_of_ten_thousand_games_fetches_only_the_icons_the_panel_has_room_for()
     {

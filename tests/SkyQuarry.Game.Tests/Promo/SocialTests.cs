@@ -24,7 +24,8 @@ public class SocialTests
             H = new Harness(GameScreens.Register).CaptureLog();
             Apps = new InstalledApps(installed, H.Runtime.Log);
             H.Runtime.Services.Set<IInstalledApps>(Apps);
-            Links = new UrlOpener(H.Runtime.Log, launch: false);
+            Toasts = (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(H.Runtime);
+            Links = new UrlOpener(H.Runtime.Log, launch: false, Toasts);
             H.Runtime.Services.Set<IUrlOpener>(Links);
             if (device != null) H.Runtime.Services.Set(device);
             H.LoadScreen(GameScreens.StartScreen).Frames(1).Seconds(StartScreen.ButtonsInPlace);
@@ -35,6 +36,8 @@ public class SocialTests
         public InstalledApps Apps { get; }
 
         public UrlOpener Links { get; }
+
+        public WindowToasts Toasts { get; }
 
         public SocialSettings Social => SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Social;
 
@@ -217,7 +220,7 @@ public class SocialTests
     }
 
     [Fact]
-    public void Without_a_system_opener_a_link_is_one_log_line_and_the_menu_goes_on()
+    public async Task Without_a_system_opener_or_when_it_fails_a_link_says_so_in_a_toast_and_the_menu_goes_on()
     {
         using var m = new Menu();
         m.Links.Launch = true;
@@ -230,8 +233,25 @@ public class SocialTests
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains(m.Social.FacebookPage, line.Message, StringComparison.Ordinal);
         Assert.Contains("no system opener", line.Message, StringComparison.Ordinal);
-        // The menu still answers.
-        m.H.Tap("TwitterButton").Frames(1);
-        Assert.Equal([m.Social.FacebookPage, m.Social.TwitterPage], m.Links.Opened);
+        Assert.Equal([UrlOpener.NotOpened], m.Toasts.Texts);
+
+        // An opener that is there but finds nothing to open the link with exits with an error.
+        var folder = Directory.CreateTempSubdirectory("skyquarry-opener-").FullName;
+        try
+        {
+            var failing = Path.Combine(folder, "xdg-open");
+            File.WriteAllText(failing, "#!/bin/sh\nexit 3\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(failing, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            m.Links.Opener = failing;
+            // The menu still answers.
+            m.H.Tap("TwitterButton").Frames(1);
+            for (var i = 0; i < 1000 && m.Toasts.Texts.Count < 2; i++) await Task.Delay(10);
+            Assert.Equal([UrlOpener.NotOpened, UrlOpener.NotOpened], m.Toasts.Texts);
+            Assert.Equal([m.Social.FacebookPage, m.Social.TwitterPage], m.Links.Opened);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
