@@ -30,6 +30,11 @@ public class CrossPromotionNew : Behaviour
     /// <summary>The largest icon accepted.</summary>
     public const long MaxIconBytes = 2L * 1024 * 1024;
 
+    /// <summary>What an icon may cost: the panel draws it at 128 px (twice that at the largest interface), so
+    /// it is kept at 256 px at most, and decoding it may take 24 MiB, enough for a 1024x1024 store icon of any
+    /// depth. The panel's ten icons then hold 2.5 MiB, where ten 16-bit 4096x4096 ones asked for 2.5 GB.</summary>
+    public static readonly PictureBudget IconBudget = new(24L * 1024 * 1024, ShrinkTo: 256);
+
     /// <summary>The thread of the latest list download.</summary>
     public Thread? thread;
 
@@ -224,11 +229,14 @@ public class CrossPromotionNew : Behaviour
     /// <summary>Timed sequence: fetches one icon (decoded off the main thread) and makes its game's button.</summary>
     public IEnumerator DownloadICON(string name, string package, string url, int length, int i)
     {
-        using var request = Runtime.Web.GetTexture(url, MaxIconBytes);
+        using var request = Runtime.Web.GetTexture(url, MaxIconBytes, budget: IconBudget);
         yield return request;
         if (!request.Succeeded || request.Texture == null || request.Bytes.Length == 0)
         {
-            Runtime.Log.Error($"The icon of {package} is not shown: {request.Error}");
+            // A failed or refused download is already a line of the log, with its reason. When it was the
+            // list's last and nothing was shown, the built-in games stand in, rather than a panel that
+            // says it is loading for ever.
+            if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
             yield break;
         }
         if (content != null && content.Transform.ChildCount > 0) loading?.SetActive(false);
@@ -252,7 +260,7 @@ public class CrossPromotionNew : Behaviour
             return null;
         }
         var texture = new Texture2D(1, 1);
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, IconBudget))
         {
             Runtime.Log.Error("Exception Error : the bytes are not a picture that can be used");
             return null;
