@@ -7,15 +7,17 @@ using Jitter2.LinearMath;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Bench;
 
 /// <summary>
 /// One steady frame of the real play screen without a window, birds in flight and nobody shooting, as the
-/// fast headless run plays it; then its physics step and that step's parts on the same scene; and, as the
-/// floor, the raw engine's step of a world with only the same ground in it and of an empty world, measured
-/// in the same run. A frame runs 0.83 physics steps on average (a 1/50 s step in 1/60 s frames).
+/// fast headless run plays it; the same screen with only the ground figures wandering the meadow, no bird
+/// being made; then the first one's physics step and that step's parts; and, as the floor, the raw engine's
+/// step of a world with only the same ground in it and of an empty world, measured in the same run. A frame
+/// runs 0.83 physics steps on average (a 1/50 s step in 1/60 s frames).
 /// </summary>
 [MemoryDiagnoser]
 public class PlayFrameBenchmarks
@@ -24,6 +26,7 @@ public class PlayFrameBenchmarks
 
     private readonly List<Transform> birds = [];
     private Harness harness = null!;
+    private Harness figures = null!;
     private PhysicsWorld physics = null!;
     private World groundWorld = null!;
     private World emptyWorld = null!;
@@ -42,6 +45,16 @@ public class PlayFrameBenchmarks
         {
             foreach (var o in harness.FindWithTag(tag)) birds.Add(o.Transform);
         }
+
+        figures = new Harness(GameScreens.Register, seed: 3);
+        figures.LoadScreen(GameScreens.PlayScreen);
+        // No more birds after the first: the frame is the figures', every one of them alive and on its way.
+        figures.Get<BirdSpawn>().gameOver = true;
+        var spawner = figures.Get<EnemySpawner>();
+        figures.Until(() => spawner.Alive == spawner.MaxObject && figures.FindWithTag("Bird").Count + figures.FindWithTag("DoNotKillBird").Count == 0, maxFrames: 100_000);
+        // Past first-call compilation, and long enough for the figures to have run, stood and met each other.
+        figures.Frames(6_000);
+        if (spawner.Alive != spawner.MaxObject) throw new InvalidOperationException($"{spawner.Alive} figures of {spawner.MaxObject} are left.");
 
         groundWorld = new World();
         var ground = harness.Runtime.Find("Ground")!.GetComponent<MeshCollider>()!.Mesh!;
@@ -63,6 +76,7 @@ public class PlayFrameBenchmarks
     public void Cleanup()
     {
         harness.Dispose();
+        figures.Dispose();
         groundWorld.Dispose();
         emptyWorld.Dispose();
     }
@@ -70,6 +84,10 @@ public class PlayFrameBenchmarks
     /// <summary>The whole frame: input, behaviours (the birds fly), physics, sequences, interface.</summary>
     [Benchmark]
     public void Frame() => harness.Step(1.0 / 60.0);
+
+    /// <summary>A frame of the ground figures alone: they decide, turn, run or stand, and keep to the ground.</summary>
+    [Benchmark]
+    public void GroundFiguresFrame() => figures.Step(1.0 / 60.0);
 
     /// <summary>A physics step after every bird moved, as in a frame: scene to engine, the engine's step, contacts.</summary>
     [Benchmark]

@@ -110,6 +110,15 @@ internal static class WindowBenchmark
             inBulletTime.Add(actionCamera is { InAction: true });
             return more;
         };
+        // Steady play has its ground figures out: the spawner makes one every 2 s up to its most, and making
+        // them, with their meshes' first upload, is how a game starts, not what its frames cost.
+        var spawner = session.Runtime.FindObjectOfType<EnemySpawner>();
+        var filling = Stopwatch.StartNew();
+        while (spawner != null && spawner.Alive < spawner.MaxObject && filling.Elapsed.TotalSeconds < 30)
+        {
+            mainCamera.FieldOfView = fieldOfView;
+            if (!host.RunFrame()) break;
+        }
         var counters = new Counters(renderer);
         var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
         counters.Stop(play.Count);

@@ -58,6 +58,14 @@ internal static class DesktopWindow
     /// <summary>Full screen as a borderless window over the monitor: no change of video mode, quick to leave.</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Buffers swapped with the monitor's refresh (no tearing) or at once; frames are paced to the
+    /// game's frame rate either way.</summary>
+    public static void SetVerticalSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     public static void Close()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -4,11 +4,13 @@ using SkyQuarry.Desktop.Audio;
 using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Input;
 using SkyQuarry.Desktop.Rendering;
+using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Preferences;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop;
@@ -27,6 +29,7 @@ internal sealed class WindowHost
     private readonly FrameOverlay overlay;
     private readonly ClipProgress clipProgress;
     private readonly DesktopClipExporter? clips;
+    private readonly WindowPreferences? preferences;
     private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
@@ -41,6 +44,7 @@ internal sealed class WindowHost
         overlay = new FrameOverlay(renderer);
         clipProgress = new ClipProgress(renderer);
         clips = session.Runtime.Services.TryGet<IClipExporter>() as DesktopClipExporter;
+        preferences = session.Runtime.Services.TryGet<IHostPreferences>() as WindowPreferences;
     }
 
     /// <summary>Hold frames to the game's frame rate; off for measuring how long frames take.</summary>
@@ -59,7 +63,7 @@ internal sealed class WindowHost
         // The fonts are rasterised and the session and its first screen built on a worker thread while
         // this one opens the window and makes textures and shaders, which only the thread that owns the GL
         // context can do; nothing else touches the runtime until the build has finished.
-        using var build = new SessionBuild(options, device ?? (IAudioBackend)new SilentAudioBackend());
+        using var build = new SessionBuild(options, device ?? (IAudioBackend)new SilentAudioBackend(), new WindowPreferences(device, options.Fullscreen));
         DesktopWindow.Open(options);
         try
         {
@@ -92,7 +96,7 @@ internal sealed class WindowHost
         private ExceptionDispatchInfo? failure;
         private ExceptionDispatchInfo? fontFailure;
 
-        public SessionBuild(HostOptions options, IAudioBackend audio)
+        public SessionBuild(HostOptions options, IAudioBackend audio, WindowPreferences preferences)
         {
             fontThread = new Thread(() =>
             {
@@ -111,7 +115,7 @@ internal sealed class WindowHost
             {
                 try
                 {
-                    session = new GameSession(options, new StopwatchClock(), audio, loadFirstScreen: false);
+                    session = new GameSession(options, new StopwatchClock(), audio, rt => RegisterScreens(rt, options, preferences), loadFirstScreen: false);
                     // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
                     session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
@@ -133,6 +137,16 @@ internal sealed class WindowHost
             })
             { Name = "Session build", IsBackground = true };
             thread.Start();
+        }
+
+        /// <summary>The window takes the player's display and sound preferences before the game reads them;
+        /// <c>--fullscreen</c> holds for this run over the file, which keeps the player's own choice until the
+        /// next change.</summary>
+        private static void RegisterScreens(Runtime runtime, HostOptions options, WindowPreferences preferences)
+        {
+            runtime.Services.Set<IHostPreferences>(preferences);
+            GameScreens.Register(runtime);
+            if (options.Fullscreen) PlayerPreferences.Use(runtime, PlayerPreferences.Of(runtime).WithFullscreen(true));
         }
 
         /// <summary>Waits for the fonts, and throws what their rasterising threw.</summary>
@@ -181,7 +195,9 @@ internal sealed class WindowHost
         var runtime = session.Runtime;
         mapper.Apply(raw, runtime);
         input.LockPointer(mapper.PointerLocked);
-        if (raw.Pressed(Key.F11)) DesktopWindow.ToggleFullscreen();
+        // The same switch as the settings panel's, kept with the player's preferences.
+        if (raw.Pressed(Key.F11)) PreferencesFile.ToggleFullscreen(runtime);
+        preferences?.Apply();
         if (raw.KillCamPressed) KillCam.Save(runtime);
 #if !NO_FRAME_OVERLAY
         if (raw.OverlayToggled) overlay.Toggle();

@@ -30,6 +30,9 @@ internal sealed class PlayedGame : IDisposable
         Window = Xdotool.Run(display, "search --sync --name ^Sky.Quarry$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
+    /// <summary>The X display the game runs on.</summary>
+    public string Display => display;
+
     /// <summary>The X window id of the game's window.</summary>
     public string Window { get; }
 

@@ -103,6 +103,12 @@ public sealed class SmokeTests : IDisposable
         game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 mouseup 1 mousemove --window {w} {ResumeButton} mousedown 1 mouseup 1");
         await game.PictureUntil(p => !PausePanelShows(p), "after quick clicks on Pause and Resume the pause panel stays open");
 
+        // A drag grabs the landscape: the hills under the pointer go along with it.
+        var before = await game.Picture();
+        game.Hand($"mousemove --window {w} 420 420 mousedown 1 sleep 0.05 " + string.Concat(Enumerable.Range(1, 6).Select(i => $"mousemove --window {w} {420 + (i * 25)} 420 sleep 0.04 ")) + "mouseup 1 sleep 1.2");
+        var shift = SceneShift(before, await game.Picture());
+        Assert.InRange(shift, 120, 180);
+
         // A finger that goes down on the pause button and slides off it before lifting presses nothing.
         game.Hand($"mousemove --window {w} {PauseButton} mousedown 1 sleep 0.1 mousemove --window {w} 1000 250 sleep 0.1 " +
             $"mousemove --window {w} 700 400 sleep 0.1 mouseup 1 sleep 1");
@@ -145,6 +151,31 @@ public sealed class SmokeTests : IDisposable
 
     /// <summary>The play screen's pause button: white bars on a dark disc at the top right.</summary>
     private static bool PlayScreenShows(ImageResult picture) => Brightness(picture, 1207, 60) > 200 && Brightness(picture, 1216, 60) < 120;
+
+    /// <summary>How far, in pixels to the right, the landscape of the window's middle band moved from one
+    /// picture to the next: the sideways shift under which the two pictures differ least.</summary>
+    private static int SceneShift(ImageResult from, ImageResult to)
+    {
+        var best = 0;
+        var bestDifference = double.MaxValue;
+        for (var shift = -300; shift <= 300; shift += 2)
+        {
+            double difference = 0;
+            var count = 0;
+            for (var y = 260; y < 460; y += 4)
+            {
+                for (var x = 340; x < 860; x += 2)
+                {
+                    difference += Math.Abs(Brightness(from, x, y) - Brightness(to, x + shift, y));
+                    count++;
+                }
+            }
+            if (difference / count >= bestDifference) continue;
+            bestDifference = difference / count;
+            best = shift;
+        }
+        return best;
+    }
 
     private static double Brightness(ImageResult picture, int x, int y)
     {

@@ -6,7 +6,8 @@ namespace SkyQuarry.Desktop.Audio;
 /// <summary>
 /// Sounds through the machine's audio device. Each clip becomes a raylib sound once; overlapping plays of
 /// one clip get aliases of it (they share the samples). Looping clips play as streams, which loop without
-/// a gap.
+/// a gap. The player's volumes apply here: the master volume to the device, every sound, and the effects
+/// volume to each voice of a clip of the effects group, also while it plays.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -19,6 +20,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, ClipSound> clips = [];
     private readonly List<Voice> voices = [];
     private long playCount;
+    private float masterVolume = 1f;
+    private float effectsVolume = 1f;
 
     private RaylibAudioBackend()
     {
@@ -27,6 +30,34 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
 
     public int ActiveVoices => voices.Count;
+
+    /// <summary>Scales every sound, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Clean(value);
+            Raylib.SetMasterVolume(masterVolume);
+        }
+    }
+
+    /// <summary>Scales the sounds of <see cref="AudioGroup.Effects"/> on top of <see cref="MasterVolume"/>, 0 to 1;
+    /// a change reaches the voices that are playing.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Clean(value);
+            foreach (var v in voices) v.Reapply();
+        }
+    }
+
+    /// <summary>The volume a voice of this backend was last given on the device; null for one that never played.</summary>
+    internal static float? DeviceVolumeOf(IAudioVoice voice) => (voice as Voice)?.DeviceVolume;
+
+    private static float Clean(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
 
     /// <summary>Opens the default audio device; null when there is none (the host then plays silently).</summary>
     public static RaylibAudioBackend? TryCreate()
@@ -44,7 +75,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             sound = new ClipSound(clip);
             clips.Add(clip, sound);
         }
-        var voice = loop ? StartLoop(sound) : StartOnce(sound);
+        var voice = loop ? StartLoop(sound, clip.Group) : StartOnce(sound, clip.Group);
         voice.SetVolume(volume);
         voice.SetPitch(pitch);
         voice.Start();
@@ -52,7 +83,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return voice;
     }
 
-    private Voice StartOnce(ClipSound sound)
+    private Voice StartOnce(ClipSound sound, AudioGroup group)
     {
         Slot? free = null;
         Slot? oldest = null;
@@ -71,18 +102,18 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             free = oldest!;
             free.Owner!.Finish();
         }
-        var voice = new Voice(free, null, ++playCount);
+        var voice = new Voice(this, group, free, null, ++playCount);
         free.Owner = voice;
         return voice;
     }
 
-    private Voice StartLoop(ClipSound sound)
+    private Voice StartLoop(ClipSound sound, AudioGroup group)
     {
         var wav = sound.Wav();
         Music music;
         fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav.Pointer, wav.Length);
         music.Looping = true;
-        return new Voice(null, music, ++playCount);
+        return new Voice(this, group, null, music, ++playCount);
     }
 
     public void Update(float realDelta)
@@ -161,10 +192,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     /// <summary>One play: a sound slot, or for a loop its own stream. Once finished it stays silent, even
     /// when its slot plays again for someone else.</summary>
-    private sealed class Voice(Slot? slot, Music? music, long started) : IAudioVoice
+    private sealed class Voice(RaylibAudioBackend backend, AudioGroup group, Slot? slot, Music? music, long started) : IAudioVoice
     {
         private Slot? slot = slot;
         private Music? music = music;
+
+        /// <summary>The volume the game asked for, before the group's.</summary>
+        private float volume = 1f;
+
+        public float DeviceVolume { get; private set; }
 
         public long Started { get; } = started;
 
@@ -185,7 +221,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public void SetVolume(float volume)
         {
-            var v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+            this.volume = Clean(volume);
+            Reapply();
+        }
+
+        public void Reapply()
+        {
+            var v = group == AudioGroup.Effects ? volume * backend.EffectsVolume : volume;
+            DeviceVolume = v;
             if (slot != null) Raylib.SetSoundVolume(slot.Sound, v);
             else if (music is Music m) Raylib.SetMusicVolume(m, v);
         }

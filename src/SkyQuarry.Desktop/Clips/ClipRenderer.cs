@@ -53,7 +53,12 @@ internal sealed unsafe class ClipRenderer : IDisposable
             // The first pass found the kill on this clock; another clock would be another game.
             if (Math.Abs(playback.Runtime.Time.RealTime - span.RealTimes[i]) > 1e-9) throw new ClipException("the replay did not play the same way twice");
             if (repeats == 0) continue;
-            for (var r = 0; r < repeats; r++) sink.Write(pixels);
+            for (var r = 0; r < repeats; r++)
+            {
+                // A frame shown for a long stall is many writes to the encoder: a stop is heard between them.
+                stop.ThrowIfCancellationRequested();
+                sink.Write(pixels);
+            }
             written += repeats;
             progress?.Invoke(written / (double)span.OutputFrames);
         }

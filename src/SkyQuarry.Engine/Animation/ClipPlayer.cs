@@ -45,6 +45,10 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
 {
     private readonly List<AnimationState> states = [];
 
+    // Every state is bound to its transforms on the player's first tick, not when it is first sampled: binding
+    // allocates, and a state first played mid-game (a ground figure's first run) would allocate in that frame.
+    private bool bound;
+
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
     public AnimationClip? Clip { get; set; }
 
@@ -60,6 +64,7 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
         name ??= clip.Name;
         states.RemoveAll(s => s.Name == name);
         states.Add(new AnimationState(name, clip));
+        bound = false;
     }
 
     /// <summary>The state of that name, or null.</summary>
@@ -158,6 +163,7 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
         }
         var added = new AnimationState(clip.Name, clip);
         states.Add(added);
+        bound = false;
         return added;
     }
 
@@ -176,6 +182,11 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
 
     void IAnimationPlayer.Tick(float deltaTime)
     {
+        if (!bound)
+        {
+            foreach (var s in states) s.Targets ??= s.Clip.Bind(Transform);
+            bound = true;
+        }
         foreach (var s in states)
         {
             if (!s.Enabled) continue;

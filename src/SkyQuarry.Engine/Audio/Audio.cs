@@ -9,6 +9,8 @@ public sealed class AudioClip(string name, int sampleRate, float[] samples)
 
     public float[] Samples { get; } = samples;
 
+    public AudioGroup Group { get; init; }
+
     public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
 
     public override string ToString() => Name;

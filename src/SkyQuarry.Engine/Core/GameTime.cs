@@ -7,9 +7,9 @@ public interface IClock
 }
 
 /// <summary>A clock that moves only when told to, so tests decide how much real time passes.</summary>
-public sealed class ManualClock : IClock
+public sealed class ManualClock(double start = 0) : IClock
 {
-    public double Now { get; private set; }
+    public double Now { get; private set; } = start;
 
     public void Advance(double seconds)
     {
@@ -25,10 +25,20 @@ public sealed class ManualClock : IClock
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>The physics step a runtime starts with; slow motion only ever shortens it.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>The shortest physics step: below it a slowed frame would take more steps than it is worth.</summary>
+    public const float MinimumFixedDeltaTime = 0.0001f;
+
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
+    public const int DefaultMaximumStepsPerFrame = 30;
+
     private double gameTime;
     private double fixedTime;
     private float timeScale = 1f;
-    private float fixedDeltaTime = 0.02f;
+    private float fixedDeltaTime = DefaultFixedDeltaTime;
 
     /// <summary>Game seconds since the runtime started (the physics time inside a physics step).</summary>
     public float Time => InFixedStep ? (float)fixedTime : (float)gameTime;
@@ -44,7 +54,8 @@ public sealed class GameTime
     /// <summary>Real seconds of this frame after the cap.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Real seconds since the runtime started.</summary>
+    /// <summary>Real seconds on the runtime's clock; where it starts is the host's (the window's at 0 when it
+    /// opens, the test harness's at <see cref="Testing.Harness.StartSeconds"/>), so only differences mean anything.</summary>
     public double RealTime { get; private set; }
 
     public float RealtimeSinceStartup => (float)RealTime;
@@ -59,14 +70,14 @@ public sealed class GameTime
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set => fixedDeltaTime = float.IsFinite(value) && value > 0.0001f ? value : 0.0001f;
+        set => fixedDeltaTime = float.IsFinite(value) && value > MinimumFixedDeltaTime ? value : MinimumFixedDeltaTime;
     }
 
     /// <summary>The most real time one frame may count, so that a stall does not throw objects across the field.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
 
     /// <summary>Physics steps allowed in one frame; the rest of a long frame is dropped.</summary>
-    public int MaximumStepsPerFrame { get; set; } = 30;
+    public int MaximumStepsPerFrame { get; set; } = DefaultMaximumStepsPerFrame;
 
     public int FrameCount { get; private set; }
 

@@ -29,10 +29,14 @@ internal sealed class PanelFit
         if (root == null) return;
         // At the designed size every factor is 1 and stays 1: nothing to work out after the first time.
         if (requested <= 1f && root.FittedFor <= 1f) return;
-        root.FittedFor = requested;
+        anyHeld = false;
         var window = new Rect(0, 0, canvas.Runtime.Screen.Width, canvas.Runtime.Screen.Height);
         Fit(root, requested, window, canvas.ScaleFactor, 0, default, default);
+        // A held panel is fitted again every frame, so that it takes the size asked for once it lets go.
+        root.FittedFor = anyHeld ? float.PositiveInfinity : requested;
     }
+
+    private bool anyHeld;
 
     /// <param name="overAtOne">Parts drawn over the panel by the panel around it, at the designed size.</param>
     /// <param name="over">The same parts as they are drawn.</param>
@@ -50,7 +54,12 @@ internal sealed class PanelFit
             level.InnerRanges.Add((start, level.InnerParts.Count));
         }
 
-        if (!panel.Grows || requested <= 1f)
+        if (panel.HeldFactor is { } held)
+        {
+            panel.Factor = held;
+            anyHeld = true;
+        }
+        else if (!panel.Grows || requested <= 1f)
         {
             panel.Factor = panel.Grows ? requested : 1f;
         }

@@ -18,6 +18,20 @@ public sealed class PanelScaler : Behaviour
     /// around it grow over it: for what is a view rather than a control (the scope's lens, a video).</summary>
     public bool Grows { get; set; } = true;
 
+    /// <summary>The factor <see cref="Hold"/> keeps, or null.</summary>
+    internal float? HeldFactor { get; private set; }
+
+    /// <summary>True between <see cref="Hold"/> and <see cref="Release"/>.</summary>
+    public bool IsHeld => HeldFactor != null;
+
+    /// <summary>Keeps the panel at the factor it has now, whatever size is asked for, until
+    /// <see cref="Release"/>: for a panel whose own control changes the size, so that the control does not
+    /// slide away from under the pointer that pressed it.</summary>
+    public void Hold() => HeldFactor = Factor;
+
+    /// <summary>Lets the panel take the size asked for again, from the next layout on.</summary>
+    public void Release() => HeldFactor = null;
+
     /// <summary>The size the factors of a canvas's panels were last worked out for.</summary>
     internal float FittedFor { get; set; } = 1f;
 

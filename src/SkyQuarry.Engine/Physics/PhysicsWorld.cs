@@ -40,7 +40,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Contacts contacts;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
-    private readonly List<IDynamicTreeProxy> overlapScratch = [];
+    // Room for what a character overlaps in a crowd, so that the list never grows mid-game.
+    private readonly List<IDynamicTreeProxy> overlapScratch = new(32);
     private Transform? moving;
     private long syncedStamp = -1;
     private int nextColliderId;
@@ -66,6 +67,12 @@ public sealed class PhysicsWorld : IDisposable
         sweepPre = BlocksCharacter;
         // A shape the capsule already overlaps has no surface ahead; it is pushed out of instead.
         sweepPost = static r => r.Normal != JVector.Zero;
+        // The engine's narrow phase makes its working state, some 35 KB, at the first overlap of a box with a
+        // character's capsule on a thread: in play, the first time a figure presses against another, mid-game.
+        // One such overlap is tested here instead, as the scene loads.
+        RigidBodyShape box = new BoxShape(1f);
+        var capsule = SupportPrimitives.CreateCapsule(0.25f, 0.5f);
+        NarrowPhase.MprEpa(box, capsule, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.7f, 0, 0), out _, out _, out _, out _);
     }
 
     internal Runtime Runtime => runtime;

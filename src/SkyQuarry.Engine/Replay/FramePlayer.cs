@@ -14,7 +14,7 @@ public sealed class FramePlayer
     // More fingers than a hand has on a screen, or a screen larger than any, is not a recorded frame.
     private const int MaxTouches = 32;
     private const int MaxAppEvents = 64;
-    private const int MaxScreenSide = 1 << 15;
+    internal const int MaxScreenSide = 1 << 15;
 
     private readonly Runtime runtime;
     private readonly ReplayClock clock;
@@ -37,6 +37,9 @@ public sealed class FramePlayer
     }
 
     public int FrameCount { get; }
+
+    /// <summary>How far past the start the recorded clock may run; a frame beyond it is damage.</summary>
+    public double MaxSeconds { get; init; } = double.PositiveInfinity;
 
     /// <summary>Frames fed so far.</summary>
     public int Played { get; private set; }
@@ -84,6 +87,7 @@ public sealed class FramePlayer
             now = micros / 1e6;
         }
         if (!double.IsFinite(now) || now < clock.Now) throw new InvalidDataException($"Frame {Played}'s clock runs backwards.");
+        if (now - start.Time.RealTime > MaxSeconds) throw new InvalidDataException($"Frame {Played}'s clock is {now - start.Time.RealTime:0} s after the game began, and a game lasts at most {MaxSeconds:0} s.");
         clock.Now = now;
 
         if ((flags & FrameRecord.Touches) != 0) ReadTouches(input);

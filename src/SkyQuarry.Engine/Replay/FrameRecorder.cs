@@ -24,6 +24,19 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
 
     public bool Recording => runtime.Recorder == this;
 
+    /// <summary>The most frames a recording holds; the frame past it ends the recording, which
+    /// <see cref="Overflowed"/> then says.</summary>
+    public int MaxFrames { get; init; } = int.MaxValue;
+
+    /// <summary>How far past its start the clock of a recording may run.</summary>
+    public double MaxSeconds { get; init; } = double.PositiveInfinity;
+
+    /// <summary>The most bytes the frames' records take.</summary>
+    public int MaxBytes { get; init; } = int.MaxValue;
+
+    /// <summary>True when the recording ended by itself at one of its limits: it holds the game only in part.</summary>
+    public bool Overflowed { get; private set; }
+
     /// <summary>The runtime's state when the recording began.</summary>
     public RuntimeStartState? Start { get; private set; }
 
@@ -37,6 +50,7 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         Start = RuntimeStartState.Capture(runtime);
         frames.Clear();
         FrameCount = 0;
+        Overflowed = false;
         first = true;
         runtime.Recorder = this;
     }
@@ -63,6 +77,14 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
             network = Start.NetworkReachable;
             ClockCoding.TryMicroseconds(Start.Time.RealTime, out micros);
             length = 0;
+        }
+
+        if (FrameCount >= MaxFrames || now - Start!.Time.RealTime > MaxSeconds || frames.Length > MaxBytes)
+        {
+            // A game this long would not be played back: stop taking memory for it.
+            Overflowed = true;
+            End();
+            return;
         }
 
         var pendingHeld = input.PendingHeldMask;

@@ -39,6 +39,14 @@ public sealed class ReplayReader(ReadOnlyMemory<byte> bytes)
         return (long)(raw >> 1) ^ -(long)(raw & 1);
     }
 
+    /// <summary>A signed number that must fit 32 bits.</summary>
+    public int ReadInt32()
+    {
+        var value = ReadSigned();
+        if (value is < int.MinValue or > int.MaxValue) throw new InvalidDataException($"{value} does not fit 32 bits.");
+        return (int)value;
+    }
+
     /// <summary>A count or length, at most <paramref name="max"/>.</summary>
     public int ReadCount(int max)
     {

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using SkyQuarry.Engine.Input;
 
 namespace SkyQuarry.Engine.Replay;
 
@@ -12,6 +14,15 @@ public sealed class RuntimeStartState
     // A game has few named random sources; anything near this is not a replay.
     private const int MaxStreams = 256;
     private const int MaxNameBytes = 256;
+
+    // A pointer held down may leave the window, but not by more than a screen.
+    private const float MaxPointer = 2f * FramePlayer.MaxScreenSide;
+
+    private static readonly ulong KnownKeys = Keys();
+
+    /// <summary>A runtime's clock counts seconds from its host's start: a billion of them (three decades) is more than
+    /// any process lives, and well inside where a double still holds whole microseconds.</summary>
+    public const double MaxClockSeconds = 1e9;
 
     private RuntimeStartState()
     {
@@ -126,16 +137,24 @@ public sealed class RuntimeStartState
         w.WriteFloat(PointerPosition.Y);
     }
 
-    /// <summary>Reads what <see cref="Write"/> wrote; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    /// <summary>Reads what <see cref="Write"/> wrote; throws <see cref="InvalidDataException"/> for anything else,
+    /// and for any value outside the ranges a runtime reaches in play: a state the game never produces can make
+    /// one frame endless (no cap on its physics steps, a physics clock that never catches up).</summary>
     public static RuntimeStartState Read(ReplayReader r)
     {
-        var seed = (int)r.ReadSigned();
-        var streamSeed = (int)r.ReadSigned();
+        var seed = r.ReadInt32();
+        var streamSeed = r.ReadInt32();
         var main = r.ReadRandomState();
         var count = r.ReadCount(MaxStreams);
         var streams = new List<(string, int[])>(count);
-        for (var i = 0; i < count; i++) streams.Add((r.ReadString(MaxNameBytes), r.ReadRandomState()));
-        var time = new TimeState(r.ReadDouble(), r.ReadDouble(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadDouble(), r.ReadFloat(), (int)r.ReadSigned(), (int)r.ReadSigned());
+        for (var i = 0; i < count; i++)
+        {
+            var name = r.ReadString(MaxNameBytes);
+            // Written in order, each source once.
+            if (i > 0 && string.CompareOrdinal(streams[i - 1].Item1, name) >= 0) throw new InvalidDataException("its random sources are out of order or named twice.");
+            streams.Add((name, r.ReadRandomState()));
+        }
+        var time = new TimeState(r.ReadDouble(), r.ReadDouble(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadDouble(), r.ReadFloat(), r.ReadInt32(), r.ReadInt32());
         var state = new RuntimeStartState
         {
             Seed = seed,
@@ -145,17 +164,51 @@ public sealed class RuntimeStartState
             Time = time,
             HasFocus = r.ReadBool(),
             IsPaused = r.ReadBool(),
-            ScreenWidth = (int)r.ReadSigned(),
-            ScreenHeight = (int)r.ReadSigned(),
+            ScreenWidth = r.ReadInt32(),
+            ScreenHeight = r.ReadInt32(),
             NetworkReachable = r.ReadBool(),
         };
         state.HeldKeys = r.ReadVarint();
         state.SecondaryHeld = r.ReadBool();
         state.PointerPosition = new Vector2(r.ReadFloat(), r.ReadFloat());
-        if (!double.IsFinite(time.RealTime) || !double.IsFinite(time.GameTime) || state.ScreenWidth <= 0 || state.ScreenHeight <= 0)
-        {
-            throw new InvalidDataException("The starting time or screen size is not one a game can have.");
-        }
+        if (state.Problem() is string problem) throw new InvalidDataException($"its starting {problem}.");
         return state;
+    }
+
+    /// <summary>What in this state no runtime of the game can be in, or null. The game never changes the frame's
+    /// cap or the step cap, and only ever slows time (slow motion, pause): scale and physics step stay at or
+    /// below their defaults.</summary>
+    private string? Problem()
+    {
+        var t = Time;
+        if (!(t.RealTime >= 0 && t.RealTime <= MaxClockSeconds)) return Invariant($"clock ({t.RealTime:R} s) is not one a game can have");
+        if (!(t.GameTime >= 0 && t.GameTime <= MaxClockSeconds)) return Invariant($"game time ({t.GameTime:R} s) is not one a game can have");
+        if (!(t.FixedTime >= 0 && t.FixedTime <= t.GameTime)) return Invariant($"physics time ({t.FixedTime:R} s) is not one a game at {t.GameTime:R} s can have");
+        if (!(t.TimeScale >= 0 && t.TimeScale <= 1)) return Invariant($"time scale ({t.TimeScale:R}) is not one the game sets");
+        if (!(t.FixedDeltaTime >= GameTime.MinimumFixedDeltaTime && t.FixedDeltaTime <= GameTime.DefaultFixedDeltaTime)) return Invariant($"physics step ({t.FixedDeltaTime:R} s) is not one the game sets");
+        if (!(t.MaximumDeltaTime > 0 && t.MaximumDeltaTime <= GameTime.DefaultMaximumDeltaTime)) return Invariant($"longest frame ({t.MaximumDeltaTime:R} s) is not the runtime's");
+        if (t.MaximumStepsPerFrame is < 1 or > GameTime.DefaultMaximumStepsPerFrame) return Invariant($"cap of {t.MaximumStepsPerFrame} physics steps a frame is not the runtime's");
+        if (!(t.UnscaledDeltaTime >= 0 && t.UnscaledDeltaTime <= t.MaximumDeltaTime)) return Invariant($"frame time ({t.UnscaledDeltaTime:R} s) is more than a frame counts");
+        if (!(t.FrameDeltaTime >= 0 && t.FrameDeltaTime <= t.MaximumDeltaTime)) return Invariant($"scaled frame time ({t.FrameDeltaTime:R} s) is more than a frame counts");
+        if (t.FrameCount < 0) return Invariant($"frame count ({t.FrameCount}) is negative");
+        if (ScreenWidth is < 1 or > FramePlayer.MaxScreenSide || ScreenHeight is < 1 or > FramePlayer.MaxScreenSide) return Invariant($"screen size ({ScreenWidth}x{ScreenHeight}) is not one a window has");
+        if ((HeldKeys & ~KnownKeys) != 0) return "keys held include keys the game does not have";
+        if (!float.IsFinite(PointerPosition.X) || !float.IsFinite(PointerPosition.Y) || MathF.Abs(PointerPosition.X) > MaxPointer || MathF.Abs(PointerPosition.Y) > MaxPointer)
+        {
+            return Invariant($"pointer ({PointerPosition.X:R}, {PointerPosition.Y:R}) is off any screen");
+        }
+        return null;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static ulong Keys()
+    {
+        var mask = 0UL;
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k != Key.None) mask |= 1UL << (int)k;
+        }
+        return mask;
     }
 }

@@ -15,7 +15,12 @@ namespace SkyQuarry.Engine.Testing;
 /// </summary>
 public sealed class Harness : IDisposable
 {
-    private readonly ManualClock clock = new();
+    /// <summary>Where the harness's real clock starts. Not 0: a game is never started at the machine's first
+    /// moment, and rules that wait on real time since the runtime's clock began (the action camera's timeouts)
+    /// must already be running in tests as they are in the window.</summary>
+    public const double StartSeconds = 1000;
+
+    private readonly ManualClock clock = new(StartSeconds);
     private readonly bool ownsDataPath;
 
     /// <param name="registerScreens">Registers the screens the test may load (the game's own registration).</param>

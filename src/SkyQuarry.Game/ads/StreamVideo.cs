@@ -163,7 +163,11 @@ public class StreamVideo : Behaviour
             return;
         }
         var games = ReadCatalogue(promo.jsonPath);
-        if (games == null) return;
+        if (games == null)
+        {
+            ShowDefault();
+            return;
+        }
 
         var settings = Runtime.Settings;
         var start = settings.GetInt(NextGameIndexKey);
@@ -174,15 +178,15 @@ public class StreamVideo : Behaviour
         }
         // The index ends one past the entry examined last. It is written once, with that value, rather than
         // once per examined entry: a long catalogue of installed games would otherwise write the settings file
-        // again and again within one frame.
+        // again and again within one frame. An entry that cannot be read is passed over like an installed game.
         for (var i = start; i < games.Count; i++)
         {
-            if (GameInstalled(games[i].Package)) continue;
+            if (games[i] is not { } game || GameInstalled(game.Package)) continue;
             settings.SetInt(NextGameIndexKey, i + 1);
-            Promote(games[i]);
+            Promote(game);
             return;
         }
-        if (games.Count > 0) PromoteFromStart(games);
+        PromoteFromStart(games);
     }
 
     /// <summary>Starts the rotation again from the first entry of the catalogue.</summary>
@@ -191,22 +195,32 @@ public class StreamVideo : Behaviour
         var promo = CrossPromotionAds.instance;
         if (promo == null || promo.IsDestroyed) return;
         var games = ReadCatalogue(promo.jsonPath);
-        if (games is { Count: > 0 }) PromoteFromStart(games);
+        if (games == null) ShowDefault();
+        else PromoteFromStart(games);
     }
 
-    /// <summary>The first game that is not installed; when every one is, the first game, and the next
-    /// request starts at the second.</summary>
-    private void PromoteFromStart(IReadOnlyList<PromotionCatalogue.Video> games)
+    /// <summary>The first game that is not installed; when every one is, the first game, and the next request
+    /// starts after it. A catalogue with no entry that can be read promotes the default game.</summary>
+    private void PromoteFromStart(IReadOnlyList<PromotionCatalogue.Video?> games)
     {
+        var first = -1;
         for (var i = 0; i < games.Count; i++)
         {
-            if (GameInstalled(games[i].Package)) continue;
+            if (games[i] is not { } game) continue;
+            if (first < 0) first = i;
+            if (GameInstalled(game.Package)) continue;
             Runtime.Settings.SetInt(NextGameIndexKey, i + 1);
-            Promote(games[i]);
+            Promote(game);
             return;
         }
-        Runtime.Settings.SetInt(NextGameIndexKey, 1);
-        Promote(games[0]);
+        if (first < 0)
+        {
+            // Nothing to promote from the catalogue; an empty popup would be a spinner that never stops.
+            ShowDefault();
+            return;
+        }
+        Runtime.Settings.SetInt(NextGameIndexKey, first + 1);
+        Promote(games[first]!);
     }
 
     /// <summary>Promotes the built-in default game with its built-in clip.</summary>
@@ -340,14 +354,13 @@ public class StreamVideo : Behaviour
         }
     }
 
-    /// <summary>The promotion videos of the saved catalogue, in order, or null (with a log line) when it cannot
-    /// be read, is not a catalogue, or promotes no videos.</summary>
-    private IReadOnlyList<PromotionCatalogue.Video>? ReadCatalogue(string path)
+    /// <summary>The entries of the saved catalogue's "VideoURL", in order, null where one cannot be read; or
+    /// null (with a log line) when the file cannot be read or is refused as a catalogue.</summary>
+    private IReadOnlyList<PromotionCatalogue.Video?>? ReadCatalogue(string path)
     {
         var (catalogue, error) = PromotionCatalogue.ReadFile(path);
-        if (catalogue is { Videos: null }) error = "the catalogue has no list \"VideoURL\"";
-        if (catalogue?.Videos is { } videos) return videos;
-        Runtime.Log.Warning($"Promotion video: no video is prepared, {error}");
+        if (catalogue != null) return catalogue.Videos;
+        Runtime.Log.Warning($"Promotion video: the default game is promoted, {error}");
         return null;
     }
 

@@ -11,6 +11,11 @@ public sealed class KillCamSpan
     /// <summary>The clip's frame rate.</summary>
     public const int FramesPerSecond = 60;
 
+    /// <summary>The longest clip: a bullet time lasts seconds. A recorded clock that stalled in one (a machine
+    /// that stopped the game for minutes, or a replay that says so) is cut here rather than shown frozen for
+    /// as long.</summary>
+    public const double MaxSeconds = 60;
+
     // Recorded clocks are sums of frame times: a frame due on a step boundary must not miss it by rounding.
     private const double Slack = 1e-6;
 
@@ -44,7 +49,7 @@ public sealed class KillCamSpan
     public IReadOnlyList<int> Repeats { get; }
 
     /// <summary>Frames of the clip: one for every step of <see cref="FramesPerSecond"/> from the fire press to
-    /// the hand-back, both ends included.</summary>
+    /// the hand-back, both ends included, at most <see cref="MaxSeconds"/> of them.</summary>
     public int OutputFrames { get; }
 
     /// <summary>Seconds the clip plays.</summary>
@@ -53,12 +58,13 @@ public sealed class KillCamSpan
     /// <summary>Recorded seconds from the fire press to the hand-back.</summary>
     public double RecordedSeconds => times[^1] - times[0];
 
-    /// <summary>How many of <paramref name="fps"/> steps, from the first time to the last, each frame is the latest due at.</summary>
+    /// <summary>How many of <paramref name="fps"/> steps, from the first time to the last (or to
+    /// <see cref="MaxSeconds"/>), each frame is the latest due at.</summary>
     internal static int[] Resample(IReadOnlyList<double> realTimes, int fps)
     {
         var repeats = new int[realTimes.Count];
         var start = realTimes[0];
-        var steps = (long)Math.Floor(((realTimes[^1] - start) * fps) + Slack) + 1;
+        var steps = (long)Math.Floor((Math.Min(realTimes[^1] - start, MaxSeconds) * fps) + Slack) + 1;
         var frame = 0;
         for (long k = 0; k < steps; k++)
         {

@@ -7,7 +7,7 @@ using SkyQuarry.Engine.Services;
 namespace SkyQuarry.Game.Controls;
 
 /// <summary>
-/// The player's controls: mouse-look sensitivity, vertical inversion and the key of each action. One
+/// The player's controls: mouse-look sensitivity, vertical inversion, drag sensitivity and the key of each action. One
 /// immutable value; the current one is kept in the runtime's services, so that every behaviour reads the
 /// same and a replay can put the one it was recorded with in place. Its text form (<see cref="ToText"/>,
 /// <see cref="Parse"/>) is the controls file's and holds everything the value does, in a fixed order, so
@@ -19,20 +19,26 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     public const float MaxSensitivity = 5f;
     public const float DefaultSensitivity = 1f;
 
+    public const float MinDragSensitivity = 0.25f;
+    public const float MaxDragSensitivity = 4f;
+    public const float DefaultDragSensitivity = 1f;
+
     public const string SensitivityName = "mouse_sensitivity";
     public const string InvertName = "invert_vertical";
+    public const string DragSensitivityName = "drag_sensitivity";
 
     /// <summary>The defaults, which are the controls the game always had.</summary>
-    public static readonly ControlSettings Default = new(DefaultSensitivity, false, [Key.Space, Key.Plus, Key.Minus, Key.M, Key.Z]);
+    public static readonly ControlSettings Default = new(DefaultSensitivity, false, DefaultDragSensitivity, [Key.Space, Key.Plus, Key.Minus, Key.M, Key.Z]);
 
     private static readonly ControlAction[] actions = Enum.GetValues<ControlAction>();
 
     private readonly Key[] keys;
 
-    private ControlSettings(float sensitivity, bool invertVertical, Key[] keys)
+    private ControlSettings(float sensitivity, bool invertVertical, float dragSensitivity, Key[] keys)
     {
         Sensitivity = sensitivity;
         InvertVertical = invertVertical;
+        DragSensitivity = dragSensitivity;
         this.keys = keys;
     }
 
@@ -42,6 +48,10 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
 
     /// <summary>Mouse-look turns the view down as the mouse moves up.</summary>
     public bool InvertVertical { get; }
+
+    /// <summary>A drag of the left button (a finger) turns the view this many times as far as the landscape
+    /// it grabs, <see cref="MinDragSensitivity"/> to <see cref="MaxDragSensitivity"/>, in hundredths.</summary>
+    public float DragSensitivity { get; }
 
     public static ReadOnlySpan<ControlAction> Actions => actions;
 
@@ -73,9 +83,15 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     public static float Normalize(float sensitivity) =>
         float.IsFinite(sensitivity) ? MathF.Round(Math.Clamp(sensitivity, MinSensitivity, MaxSensitivity) * 100) / 100 : DefaultSensitivity;
 
-    public ControlSettings WithSensitivity(float sensitivity) => new(Normalize(sensitivity), InvertVertical, keys);
+    /// <summary>The nearest allowed drag sensitivity, in hundredths.</summary>
+    public static float NormalizeDrag(float sensitivity) =>
+        float.IsFinite(sensitivity) ? MathF.Round(Math.Clamp(sensitivity, MinDragSensitivity, MaxDragSensitivity) * 100) / 100 : DefaultDragSensitivity;
 
-    public ControlSettings WithInvertVertical(bool invert) => new(Sensitivity, invert, keys);
+    public ControlSettings WithSensitivity(float sensitivity) => new(Normalize(sensitivity), InvertVertical, DragSensitivity, keys);
+
+    public ControlSettings WithInvertVertical(bool invert) => new(Sensitivity, invert, DragSensitivity, keys);
+
+    public ControlSettings WithDragSensitivity(float sensitivity) => new(Sensitivity, InvertVertical, NormalizeDrag(sensitivity), keys);
 
     /// <summary>
     /// Binds <paramref name="key"/> to <paramref name="action"/>. An action that had the key takes the old
@@ -88,7 +104,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
         var next = (Key[])keys.Clone();
         if (ActionOf(key) is { } holder) next[(int)holder] = keys[(int)action];
         next[(int)action] = key;
-        return new ControlSettings(Sensitivity, InvertVertical, next);
+        return new ControlSettings(Sensitivity, InvertVertical, DragSensitivity, next);
     }
 
     /// <summary>The action's name in the controls file.</summary>
@@ -121,11 +137,13 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
         b.Append("# The game writes this file when you change a control in the game; you may also edit it while the game is closed.\n");
         b.Append(CultureInfo.InvariantCulture, $"# {SensitivityName}: mouse-look speed, {MinSensitivity:0.0#} to {MaxSensitivity:0.0#} (default {DefaultSensitivity:0.0#}).\n");
         b.Append(CultureInfo.InvariantCulture, $"# {InvertName}: on or off.\n");
+        b.Append(CultureInfo.InvariantCulture, $"# {DragSensitivityName}: how far a drag turns the view, {MinDragSensitivity:0.0#} to {MaxDragSensitivity:0.0#} (default {DefaultDragSensitivity:0.0#}: the landscape stays under the pointer).\n");
         b.Append("# Keys: A to Z, 0 to 9, Space, Enter, Tab, Backspace, Shift, Control, Alt, Plus, Minus, Comma, Period,\n");
         b.Append("#   Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Up, Down, Left, Right, or none.\n");
         b.Append("#   Escape (the back key), F3, F9, F11 and F12 (the window's own) cannot be bound; one key serves one action.\n");
         b.Append(CultureInfo.InvariantCulture, $"{SensitivityName} = {Sensitivity.ToString("0.0#", CultureInfo.InvariantCulture)}\n");
         b.Append(CultureInfo.InvariantCulture, $"{InvertName} = {(InvertVertical ? "on" : "off")}\n");
+        b.Append(CultureInfo.InvariantCulture, $"{DragSensitivityName} = {DragSensitivity.ToString("0.0#", CultureInfo.InvariantCulture)}\n");
         foreach (var action in actions) b.Append(CultureInfo.InvariantCulture, $"{NameOf(action)} = {KeyNames.Name(KeyOf(action))}\n");
         return b.ToString();
     }
@@ -152,6 +170,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     {
         var sensitivity = DefaultSensitivity;
         var invert = false;
+        var drag = DefaultDragSensitivity;
         var keys = new Key[actions.Length];
         var named = new bool[actions.Length];
         // Why a named key could not be used, told once the action's fallback is known.
@@ -185,6 +204,17 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
                 else
                 {
                     notes.Add((lineNumber, $"line {lineNumber}: {SensitivityName} {Quote(value)} is not a number from {MinSensitivity:0.0#} to {MaxSensitivity:0.0#}; it stays {DefaultSensitivity:0.0#}"));
+                }
+            }
+            else if (name.Equals(DragSensitivityName, StringComparison.OrdinalIgnoreCase))
+            {
+                if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s >= MinDragSensitivity && s <= MaxDragSensitivity)
+                {
+                    drag = NormalizeDrag(s);
+                }
+                else
+                {
+                    notes.Add((lineNumber, $"line {lineNumber}: {DragSensitivityName} {Quote(value)} is not a number from {MinDragSensitivity:0.0#} to {MaxDragSensitivity:0.0#}; it stays {DefaultDragSensitivity:0.0#}"));
                 }
             }
             else if (name.Equals(InvertName, StringComparison.OrdinalIgnoreCase))
@@ -223,7 +253,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
             if (problems[i] is { } p) notes.Add((p.Line, $"{p.Text}; {outcome}"));
             else if (holder >= 0) notes.Add((int.MaxValue, outcome));
         }
-        return new ControlSettings(sensitivity, invert, keys);
+        return new ControlSettings(sensitivity, invert, drag, keys);
     }
 
     /// <summary>The key <paramref name="value"/> names, or why it cannot be used: a reserved key, no key at
@@ -273,7 +303,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     }
 
     public bool Equals(ControlSettings? other) =>
-        other is not null && Sensitivity.Equals(other.Sensitivity) && InvertVertical == other.InvertVertical && keys.AsSpan().SequenceEqual(other.keys);
+        other is not null && Sensitivity.Equals(other.Sensitivity) && InvertVertical == other.InvertVertical && DragSensitivity.Equals(other.DragSensitivity) && keys.AsSpan().SequenceEqual(other.keys);
 
     public override bool Equals(object? obj) => Equals(obj as ControlSettings);
 
@@ -282,6 +312,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
         var hash = new HashCode();
         hash.Add(Sensitivity);
         hash.Add(InvertVertical);
+        hash.Add(DragSensitivity);
         foreach (var k in keys) hash.Add(k);
         return hash.ToHashCode();
     }

@@ -54,7 +54,13 @@ public class BirdAnimation : Behaviour
         yield return new WaitForSeconds(0.2f);
         while (true)
         {
-            // A fixed step per frame, not per second: the fall stays visible under deep slow motion.
+            // A fixed step per frame, not per second: the fall stays visible under deep slow motion. But
+            // nothing falls while time stands still (the pause).
+            if (Time.TimeScale <= 0)
+            {
+                yield return null;
+                continue;
+            }
             var p = Transform.Position;
             p.Y -= FallStep;
             Transform.Position = p;

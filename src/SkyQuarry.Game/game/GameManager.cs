@@ -13,7 +13,8 @@ public class GameManager : Behaviour
 {
     public static GameManager? instance;
 
-    /// <summary>While true aiming stops and the bullet-time camera leaves the time scale alone.</summary>
+    /// <summary>While true the time scale is 0 (except over the continue offer), aiming stops, and the
+    /// bullet-time camera leaves the time scale alone with its real-time clock stopped.</summary>
     public bool gamePaused;
 
     public GameObject? pausePanel;
@@ -39,15 +40,32 @@ public class GameManager : Behaviour
         if (ContinueOffer.IsShowing) pausePanel?.SetActive(false);
     }
 
-    protected override void OnApplicationPause(bool paused)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
-        // Play keeps running behind the panel (the time scale stays); only aiming is blocked.
-        if (!paused) return;
-        if (GameUI.instance != null && GameUI.instance.gameOver) return;
-        gamePaused = true;
-        pausePanel?.SetActive(true);
+        if (!hasFocus) PauseFromOutside();
     }
 
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseFromOutside();
+    }
+
+    /// <summary>The window lost the keyboard or went out of view: play stops behind the panel as it does for
+    /// the pause button, so nothing happens while the player cannot see it. Coming back changes nothing: the
+    /// panel waits for the player. An ended game is not paused; over the continue offer, where nothing plays
+    /// and the panel stays down, only the flag is set.</summary>
+    private void PauseFromOutside()
+    {
+        if (GameUI.instance != null && GameUI.instance.gameOver) return;
+        if (ContinueOffer.IsShowing)
+        {
+            gamePaused = true;
+            return;
+        }
+        pauseButtonClicked();
+    }
+
+    /// <summary>Game time stands still until resumed; the bullet-time camera leaves the scale at 0 meanwhile.</summary>
     public void pauseButtonClicked()
     {
         Time.TimeScale = 0;

@@ -38,6 +38,13 @@ public class GameUI : Behaviour
     /// <summary>A bird hit was reported since the last shot check; only that check clears it.</summary>
     public bool hitted;
 
+    /// <summary>The miss message of a shot that struck a bird inside the bullet's launch ray.</summary>
+    public const string TooCloseText = "Too close to count!";
+
+    /// <summary>A bullet struck a bird inside its launch ray since the last shot check, which never counts;
+    /// that check's miss message says so, so the player sees why the hit cost a life.</summary>
+    public bool struckTooClose;
+
     public bool gameOver;
 
     /// <summary>Parent of the three life icons, its children 0, 1 and 2.</summary>
@@ -100,7 +107,9 @@ public class GameUI : Behaviour
         else if (IsShowing(pausePanel))
         {
             if (manager != null) manager.gamePaused = false;
-            Time.TimeScale = 1;
+            // A slow motion the pause held is the camera's to ease back into, as after the resume button; a
+            // jump to full speed would play a few frames of it fast.
+            if (manager?.actionCamera is not { timeSetByASK: true }) Time.TimeScale = 1;
             pausePanel!.SetActive(false);
         }
         else if (IsShowing(gameOverPanel) && !IsShowing(errorPopUp))
@@ -132,6 +141,7 @@ public class GameUI : Behaviour
     {
         if (hitted) hitted = false;
         else loseLife();
+        struckTooClose = false;
         if (totalLifes != 0) return;
         hidewhengameover();
         ContinueOption();
@@ -141,6 +151,7 @@ public class GameUI : Behaviour
     {
         if (!unlimitedBullets) totalLifes -= 1;
         selectShootFailText();
+        if (struckTooClose && shootText?.GetComponent<Text>() is { } text) text.Value = TooCloseText;
         manageLifeImages();
         StartCoroutine(HideShootTextLater());
     }

@@ -48,6 +48,10 @@ public static class Platform
     /// (a run without a window), and then the game offers no kill-cam.</summary>
     public static IClipExporter? Clips(Runtime rt) => Settings(rt).Clips.Enabled ? rt.Services.TryGet<IClipExporter>() : null;
 
+    /// <summary>Where the player's display and sound preferences take effect: the window the host registered,
+    /// or, in a run without one, a record of what it was told.</summary>
+    public static IHostPreferences Host(Runtime rt) => rt.Services.GetOrAdd<IHostPreferences>(() => new HeadlessHostPreferences());
+
     /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
     public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));
 }

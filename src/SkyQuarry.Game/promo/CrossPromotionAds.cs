@@ -159,25 +159,30 @@ public class CrossPromotionAds : Behaviour
         var (catalogue, error) = parsing.Result;
         if (catalogue == null)
         {
-            // Before any file is touched: a catalogue that does not check out never replaces a good one.
+            // Not JSON, or no version to compare: refused before any file is touched, it never replaces a good one.
             Runtime.Log.Error("Catalogue from " + androidJSONUrl + " not used: " + error);
             yield break;
         }
         JsonVersion = catalogue.Version;
-        var writing = WriteCacheFile(jsonPath, body);
-        yield return writing;
-        if (writing.Result is { } failure)
+        if (catalogue.Skipped.Length > 0) Runtime.Log.Warning("Catalogue from " + androidJSONUrl + ": " + catalogue.Skipped);
+        var staging = StageCacheFile(jsonPath, body);
+        yield return staging;
+        var (temporary, failure) = staging.Result;
+        if (temporary == null)
         {
             Runtime.Log.Error("IOException while Json Write: " + failure);
             yield break;
         }
+        // The new catalogue takes the old one's place and the rotation starts over in one step: no frame sees
+        // the new catalogue beside the old rotation index.
         try
         {
+            File.Move(temporary, jsonPath, overwrite: true);
             if (Runtime.Settings.GetInt("JsonVersionOnDevice") < JsonVersion)
             {
                 ResetVideoCrossPromotion();
-                // The bundle on the device belongs to an older catalogue.
-                if (File.Exists(bundlePath)) File.Delete(bundlePath);
+                // The bundle on the device belongs to an older catalogue, but it stays until the new one is
+                // written over it: a new bundle that fails or is refused must not leave the grid without icons.
                 StartCoroutine(GetAssetBundle(JsonVersion));
             }
             else if (File.Exists(bundlePath) || bundle != null)
@@ -187,6 +192,7 @@ public class CrossPromotionAds : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temporary);
             Runtime.Log.Error("IOException while Json Write: " + e.Message);
         }
     }
@@ -197,16 +203,23 @@ public class CrossPromotionAds : Behaviour
     {
         using var request = Runtime.Web.GetBundle(bundleURL);
         yield return request;
+        // A failed or refused download is already a line of the log, with its reason; the cache stays.
         if (!request.Succeeded)
         {
-            Runtime.Log.Error(request.Error);
             ShowGamesIfFilesExistAtPath();
             yield break;
         }
-        // Two downloads may race; the first to finish is the one used for the rest of the process.
-        if (bundle != null) yield break;
-        bundle = request.Bundle;
-        if (bundle != null && PanelShowing()) ShowCrossPromoGames();
+        // Two downloads may race; the first to finish is the one used for the rest of the process. One
+        // loaded meanwhile from the older bundle file still leaves this newer one to be cached.
+        if (bundle == null)
+        {
+            bundle = request.Bundle;
+            if (bundle != null && PanelShowing()) ShowCrossPromoGames();
+        }
+        else if (Runtime.Settings.GetInt("JsonVersionOnDevice") >= version)
+        {
+            yield break;
+        }
         StartCoroutine(SaveAssetBundle(version));
     }
 
@@ -218,19 +231,26 @@ public class CrossPromotionAds : Behaviour
         // is cut short or has been tampered with must not replace what the next start would load.
         using var request = Runtime.Web.GetBundle(bundleURL);
         yield return request;
-        if (!request.Succeeded)
-        {
-            Runtime.Log.Error(request.Error);
-            yield break;
-        }
-        var writing = WriteCacheFile(bundlePath, request.Bytes);
-        yield return writing;
-        if (writing.Result is { } failure)
+        if (!request.Succeeded) yield break;
+        var staging = StageCacheFile(bundlePath, request.Bytes);
+        yield return staging;
+        var (temporary, failure) = staging.Result;
+        if (temporary == null)
         {
             Runtime.Log.Error("IOException while AssetBundle Write: " + failure);
             yield break;
         }
-        Runtime.Settings.SetInt("JsonVersionOnDevice", version);
+        try
+        {
+            // The file and the catalogue version it belongs to change together.
+            File.Move(temporary, bundlePath, overwrite: true);
+            Runtime.Settings.SetInt("JsonVersionOnDevice", version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            Runtime.Log.Error("IOException while AssetBundle Write: " + e.Message);
+        }
     }
 
     /// <summary>Builds the grid from the cached catalogue and the bundle, in place of any grid shown before.
@@ -274,8 +294,8 @@ public class CrossPromotionAds : Behaviour
             Runtime.Log.Error("Cached catalogue not used: " + error);
             yield break;
         }
-        var packages = catalogue.Packages;
-        var n = packages.Count;
+        var games = catalogue.Games;
+        var n = games.Count;
         Runtime.Log.Info("games count:  " + n.ToString(CultureInfo.InvariantCulture));
         // Cleared for each build, not only by Show: a build that follows another (a download finishing while
         // the panel shows) must still fall back to the installed games when its first pass makes nothing.
@@ -283,9 +303,9 @@ public class CrossPromotionAds : Behaviour
         var made = 0;
         for (var i = 0; i < n && made < maxButtons; i++)
         {
-            var package = packages[i];
-            if (GameInstalled(package)) continue;
-            if (MakeGameButton(catalogue, i, package)) made++;
+            var game = games[i];
+            if (GameInstalled(game.Package)) continue;
+            if (MakeGameButton(game)) made++;
         }
         if (isAllGamesInstalled) yield break;
         // Every promoted game is installed or has no icon: show the installed ones after all.
@@ -293,16 +313,17 @@ public class CrossPromotionAds : Behaviour
         var self = Runtime.Application.Identifier;
         for (var i = 0; i < n && made < maxButtons; i++)
         {
-            var package = packages[i];
-            if (package == self) continue;
-            if (MakeGameButton(catalogue, i, package)) made++;
+            var game = games[i];
+            if (game.Package == self) continue;
+            if (MakeGameButton(game)) made++;
         }
     }
 
-    /// <summary>A button for entry <paramref name="index"/>, when the bundle holds its icon: the sprite is
-    /// named after the third dot-separated segment of the package id, so an id of fewer segments has none.</summary>
-    private bool MakeGameButton(PromotionCatalogue catalogue, int index, string package)
+    /// <summary>A button for a game, when the bundle holds its icon: the sprite is named after the third
+    /// dot-separated segment of the package id, so an id of fewer segments has none.</summary>
+    private bool MakeGameButton(PromotionCatalogue.Game game)
     {
+        var package = game.Package;
         var segments = package.Split('.');
         if (segments.Length < 3 || bundle == null || !bundle.Contains(segments[2]) || PrototypeButton == null) return false;
         var sprite = bundle.LoadSprite(segments[2]);
@@ -315,7 +336,7 @@ public class CrossPromotionAds : Behaviour
         var button = Runtime.Instantiate(PrototypeButton);
         var root = button.Transform;
         if (root.ChildCount > 0 && root.GetChild(0).GameObject.GetComponent<Image>() is { } icon) icon.Sprite = sprite;
-        if (root.ChildCount > 1 && root.GetChild(1).GameObject.GetComponent<Text>() is { } name) name.Value = catalogue.Names[index];
+        if (root.ChildCount > 1 && root.GetChild(1).GameObject.GetComponent<Text>() is { } name) name.Value = game.Name;
         if (PrototypeContent != null) root.SetParent(PrototypeContent.Transform, false);
         root.LocalScale = System.Numerics.Vector3.One;
         button.GetComponent<Button>()?.OnClick.AddListener(() => OnClick(package));
@@ -352,13 +373,14 @@ public class CrossPromotionAds : Behaviour
 
     private bool PanelShowing() => PanelObjectRef != null && PanelObjectRef.ActiveInHierarchy;
 
-    /// <summary>Writes a cache file off the main thread, creating the cache folder first, and replaces the old
-    /// file in one step (a temporary file renamed over it), so that a crash never leaves a cut-off file for the
-    /// next start to read. Gives the failure's message, or null.</summary>
-    private BackgroundWork<string?> WriteCacheFile(string path, byte[] bytes)
+    /// <summary>Writes what is to become a cache file to a temporary file beside it, off the main thread,
+    /// creating the cache folder first; the caller renames it over the old file on the main thread, in one
+    /// step with whatever must change with it, so that a crash never leaves a cut-off file for the next start
+    /// to read. Gives the temporary file, or null and the failure's message.</summary>
+    private BackgroundWork<(string? Temporary, string Failure)> StageCacheFile(string path, byte[] bytes)
     {
         var folder = Runtime.Application.DataPath + "/Resources/";
-        return BackgroundWork<string?>.Run(() =>
+        return BackgroundWork<(string?, string)>.Run(() =>
         {
             // Two downloads of one file may finish together (the start-up one and a panel's): each writes its own.
             var temporary = $"{path}.{Guid.NewGuid():N}.download";
@@ -366,13 +388,12 @@ public class CrossPromotionAds : Behaviour
             {
                 Directory.CreateDirectory(folder);
                 File.WriteAllBytes(temporary, bytes);
-                File.Move(temporary, path, overwrite: true);
-                return null;
+                return (temporary, "");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 TryDelete(temporary);
-                return e.Message;
+                return (null, e.Message);
             }
         });
     }

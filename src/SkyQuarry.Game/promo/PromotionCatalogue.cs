@@ -5,11 +5,13 @@ using SkyQuarry.Engine.Services;
 namespace SkyQuarry.Game.Promo;
 
 /// <summary>
-/// The cross-promotion catalogue as the grid reads it, checked whole before anything trusts it: a JSON object
-/// with an integer "Version", the lists "PackagesURL" and "PackagesNAME" (at least as many names as
-/// packages) and, when it promotes videos, "VideoURL", "VideoPackageNAME" and "VideoTITLE" of one length.
-/// Every list holds objects whose "name" is read through its text form, so a number and a string of digits
-/// read alike; keys match exactly, case included. Reading never throws: what is wrong comes back as text.
+/// The cross-promotion catalogue as the grid and the promotion popup read it. Only a catalogue that is not a
+/// JSON object, or whose "Version" is missing or not an integer, is refused: the rest is read entry by entry,
+/// and an entry that cannot be read (a list shorter than another, an element without "name") is skipped on
+/// its own, so that one slip of the server's never empties the grid or keeps a catalogue from the cache.
+/// "name" is read through its text form, so a number and a string of digits read alike; keys match exactly,
+/// case included. A key given twice, or a string or key that cannot be read as text, makes the whole document
+/// malformed, as text that is no JSON is. Reading never throws: a refusal comes back as text.
 /// </summary>
 /// <remarks>Read with <see cref="JsonDocument"/>, whose buffers are pooled, rather than as a tree of nodes: a
 /// tree of a catalogue of ten thousand entries is tens of megabytes of small objects, and collecting them
@@ -21,30 +23,36 @@ internal sealed class PromotionCatalogue
 
     private const string VersionKey = "Version";
 
-    private static readonly string[] VideoLists = ["VideoURL", "VideoPackageNAME", "VideoTITLE"];
+    /// <summary>The catalogue nests three deep; anything far deeper is no catalogue.</summary>
+    private const int MaxDepth = 16;
 
-    private PromotionCatalogue(int version, string[] packages, string[] names, Video[]? videos)
+    private PromotionCatalogue(int version, Game[] games, Video?[] videos, string skipped)
     {
         Version = version;
-        Packages = packages;
-        Names = names;
+        Games = games;
         Videos = videos;
+        Skipped = skipped;
     }
+
+    /// <summary>A promoted game of the grid: its package id and the name its button shows.</summary>
+    public sealed record Game(string Package, string Name);
 
     /// <summary>One promotion video: its address, and the package id and title of the game it shows.</summary>
     public sealed record Video(string Url, string Package, string Title);
 
     public int Version { get; }
 
-    /// <summary>The package id of each promoted game, in display order.</summary>
-    public IReadOnlyList<string> Packages { get; }
+    /// <summary>The games of "PackagesURL" in display order, each with its name from "PackagesNAME" at the
+    /// same position; an entry without a readable package id or name is left out.</summary>
+    public IReadOnlyList<Game> Games { get; }
 
-    /// <summary>The display name of the game at the same index (there may be more names than games).</summary>
-    public IReadOnlyList<string> Names { get; }
+    /// <summary>One element per entry of "VideoURL", in rotation order, read side by side with "VideoPackageNAME"
+    /// and "VideoTITLE"; null where the three cannot all be read. Empty without "VideoURL". Positions are kept,
+    /// as the stored rotation index counts entries of "VideoURL".</summary>
+    public IReadOnlyList<Video?> Videos { get; }
 
-    /// <summary>The promotion videos in rotation order, from the three video lists read side by side; null
-    /// when the catalogue promotes no videos.</summary>
-    public IReadOnlyList<Video>? Videos { get; }
+    /// <summary>What was skipped, for the log; empty when every entry was read.</summary>
+    public string Skipped { get; }
 
     /// <summary>Reads the cache file; a missing, unreadable or oversized file, or one that is not a regular
     /// file (a FIFO would hold the reader for good), is an error like a bad catalogue.</summary>
@@ -66,18 +74,8 @@ internal sealed class PromotionCatalogue
     {
         if (json == null || json.Length == 0) return (null, "the catalogue is empty");
         if (json.Length > MaxBytes) return (null, $"the catalogue is {json.Length} bytes, over the limit of {MaxBytes}");
-        // The parser takes no byte order mark; servers and editors add one now and then.
-        var text = json.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            return (null, $"the catalogue is not valid JSON: {e.Message}");
-        }
+        var document = PromotionJson.Parse(json, MaxDepth, out var error);
+        if (document == null) return (null, $"the catalogue is not valid JSON: {error}");
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "the catalogue is not a JSON object");
@@ -95,57 +93,55 @@ internal sealed class PromotionCatalogue
         {
             return (null, $"the catalogue's \"Version\" is not an integer: {Quote(versionText)}");
         }
-        var packages = NamesOf(catalogue, "PackagesURL", out var error);
-        if (packages == null) return (null, error);
-        var names = NamesOf(catalogue, "PackagesNAME", out error);
-        if (names == null) return (null, error);
-        if (names.Length < packages.Length)
+        var skipped = new List<string>();
+        var packages = NamesOf(catalogue, "PackagesURL", skipped);
+        var names = NamesOf(catalogue, "PackagesNAME", skipped);
+        var games = new List<Game>(packages.Length);
+        var gamesSkipped = 0;
+        for (var i = 0; i < packages.Length; i++)
         {
-            return (null, $"the catalogue names {names.Length} games in \"PackagesNAME\" for the {packages.Length} of \"PackagesURL\"");
+            if (packages[i] is { } package && At(names, i) is { } name) games.Add(new Game(package, name));
+            else gamesSkipped++;
         }
-        // The popup reads the three video lists side by side: all or none, and of one length.
-        var present = 0;
-        foreach (var list in VideoLists)
+        var urls = NamesOf(catalogue, "VideoURL", skipped);
+        var videoPackages = NamesOf(catalogue, "VideoPackageNAME", skipped);
+        var titles = NamesOf(catalogue, "VideoTITLE", skipped);
+        var videos = new Video?[urls.Length];
+        var videosSkipped = 0;
+        for (var i = 0; i < videos.Length; i++)
         {
-            if (catalogue.TryGetProperty(list, out _)) present++;
+            if (urls[i] is { } url && At(videoPackages, i) is { } package && At(titles, i) is { } title) videos[i] = new Video(url, package, title);
+            else videosSkipped++;
         }
-        Video[]? videos = null;
-        if (present > 0)
-        {
-            var lists = new string[VideoLists.Length][];
-            for (var l = 0; l < VideoLists.Length; l++)
-            {
-                var list = VideoLists[l];
-                if (NamesOf(catalogue, list, out error) is not { } column) return (null, error);
-                lists[l] = column;
-                if (l > 0 && column.Length != lists[0].Length) return (null, $"the catalogue's video lists differ in length ({lists[0].Length}, and {column.Length} in \"{list}\")");
-            }
-            videos = new Video[lists[0].Length];
-            for (var i = 0; i < videos.Length; i++) videos[i] = new Video(lists[0][i], lists[1][i], lists[2][i]);
-        }
-        return (new PromotionCatalogue(version, packages, names, videos), "");
+        var summary = gamesSkipped + videosSkipped == 0
+            ? ""
+            : $"{gamesSkipped} of {packages.Length} games and {videosSkipped} of {urls.Length} videos skipped ({string.Join("; ", skipped)})";
+        return (new PromotionCatalogue(version, [.. games], videos, summary), "");
     }
 
-    /// <summary>The text of member "name" of every element of a list, or null with the reason.</summary>
-    private static string[]? NamesOf(JsonElement catalogue, string list, out string error)
+    private static string? At(string?[] names, int i) => i < names.Length ? names[i] : null;
+
+    /// <summary>The text of member "name" of every element of a list, null where it has none; no elements
+    /// when the list is missing or not a list. The first problem of each list is noted in <paramref name="skipped"/>.</summary>
+    private static string?[] NamesOf(JsonElement catalogue, string list, List<string> skipped)
     {
-        error = "";
         if (!catalogue.TryGetProperty(list, out var array) || array.ValueKind != JsonValueKind.Array)
         {
-            error = $"the catalogue has no list \"{list}\"";
-            return null;
+            skipped.Add($"no list \"{list}\"");
+            return [];
         }
-        var names = new string[array.GetArrayLength()];
+        var names = new string?[array.GetArrayLength()];
         var i = 0;
+        var noted = false;
         foreach (var item in array.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var name) || name.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
+            var name = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("name", out var value) ? TextOf(value) : null;
+            if (name == null && !noted)
             {
-                error = $"element {i} of \"{list}\" has no \"name\"";
-                return null;
+                skipped.Add($"element {i} of \"{list}\" has no \"name\"");
+                noted = true;
             }
-            names[i] = TextOf(name)!;
-            i++;
+            names[i++] = name;
         }
         return names;
     }

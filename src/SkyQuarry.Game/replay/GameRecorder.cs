@@ -37,7 +37,7 @@ public sealed class GameRecorder : IDisposable
         this.rt = rt;
         this.keep = Math.Max(1, keep);
         Folder = folder;
-        frames = new FrameRecorder(rt);
+        frames = new FrameRecorder(rt) { MaxFrames = ReplayFile.MaxFrames, MaxSeconds = ReplayFile.MaxSeconds, MaxBytes = ReplayFile.MaxFrameBytes };
         rt.Screens.Building += OnBuilding;
         rt.Screens.Leaving += OnLeaving;
         writer = new Thread(WriteLoop) { Name = "Replay writer", IsBackground = true };
@@ -81,6 +81,13 @@ public sealed class GameRecorder : IDisposable
     /// <summary>Ends the game being recorded, as leaving the play screen does, and queues its file.</summary>
     public void FinishGame()
     {
+        if (frames.Overflowed && environment != null)
+        {
+            // Its file would be refused: say so rather than write it.
+            environment = null;
+            notices.Enqueue($"Replay not saved: the game ran longer than a replay holds ({ReplayFile.MaxSeconds / 3600:0} hours).");
+            return;
+        }
         if (!frames.Recording || environment == null) return;
         var recording = new Finished(rt.Application.Version, frames.Start!, environment, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 
@@ -21,8 +22,22 @@ public sealed class ReplayFile
     /// <summary>Ten minutes of play take a fraction of a megabyte; anything this large is not a replay.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
+    /// <summary>The longest game a replay holds, on its recorded clock: nobody plays one game for eight hours, and
+    /// a game left paused that long is not worth playing back. Game time, which runs no faster than the clock,
+    /// stays within it too.</summary>
+    public const double MaxSeconds = 8 * 3600;
+
+    /// <summary>Eight hours of frames at the window's cap of 60 a second.</summary>
+    public const int MaxFrames = 8 * 3600 * 60;
+
+    /// <summary>The most the contents inflate to, checked as they inflate: eight hours of frames take a few
+    /// megabytes, the settings, catalogue and controls a few more.</summary>
+    public const int MaxPayloadBytes = 64 * 1024 * 1024;
+
+    /// <summary>What the frames' records may take of the contents, leaving room for the rest.</summary>
+    public const int MaxFrameBytes = 48 * 1024 * 1024;
+
     private const int HeaderLength = 18;
-    private const int MaxPayloadBytes = 512 * 1024 * 1024;
     private const int MaxTextBytes = 4096;
 
     private ReplayFile()
@@ -80,11 +95,11 @@ public sealed class ReplayFile
         if (declared > bytes.Length) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} of its {declared} bytes.");
         if (declared < bytes.Length) throw new ReplayRefusedException($"Replay {name} is damaged: {bytes.Length - declared} bytes follow its end.");
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(14));
-        if (Crc32.Compute(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
+        if (Crc32.HashToUInt32(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
 
         try
         {
-            return Parse(Inflate(bytes.AsMemory(HeaderLength)), name);
+            return Parse(Inflate(bytes, HeaderLength), name);
         }
         catch (InvalidDataException e)
         {
@@ -115,28 +130,36 @@ public sealed class ReplayFile
         using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(payload.Written);
         var bytes = file.ToArray();
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(10), (uint)bytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.Compute(bytes.AsSpan(HeaderLength)));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.HashToUInt32(bytes.AsSpan(HeaderLength)));
         return bytes;
     }
 
     /// <summary>The payload is its length and the deflated bytes; a length past the limit, or inflated bytes
-    /// that do not come to it exactly, are damage.</summary>
-    private static byte[] Inflate(ReadOnlyMemory<byte> body)
+    /// that do not come to it exactly, are damage. The bytes are inflated once into a small buffer, to see that
+    /// they come to the length without holding more than it, and only then into memory.</summary>
+    private static byte[] Inflate(byte[] file, int offset)
     {
-        if (body.Length < 8) throw new InvalidDataException("its contents end before they begin.");
-        var length = BinaryPrimitives.ReadUInt64LittleEndian(body.Span);
-        if (length > MaxPayloadBytes) throw new InvalidDataException($"it claims {length} bytes of contents.");
-        var payload = new byte[length];
-        using var deflate = new DeflateStream(new MemoryStream(body[8..].ToArray(), writable: false), CompressionMode.Decompress);
-        var read = 0;
-        while (read < payload.Length)
+        if (file.Length - offset < 8) throw new InvalidDataException("its contents end before they begin.");
+        var length = BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(offset));
+        if (length > MaxPayloadBytes) throw new InvalidDataException($"it claims {length} bytes of contents, and a replay holds at most {MaxPayloadBytes / (1024 * 1024)} MiB.");
+        var scratch = new byte[64 * 1024];
+        long total = 0;
+        using (var deflate = Open())
         {
-            var n = deflate.Read(payload, read, payload.Length - read);
-            if (n == 0) throw new InvalidDataException("its contents end too soon.");
-            read += n;
+            int n;
+            while ((n = deflate.Read(scratch)) > 0)
+            {
+                total += n;
+                if (total > (long)length) throw new InvalidDataException("its contents run on past their length.");
+            }
         }
-        if (deflate.ReadByte() >= 0) throw new InvalidDataException("its contents run on past their length.");
+        if (total < (long)length) throw new InvalidDataException("its contents end too soon.");
+
+        var payload = new byte[length];
+        using (var deflate = Open()) deflate.ReadExactly(payload);
         return payload;
+
+        DeflateStream Open() => new(new MemoryStream(file, offset + 8, file.Length - offset - 8, writable: false), CompressionMode.Decompress);
     }
 
     private static ReplayFile Parse(byte[] payload, string name)
@@ -152,7 +175,8 @@ public sealed class ReplayFile
         var start = RuntimeStartState.Read(r);
         var environment = ReplayEnvironment.Read(r);
         var frameCount = r.ReadCount(int.MaxValue);
-        var frames = r.ReadBytes(payload.Length);
+        if (frameCount > MaxFrames) throw new ReplayRefusedException($"Replay {name} is not played: it holds {frameCount} frames, and a game has at most {MaxFrames} ({MaxSeconds / 3600:0} hours at 60 a second).");
+        var frames = r.ReadBytes(MaxFrameBytes);
         // Every frame takes at least two bytes; more frames than that is not a recording.
         if (frameCount > frames.Length / 2 + 1) throw new InvalidDataException($"it claims {frameCount} frames in {frames.Length} bytes.");
         var digest = r.ReadString(MaxTextBytes);

@@ -77,7 +77,7 @@ public sealed class ReplayPlayback : IDisposable
         Runtime.Screens.Leaving += OnLeaving;
 
         file.Environment.Prepare(Runtime);
-        player = new FramePlayer(Runtime, clock, start, file.Frames, file.FrameCount);
+        player = new FramePlayer(Runtime, clock, start, file.Frames, file.FrameCount) { MaxSeconds = ReplayFile.MaxSeconds };
         player.Restore();
         file.Environment.Restore(Runtime);
         startClock = start.Time.RealTime;

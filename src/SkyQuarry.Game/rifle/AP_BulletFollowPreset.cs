@@ -47,6 +47,9 @@ public class AP_BulletFollowPreset : AS_ActionPreset
         if (ActionCam == null) return;
         if (!ActionCam.HitTarget)
         {
+            // Found only now (the launch prediction missed a bird the player led): the camera may have
+            // cleared itself since the shot, so it is told again what to follow.
+            ActionCam.ObjectLookAt = bullet.GameObject;
             ActionCam.Follow = true;
             Activate(10f);
             ActionCam.Slowmotion(0.2f, 10f);

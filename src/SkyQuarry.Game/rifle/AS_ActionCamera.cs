@@ -12,7 +12,9 @@ namespace SkyQuarry.Game.Rifle;
 /// trails the bullet and slows time; it gives the screen back when there is nothing left to look at.
 /// While play is not paused it owns the game's time scale: every frame it moves the scale halfway towards
 /// <see cref="timeScaleTarget"/> and scales the physics step with it, which is also what brings time back
-/// after a pause is lifted. The presets decide, at four moments of a bullet's flight, what it does.
+/// after a pause is lifted. While play is paused it leaves the scale alone and its own real-time clock, which
+/// times the take-over and the slow motion, stands still, so bullet time goes on where it stood on resume.
+/// The presets decide, at four moments of a bullet's flight, what it does.
 /// </summary>
 public class AS_ActionCamera : Behaviour
 {
@@ -107,6 +109,8 @@ public class AS_ActionCamera : Behaviour
     private readonly List<bool> audiolistenerEnabledTemp = [];
     private Camera? ownCamera;
     private readonly WaitForSeconds clearDelay = new(0.1f);
+    private double? heldSince;
+    private double heldFor;
 
     public Camera? Camera => ownCamera;
 
@@ -135,6 +139,7 @@ public class AS_ActionCamera : Behaviour
 
     protected override void Update()
     {
+        HoldClockWhilePaused();
         TimeUpdate();
         if (Now >= timeTemp + TimeDuration) ClearTarget();
         if (cameraTemp)
@@ -164,12 +169,28 @@ public class AS_ActionCamera : Behaviour
         timeScaleTarget = 1f;
     }
 
-    private float Now => Time.RealtimeSinceStartup;
+    /// <summary>Real time less the time play stood paused: what <see cref="timeTemp"/> and
+    /// <see cref="slowtimeTemp"/> are read on.</summary>
+    private float Now => (float)((heldSince ?? Time.RealTime) - heldFor);
+
+    private static bool Paused => GameManager.instance != null && GameManager.instance.gamePaused;
+
+    private void HoldClockWhilePaused()
+    {
+        var paused = Paused;
+        if (paused && heldSince == null) heldSince = Time.RealTime;
+        else if (!paused && heldSince is double since)
+        {
+            heldFor += Time.RealTime - since;
+            heldSince = null;
+        }
+    }
 
     private void TimeUpdate()
     {
-        var paused = GameManager.instance != null && GameManager.instance.gamePaused;
-        if (!timeSetByASK && (HaveAnotherTimeSytem || paused)) return;
+        // The pause owns the scale, whatever this camera was doing: easing it back up would run the game
+        // behind the pause panel.
+        if (Paused || (!timeSetByASK && HaveAnotherTimeSytem)) return;
         Time.TimeScale = MathUtil.Lerp(Time.TimeScale, timeScaleTarget, 0.5f);
         Time.FixedDeltaTime = initialFixedTimeStep * Time.TimeScale;
         if (Now >= slowtimeTemp + SlowTimeDuration)
@@ -196,8 +217,10 @@ public class AS_ActionCamera : Behaviour
         // the camera took over) would show a frame of the wrong place.
         if (ObjectLookAt != null) lookAtPosition = ObjectLookAt.Transform.Position;
         t.LookAt(lookAtPosition + LookAtOffset);
-        if (Follow) cameraPosition = lookAtPosition - (t.Forward * lengthCast) + CameraOffset;
+        // The trailing distance of this step: a take-over that has just set its multiplier would otherwise
+        // trail by the cleared camera's whole length for one step, behind the rifle and into the ground.
         lengthCast = Length * LengthMult;
+        if (Follow) cameraPosition = lookAtPosition - (t.Forward * lengthCast) + CameraOffset;
         AvoidWalls();
     }
 

@@ -272,6 +272,7 @@ public class AS_Bullet : Behaviour
         var receiver = collider.GetComponent<AS_BulletHiter>();
 
         if (actioncam != null && actioncam.InAction && actioncam.Detected && actioncam.Follow) BirdOutcome(collider);
+        else if (first && GameUI.instance is { } ui && (collider.GameObject.CompareTag("Bird") || collider.GameObject.CompareTag("DoNotKillBird"))) ui.struckTooClose = true;
 
         GameObject? impact = null;
         GameObject? flow = null;

@@ -136,7 +136,8 @@ public class Gun : Behaviour
     // shot to judge, and must not cost a life.
     private bool shotToJudge;
 
-    private static readonly Color CrosshairColor = new(1, 1, 1, 0.8f);
+    /// <summary>The colour the crosshair's texture is drawn in.</summary>
+    public static readonly Color CrosshairColor = new(1, 1, 1, 0.8f);
 
     protected override void Awake()
     {

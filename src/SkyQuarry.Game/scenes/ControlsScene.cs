@@ -7,7 +7,7 @@ namespace SkyQuarry.Game.Scenes;
 
 /// <summary>
 /// The controls panel in 1280x720 canvas units, over everything on its canvas: the actions and their keys
-/// on the left, the mouse and the interface size on the right, what the panel has to say under them, and
+/// on the left, the mouse, the drag and the interface size on the right, what the panel has to say under them, and
 /// Reset and Back along the bottom. Hidden until its button is pressed.
 /// </summary>
 internal static class ControlsScene
@@ -39,7 +39,7 @@ internal static class ControlsScene
             On(key, () => panel.BeginRebind(action), click);
         }
 
-        // The mouse and the interface size.
+        // The mouse, the drag and the interface size.
         const float right = 540;
         RowLabel(box, "SensitivityLabel", "Mouse sensitivity", new Vector2(right, RowTop));
         panel.sensitivityText = Stepper(box, "Sensitivity", RowTop, panel.StepSensitivity, click);
@@ -47,14 +47,16 @@ internal static class ControlsScene
         var invert = UiKit.TextButton(box, "InvertButton", "", TopRight, new Vector2(-48, RowTop + RowStep), new Vector2(206, RowHeight), 28);
         panel.invertText = Caption(invert);
         On(invert, panel.ToggleInvert, click);
-        RowLabel(box, "InterfaceSizeLabel", "Interface size", new Vector2(right, RowTop + (2 * RowStep)));
-        panel.sizeText = Stepper(box, "InterfaceSize", RowTop + (2 * RowStep), panel.StepInterfaceSize, click);
+        RowLabel(box, "DragSensitivityLabel", "Drag sensitivity", new Vector2(right, RowTop + (2 * RowStep)));
+        panel.dragSensitivityText = Stepper(box, "DragSensitivity", RowTop + (2 * RowStep), panel.StepDragSensitivity, click);
+        RowLabel(box, "InterfaceSizeLabel", "Interface size", new Vector2(right, RowTop + (3 * RowStep)));
+        panel.sizeText = Stepper(box, "InterfaceSize", RowTop + (3 * RowStep), panel.StepInterfaceSize, click);
 
         var help = UiKit.Label(box, "ControlsHelp", "Click a key, then press the one you want.\nEsc cancels; F3, F9, F11 and F12 are the window's.",
-            20, TopLeft, new Vector2(right, RowTop + (3 * RowStep) + 4), new Vector2(440, 56));
+            20, TopLeft, new Vector2(right, RowTop + (4 * RowStep) + 2), new Vector2(440, 52));
         help.Alignment = TextAnchor.MiddleLeft;
         help.Color = Muted;
-        var status = UiKit.Label(box, "ControlsStatus", "", 22, TopLeft, new Vector2(right, RowTop + (4 * RowStep) + 2), new Vector2(440, 60));
+        var status = UiKit.Label(box, "ControlsStatus", "", 22, TopLeft, new Vector2(right, RowTop + (5 * RowStep) - 4), new Vector2(440, 56));
         status.Alignment = TextAnchor.MiddleLeft;
         status.Color = new Color(1f, 0.84f, 0.35f);
         panel.statusText = status;

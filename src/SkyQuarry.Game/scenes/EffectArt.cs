@@ -346,15 +346,17 @@ internal static class EffectArt
         const float pixel = 2f / size;
         return Paint("Crosshair", size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
-            // Four arms from 8 to 24 pixels out, 2 pixels wide, and a dot of 2.5 pixels.
+            // Four arms from 8 to 24 pixels out, 2 pixels wide, and a dot of 2 pixels, which leaves a gap
+            // between the rims of the two.
             var gap = 8 * pixel;
             var reach = 24 * pixel;
             var half = pixel;
             var arms = MathF.Min(
                 MathF.Min(Box(x, y - ((gap + reach) / 2), half, (reach - gap) / 2), Box(x, y + ((gap + reach) / 2), half, (reach - gap) / 2)),
                 MathF.Min(Box(x - ((gap + reach) / 2), y, (reach - gap) / 2, half), Box(x + ((gap + reach) / 2), y, (reach - gap) / 2, half)));
-            var shape = MathF.Min(arms, Circle(x, y, 2.5f * pixel));
-            var c = Layer(Color.Clear, new Color(0, 0, 0, 0.55f), Coverage(shape - pixel, size));
+            var shape = MathF.Min(arms, Circle(x, y, 2f * pixel));
+            // A dark rim of 2 pixels, nearly opaque, so that the white reads on snow and cloud as on grass.
+            var c = Layer(Color.Clear, new Color(0.02f, 0.02f, 0.03f, 0.92f), Coverage(shape - (2 * pixel), size));
             return Layer(c, Color.White, Coverage(shape, size));
         });
     }

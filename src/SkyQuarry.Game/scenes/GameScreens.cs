@@ -1,6 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Preferences;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -10,7 +11,7 @@ public static class GameScreens
     public const int StartScreen = 0, PlayScreen = 1;
 
     /// <summary>Registers the builders of every screen and the player's interface size for the panels to follow,
-    /// and reads the player's controls file; hosts call it once, before loading the first screen (and so while the
+    /// and reads the player's controls and preferences files (which tell the host its display and volumes); hosts call it once, before loading the first screen (and so while the
     /// log still writes what the file's problems are).</summary>
     public static void Register(Runtime runtime)
     {
@@ -19,6 +20,7 @@ public static class GameScreens
         runtime.Screens.Register(StartScreen, StartScreenScene.Build);
         runtime.Screens.Register(PlayScreen, PlayScreenScene.Build);
         ControlsFile.Load(runtime);
+        PreferencesFile.Load(runtime);
     }
 
     /// <summary>Starts, on a thread of its own, the part of the screens' building that needs no runtime (the

@@ -221,7 +221,9 @@ internal static class GameSounds
         s.NoiseBurst(0.002f, 0.0015f, Biquad.HighPass(2500f), t => 0.8f * (1 - (t / 0.0015f)));
         s.Mode(0.002f, 2300f, 0.006f, 1f);
         s.Mode(0.002f, 4600f, 0.003f, 0.5f);
-        return s.Finish("Click", 0.45f, 0.001f, 0.01f);
+        var click = s.Finish("Click", 0.45f, 0.001f, 0.01f);
+        // The interface's sound: the effects volume leaves it alone.
+        return new AudioClip(click.Name, click.SampleRate, click.Samples) { Group = AudioGroup.Interface };
     }
 
     /// <summary>Steel striking steel: a hard tick of noise and the parts ringing briefly at inharmonic

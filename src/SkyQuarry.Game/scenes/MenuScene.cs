@@ -13,7 +13,7 @@ namespace SkyQuarry.Game.Scenes;
 /// <summary>
 /// The main menu of the start screen in 1280x720 canvas units, wired to its <see cref="MainUI"/>: the title,
 /// Play, the rewarded video for coins and the way to the promoted games in the middle, help at the top right,
-/// the coin balance at the top left (over the shop too), the controls beside help, and along the bottom the sound switch, the two social
+/// the coin balance at the top left (over the shop too), the controls and the settings beside help, and along the bottom the sound switch, the two social
 /// buttons and the shop, which slide in one after another. The shop with its coin panel, the help panel and
 /// the exit confirmation lie over it, hidden; the help panel also holds rating and the feedback mail.
 /// </summary>
@@ -45,7 +45,9 @@ internal static class MenuScene
         var rounded = UiKit.Rounded;
         var disc = new Sprite(MenuTextures.Disc(), "Disc");
         var canvas = rt.CreateObject("MenuCanvas");
-        canvas.AddComponent<Canvas>();
+        // The top row (balance, Settings, Controls, help) needs about 800 units: a narrower window shrinks the
+        // menu rather than slide Settings under the balance.
+        canvas.AddComponent<Canvas>().ReferenceWidth = 820;
         canvas.Rect.Stretch();
         var click = canvas.AddComponent<AudioSource>();
 
@@ -64,6 +66,7 @@ internal static class MenuScene
         var more = UiKit.TextButton(main, "MoreGamesButton", "More games", Center, new Vector2(0, 158), new Vector2(320, 70), 28);
         var help = LetterButton(main, "HelpButton", "?", disc, UiKit.ButtonColor, TopRight, new Vector2(-24, 20), 80);
         var controls = UiKit.TextButton(main, "ControlsButton", "Controls", TopRight, new Vector2(-124, 20), new Vector2(200, 80), 30);
+        var settings = UiKit.TextButton(main, "SettingsButton", "Settings", TopRight, new Vector2(-336, 20), new Vector2(200, 80), 30);
 
         // The row's place is where its buttons come to rest, so the room it takes does not move as they slide.
         var bottomRow = UiKit.Node(main, "BottomRow", BottomCenter, new Vector2(0, BottomRowY), new Vector2(BottomRowWidth, 100));
@@ -145,6 +148,7 @@ internal static class MenuScene
 
         // Over everything else: it is opened from the main page, and holds the keyboard while it shows.
         var controlsPanel = ControlsScene.Panel(canvas, menu.makeButtonClickSound);
+        var settingsPanel = SettingsScene.Panel(canvas, menu.makeButtonClickSound);
 
         menu.soundButtonImage = sound.GetComponent<Image>();
         menu.soundButton = sound;
@@ -168,6 +172,7 @@ internal static class MenuScene
         On(menu, more, () => morePanelObject.SetActive(true));
         On(menu, help, menu.HelpOption);
         On(menu, controls, controlsPanel.Open);
+        On(menu, settings, settingsPanel.Open);
         On(menu, sound, menu.SoundButtonClicked);
         On(menu, facebook, social.FacebookLike);
         On(menu, twitter, social.Twitter);

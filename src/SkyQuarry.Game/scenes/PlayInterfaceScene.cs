@@ -100,10 +100,15 @@ internal static class PlayInterfaceScene
         var resume = UiKit.TextButton(pauseBox, "ResumeButton", "Resume", TopCenter, new Vector2(0, 130), new Vector2(320, 76));
         var restart = UiKit.TextButton(pauseBox, "RestartButton", "Restart", TopCenter, new Vector2(0, 226), new Vector2(320, 76));
         var pauseHome = UiKit.TextButton(pauseBox, "PauseHomeButton", "Home", TopCenter, new Vector2(0, 322), new Vector2(320, 76));
-        var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(0, 418), new Vector2(320, 76));
+        // The two panels of the player's choices share a row.
+        var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(-82, 418), new Vector2(156, 76), 28);
+        var pauseSettings = UiKit.TextButton(pauseBox, "PauseSettingsButton", "Settings", TopCenter, new Vector2(82, 418), new Vector2(156, 76), 28);
         var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
         hint.Color = new Color(0.85f, 0.9f, 0.8f);
-        hint.GameObject.AddComponent<ControlsHint>().TwoLines = true;
+        var pauseHint = hint.GameObject.AddComponent<ControlsHint>();
+        pauseHint.TwoLines = true;
+        // The drag is how a desktop player aims; a paused player looking for the controls should read it first.
+        pauseHint.Prefix = "Drag aim · ";
         pausePanel.SetActive(false);
 
         // The scores and the two ways on, over the maker's other games.
@@ -125,7 +130,7 @@ internal static class PlayInterfaceScene
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
-        KillCamScene.SaveButton(gameOverPanel);
+        KillCamScene.SaveButton(overBox, replay, overHome);
         gameOverPanel.SetActive(false);
 
         var (errorPopUp, errorBox) = UiKit.Modal(canvasObject, "ErrorPopUp", new Vector2(560, 280), rounded);
@@ -136,10 +141,13 @@ internal static class PlayInterfaceScene
         ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
         errorPopUp.SetActive(false);
 
-        // Over the pause panel it is opened from.
+        // Over the pause panel they are opened from.
         var controlsPanel = ControlsScene.Panel(canvasObject, Click);
         pauseControls.OnClick.AddListener(Click);
         pauseControls.OnClick.AddListener(controlsPanel.Open);
+        var settingsPanel = SettingsScene.Panel(canvasObject, Click);
+        pauseSettings.OnClick.AddListener(Click);
+        pauseSettings.OnClick.AddListener(settingsPanel.Open);
 
         return new PlayInterface
         {

@@ -39,12 +39,12 @@ internal static class PromoPopupScene
         var panel = rt.CreateObject("WatchVideoPanel", root.Transform);
         panel.Rect.Stretch();
         var backdrop = panel.AddComponent<Image>();
-        backdrop.Color = new Color(0, 0, 0, 0.62f);
+        backdrop.Color = UiKit.BackdropColor;
 
         var frame = UiKit.Node(panel, "WatchVideoPopup", Center, Vector2.Zero, new Vector2(760, 640));
         var popup = frame.AddComponent<Image>();
         popup.Sprite = UiKit.Rounded;
-        popup.Color = UiKit.PanelColor;
+        popup.Color = UiKit.SolidPanelColor;
 
         var title = UiKit.Label(frame, "GameTitle", "", 40, TopCenter, new Vector2(0, 26), new Vector2(680, 52));
         title.Bold = true;

@@ -11,8 +11,9 @@ internal static class UiKit
     public static readonly Color ButtonColor = new(0.22f, 0.36f, 0.24f, 0.95f);
     public static readonly Color PanelColor = new(0.05f, 0.07f, 0.06f, 0.86f);
 
-    /// <summary>For boxes that open over other boxes, whose text would show through.</summary>
-    public static readonly Color SolidPanelColor = PanelColor.WithAlpha(0.97f);
+    /// <summary>For boxes that open over other parts: fully opaque, since even a few percent of white text
+    /// behind a dark box still reads through it.</summary>
+    public static readonly Color SolidPanelColor = PanelColor.WithAlpha(1f);
 
     public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -62,23 +63,28 @@ internal static class UiKit
     }
 
     /// <summary>A panel over the whole screen: a dim backdrop that takes every tap, and a box in the middle,
-    /// <see cref="PanelColor"/> unless it says otherwise. The box grows with the interface size on its own.</summary>
+    /// <see cref="SolidPanelColor"/> unless it says otherwise, so that nothing behind it reads through. The
+    /// box grows with the interface size on its own.</summary>
     public static (GameObject Panel, GameObject Box) Modal(GameObject canvas, string name, Vector2 size, Sprite rounded, Color? boxColor = null)
     {
         var panel = Backdrop(canvas, name);
         var box = Node(panel, name + "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var back = box.AddComponent<Image>();
         back.Sprite = rounded;
-        back.Color = boxColor ?? PanelColor;
+        back.Color = boxColor ?? SolidPanelColor;
         return (panel, box);
     }
+
+    /// <summary>How dark the layer under a panel is: the landscape stays in view, while the captions of the
+    /// screen under it (white, with dark outlines) sink to a dim grey that no longer reads as a control.</summary>
+    public static readonly Color BackdropColor = new(0, 0, 0, 0.7f);
 
     /// <summary>A dim layer over the whole screen that takes every tap, for the boxes of a panel of its own.</summary>
     public static GameObject Backdrop(GameObject canvas, string name)
     {
         var panel = canvas.Runtime.CreateObject(name, canvas.Transform);
         panel.Rect.Stretch();
-        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        panel.AddComponent<Image>().Color = BackdropColor;
         panel.AddComponent<PanelScaler>();
         return panel;
     }

@@ -64,6 +64,28 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [AudioFact]
+    public void The_effects_volume_scales_the_voices_of_play_also_while_they_play_and_leaves_the_interface_alone()
+    {
+        var effect = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
+        var click = Backend.Play(new AudioClip("click", 44100, Tone(0.05f).Samples) { Group = AudioGroup.Interface }, 0.5f, 1f, loop: true);
+        Assert.Equal((0.5f, 0.5f), (RaylibAudioBackend.DeviceVolumeOf(effect), RaylibAudioBackend.DeviceVolumeOf(click)));
+
+        Backend.EffectsVolume = 0.4f;
+        Assert.Equal((0.2f, 0.5f), (RaylibAudioBackend.DeviceVolumeOf(effect), RaylibAudioBackend.DeviceVolumeOf(click)));
+        // The source's own volume, as the game sets it every frame, keeps the player's scale.
+        effect.SetVolume(1f);
+        Assert.Equal(0.4f, RaylibAudioBackend.DeviceVolumeOf(effect));
+        var later = Backend.Play(Tone(0.05f), 1f, 1f, loop: true);
+        Assert.Equal(0.4f, RaylibAudioBackend.DeviceVolumeOf(later));
+
+        Backend.MasterVolume = 0.3f;
+        Assert.Equal(0.3f, Raylib_cs.Raylib.GetMasterVolume(), 3);
+        Backend.EffectsVolume = float.NaN;
+        Assert.Equal(0f, RaylibAudioBackend.DeviceVolumeOf(effect));
+        Backend.MasterVolume = 1f;
+    }
+
+    [AudioFact]
     public void A_clip_without_samples_or_rate_plays_nothing()
     {
         Assert.False(Backend.Play(new AudioClip("empty", 44100, []), 1, 1, false).IsPlaying);

@@ -152,7 +152,8 @@ public class TimeTests
         using var h = new Harness();
         h.Step(5.0);
         Assert.Equal(h.Time.MaximumDeltaTime, h.Time.DeltaTime, 5);
-        Assert.Equal(5.0, h.Time.RealTime, 5);
+        // Real time is counted whole.
+        Assert.Equal(Harness.StartSeconds + 5.0, h.Time.RealTime, 5);
     }
 
     [Fact]

@@ -76,6 +76,28 @@ public class FrameRecordingTests
         });
     }
 
+    [Theory]
+    [InlineData(5, double.PositiveInfinity, 5)]
+    [InlineData(int.MaxValue, 1.3, 6)]
+    public void A_recording_that_reaches_its_limit_ends_and_says_so(int maxFrames, double maxSeconds, int kept)
+    {
+        var clock = new ManualClock();
+        using var live = new Runtime(new RuntimeOptions { Clock = clock, Seed = 3, LogToConsole = false, DataPath = Temp() });
+        var recorder = new FrameRecorder(live) { MaxFrames = maxFrames, MaxSeconds = maxSeconds };
+        recorder.Begin();
+        for (var i = 0; i < 10; i++)
+        {
+            clock.Advance(0.2);
+            live.Frame();
+        }
+
+        Assert.True(recorder.Overflowed);
+        Assert.False(recorder.Recording);
+        Assert.Equal(kept, recorder.FrameCount);
+        recorder.Begin();
+        Assert.False(recorder.Overflowed);
+    }
+
     private static void FeedSomething(Runtime rt, Random random)
     {
         var input = rt.Input;

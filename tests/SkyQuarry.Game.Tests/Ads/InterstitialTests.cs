@@ -19,6 +19,7 @@ public class InterstitialTests
     public void Start_up_without_network_takes_the_loading_canvas_down_as_soon_as_the_load_fails()
     {
         using var h = AdScreens.Process(online: false);
+        var start = h.Time.RealTime;
         h.LoadScreen(GameScreens.StartScreen).Frames(1);
         var ads = AdScreens.House(h);
         Assert.Equal([GamePlatform.Settings(h.Runtime).Ads.ApplicationId], ads.InitializedWith);
@@ -27,7 +28,7 @@ public class InterstitialTests
         Assert.False(h.CanTap("PlayButton"));
 
         h.Until(() => !h.Showing("LoadingCanvas"));
-        Assert.InRange(h.Time.RealTime, 0.8, 0.85);
+        Assert.InRange(h.Time.RealTime - start, 0.8, 0.85);
         Assert.Equal(AdRequestStatus.Failed, GameStartup.instance!.AdCurrentStatus);
         Assert.True(GameStartup.instance.interstitial!.IsDestroyed);
         Assert.True(h.CanTap("PlayButton"));
@@ -40,9 +41,10 @@ public class InterstitialTests
     public void A_launch_interstitial_that_loads_in_front_shows_at_once_and_its_close_takes_the_canvas_down()
     {
         using var h = AdScreens.Process();
+        var start = h.Time.RealTime;
         h.LoadScreen(GameScreens.StartScreen);
         h.Until(() => AdScreens.House(h).ShowingFormat != null);
-        Assert.InRange(h.Time.RealTime, 0.8, 0.85);
+        Assert.InRange(h.Time.RealTime - start, 0.8, 0.85);
         Assert.Equal(AdRequestStatus.Success, GameStartup.instance!.AdCurrentStatus);
         Assert.Equal(1, ShowsOf(h, LaunchId(h)));
         Assert.True(h.Showing("LoadingCanvas"));

@@ -210,30 +210,40 @@ public class StreamVideoTests
         Assert.Equal(0, p.Index);
     }
 
-    public static TheoryData<string, string> BadCatalogues => new()
+    public static TheoryData<string, string> UnusableCatalogues()
     {
-        { "not JSON", Catalogue()[..40] },
-        { "not an object", "[1, 2, 3]" },
-        { "no list of titles", CatalogueWith("VideoTITLE", null) },
-        { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
-        { "a list that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
-        { "an entry without a name", CatalogueWith("VideoPackageNAME", new JsonArray(new JsonObject { ["name"] = "a.b.c" }, new JsonObject { ["id"] = "a.b.d" }, new JsonObject { ["name"] = "a.b.e" })) },
-        { "an entry that is not an object", CatalogueWith("VideoURL", new JsonArray("u", "v", "w")) },
-        { "lists of different lengths", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = "T" })) },
-    };
-
-    private static int PromotionLogLines(Popup p) => p.H.LogLines.Count(l => l.Message.StartsWith("Promotion video:", StringComparison.Ordinal));
+        var data = new TheoryData<string, string>
+        {
+            { "not JSON", Catalogue()[..40] },
+            { "not an object", "[1, 2, 3]" },
+            { "no version", Catalogue().Replace("\"Version\"", "\"version\"", StringComparison.Ordinal) },
+            { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
+            { "no list of addresses", CatalogueWith("VideoURL", null) },
+            { "a list of addresses that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
+            { "no entry with all three names", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["title"] = "A" }, "B", new JsonObject { ["name"] = null })) },
+            { "empty lists", """{"Version": 1, "PackagesURL": [], "PackagesNAME": [], "VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""" },
+        };
+        foreach (var (what, json) in MalformedJson.Cases(Catalogue(), "\"Version\": 4", "\"name\": \"http://127.0.0.1:9/clip1.mp4\"")) data.Add(what, json);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(BadCatalogues))]
-    public void A_catalogue_that_cannot_be_used_prepares_nothing_and_the_caller_goes_on(string why, string catalogue)
+    [MemberData(nameof(UnusableCatalogues))]
+    public void A_catalogue_with_no_video_to_promote_promotes_the_default_game_and_keeps_the_index_in_range(string why, string catalogue)
     {
         using var p = new Popup(catalogue, 1);
-        Assert.Equal("", p.Title);
-        Assert.Equal("", p.Player.Url);
-        Assert.Null(p.Player.Clip);
-        Assert.Equal(1, p.Index);
-        Assert.Equal(1, PromotionLogLines(p));
+        Assert.Equal("Pantry Rush", p.Title);
+        Assert.Equal(VideoSource.VideoClip, p.Player.Source);
+        Assert.Same(p.Stream.DefaultVideoToPlay, p.Player.Clip);
+        // A catalogue that is read keeps the index within its entries; one that is not leaves it alone.
+        var entries = why switch
+        {
+            "no entry with all three names" => 3,
+            "not JSON" or "not an object" or "no version" => -1,
+            _ when why.StartsWith(MalformedJson.Prefix, StringComparison.Ordinal) => -1,
+            _ => 0,
+        };
+        Assert.Equal(entries == 0 ? 0 : 1, p.Index);
 
         // The popup still opens and closes, and a request from a rewarded video returns normally.
         p.Stream.PlayCrossPromotionVideo();
@@ -241,22 +251,47 @@ public class StreamVideoTests
         Assert.True(p.Stream.WatchVideoPopupImage!.Enabled, why);
         p.Stream.HideCrossPromotionVideoPopupUI(false);
         p.H.Frames(1);
-        Assert.Equal(2, PromotionLogLines(p));
-        Assert.Equal(1, p.Index);
+        Assert.Equal("Pantry Rush", p.Title);
+    }
+
+    /// <summary>Three entries of "VideoURL"; the broken one is the entry whose title cannot be read
+    /// (the title list one short for the last, an element without "name" for another).</summary>
+    public static TheoryData<int, int?, int[], string[]> SkippedEntryCases => new()
+    {
+        // broken entry, stored index, installed entries, titles of five requests in a row
+        { 2, null, [], ["Orchard Hop", "Kite Lark", "Orchard Hop", "Kite Lark", "Orchard Hop"] },
+        { 0, null, [], ["Kite Lark", "Moss Maze", "Kite Lark", "Moss Maze", "Kite Lark"] },
+        { 1, 1, [], ["Moss Maze", "Orchard Hop", "Moss Maze", "Orchard Hop", "Moss Maze"] },
+        { 0, null, [1, 2], ["Kite Lark", "Kite Lark", "Kite Lark", "Kite Lark", "Kite Lark"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkippedEntryCases))]
+    public void An_entry_that_cannot_be_read_is_passed_over_and_the_rest_rotate(int broken, int? index, int[] installed, string[] titles)
+    {
+        var list = new JsonArray([.. Titles.Select((t, i) => (JsonNode?)(i == broken ? new JsonObject { ["nom"] = t } : new JsonObject { ["name"] = t }))]);
+        if (broken == 2) list.RemoveAt(2);
+        using var p = new Popup(CatalogueWith("VideoTITLE", list), index, installed: installed);
+        var seen = new List<string> { p.Title };
+        for (var i = 1; i < titles.Length; i++)
+        {
+            p.Request();
+            seen.Add(p.Title);
+        }
+        Assert.Equal(titles, seen);
+        Assert.DoesNotContain(Packages[broken], p.Apps.Asked);
+        Assert.InRange(p.Index, 1, 3);
+        // The store link is the promoted game's.
+        p.Stream.PlayCrossPromotionVideo();
+        p.H.Frames(1).Tap("VideoPromoButton");
+        Assert.Equal(["market://details?id=" + Packages[Array.IndexOf(Titles, titles[^1])]], p.Links.Opened);
     }
 
     [Fact]
-    public void Names_are_read_in_their_text_form_and_an_empty_catalogue_prepares_nothing()
+    public void Names_are_read_in_their_text_form()
     {
-        using (var p = new Popup(CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = 1942 }, new JsonObject { ["name"] = "B" }, new JsonObject { ["name"] = "C" }))))
-        {
-            Assert.Equal("1942", p.Title);
-        }
-        using (var p = new Popup("""{"Version": 1, "PackagesURL": [], "PackagesNAME": [], "VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""", 2))
-        {
-            Assert.Equal("", p.Title);
-            Assert.Equal(0, p.Index);
-        }
+        using var p = new Popup(CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["name"] = 1942 }, new JsonObject { ["name"] = "B" }, new JsonObject { ["name"] = "C" })));
+        Assert.Equal("1942", p.Title);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
+using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
@@ -20,6 +22,8 @@ public class KillCamTests
     [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6 }, 120, new[] { 1, 0, 1, 0, 1, 0, 1 })]
     // A stall of five frames' time shows the frame before it for as long.
     [InlineData(new[] { 0, 1, 6, 7 }, 60, new[] { 1, 5, 1, 1 })]
+    // A stall of an hour is cut at the longest clip, a minute: the frames after it are not shown.
+    [InlineData(new[] { 0, 1, 216_000, 216_001 }, 60, new[] { 1, 3600, 0, 0 })]
     public void The_clip_shows_the_latest_recorded_frame_at_each_sixtieth_of_the_recorded_clock(int[] ticks, int ticksPerSecond, int[] repeats)
     {
         // Clocks as recordings have them: sums of frame times, not exact multiples.
@@ -37,6 +41,7 @@ public class KillCamTests
         Assert.Equal(repeats, span.Repeats);
         Assert.Equal(repeats.Sum(), span.OutputFrames);
         Assert.Equal(40 + ticks.Length - 1, span.LastFrame);
+        Assert.True(span.Duration <= KillCamSpan.MaxSeconds + (1.0 / 60));
         Assert.Equal(span.OutputFrames / 60.0, span.Duration, 9);
     }
 
@@ -116,6 +121,40 @@ public class KillCamTests
         var replay = ReplayFile.FromBytes(Assert.Single(clips.Exports));
         using var frames = new ReplayPlayback(replay);
         Assert.NotNull(KillCamFinder.Find(frames));
+    }
+
+    private static readonly int[] Sizes = [100, 125, 150, 175, 200];
+
+    private static readonly string[] Row = ["SaveKillCamButton", "ReplayButton", "GameOverHomeButton"];
+
+    [Fact]
+    public void Save_kill_cam_stands_inside_the_game_over_box_beside_its_buttons_at_every_interface_size()
+    {
+        using var h = new Harness(GameScreens.Register);
+        h.Runtime.Services.Set<IClipExporter>(new RecordingExporter());
+        h.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        h.Find("GameOverPanel").SetActive(true);
+        var box = h.Find("GameOverPanelBox");
+        var buttons = Row.Select(h.Find).ToArray();
+
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080) })
+        {
+            foreach (var size in Sizes)
+            {
+                h.Runtime.Screen.Width = width;
+                h.Runtime.Screen.Height = height;
+                InterfaceScale.Set(h.Runtime, size);
+                h.Frames(1);
+                var at = $"at {width}x{height} and {size}%";
+                var inside = box.Rect.ScreenRect;
+                var rects = buttons.Select(b => b.Rect.ScreenRect).ToArray();
+                var save = rects[0];
+                Assert.True(save.X >= inside.X && save.XMax <= inside.XMax && save.Y >= inside.Y && save.YMax <= inside.YMax, $"{at}: Save kill-cam at {save} is outside the box at {inside}");
+                Assert.True(rects[2].XMax < save.X && rects[1].XMax < rects[2].X, $"{at}: the row runs together");
+                Assert.Equal(rects[1].Y, save.Y, 2);
+                Assert.True(h.CanTap("SaveKillCamButton"), $"{at}: Save kill-cam takes no tap");
+            }
+        }
     }
 
     public static TheoryData<string, string> Refusals => new()

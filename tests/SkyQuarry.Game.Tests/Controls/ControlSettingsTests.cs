@@ -16,7 +16,7 @@ public class ControlSettingsTests
     public static TheoryData<string, ControlSettings> RoundTrips => new()
     {
         { "defaults", D },
-        { "every setting changed", D.WithSensitivity(0.37f).WithInvertVertical(true).WithKey(ControlAction.Fire, Key.Digit1).WithKey(ControlAction.Scope, Key.LeftBracket).WithKey(ControlAction.MouseLook, Key.Shift) },
+        { "every setting changed", D.WithSensitivity(0.37f).WithInvertVertical(true).WithDragSensitivity(2.35f).WithKey(ControlAction.Fire, Key.Digit1).WithKey(ControlAction.Scope, Key.LeftBracket).WithKey(ControlAction.MouseLook, Key.Shift) },
         { "keys exchanged", D.WithKey(ControlAction.Fire, Key.Z) },
         { "an action with no key", D.WithKey(ControlAction.ZoomOut, Key.None).WithSensitivity(5) },
     };
@@ -42,17 +42,22 @@ public class ControlSettingsTests
             Assert.Equal(settings.Sensitivity, read.Sensitivity);
             Assert.Equal(MathF.Round(hundredths / 100f, 2), read.Sensitivity);
         }
+        for (var hundredths = 25; hundredths <= 400; hundredths++)
+        {
+            var settings = D.WithDragSensitivity(hundredths / 100f);
+            Assert.Equal(MathF.Round(hundredths / 100f, 2), Parse(settings.ToText()).Settings.DragSensitivity);
+        }
     }
 
     [Fact]
     public void The_defaults_are_the_keys_the_game_always_had_and_the_text_says_so()
     {
         Assert.Equal([Key.Space, Key.Plus, Key.Minus, Key.M, Key.Z], ControlSettings.Actions.ToArray().Select(D.KeyOf));
-        Assert.Equal((1f, false), (D.Sensitivity, D.InvertVertical));
+        Assert.Equal((1f, false, 1f), (D.Sensitivity, D.InvertVertical, D.DragSensitivity));
         var lines = D.ToText().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(lines.TakeWhile(l => l.StartsWith('#')), l => Assert.True(l.Length <= 120, l));
         Assert.Equal(
-            ["mouse_sensitivity = 1.0", "invert_vertical = off", "fire = Space", "zoom_in = Plus", "zoom_out = Minus", "mouse_look = M", "scope = Z"],
+            ["mouse_sensitivity = 1.0", "invert_vertical = off", "drag_sensitivity = 1.0", "fire = Space", "zoom_in = Plus", "zoom_out = Minus", "mouse_look = M", "scope = Z"],
             lines.SkipWhile(l => l.StartsWith('#')));
         Assert.Equal("Space fire · right button or Z scope · wheel, + / - zoom · M mouse-look", ControlsHint.Summary(D));
     }
@@ -76,6 +81,9 @@ public class ControlSettingsTests
         { "a sensitivity that is no number", "mouse_sensitivity = fast", D, ["mouse_sensitivity \"fast\" is not a number from 0.1 to 5.0; it stays 1.0"] },
         { "a sensitivity out of range", "mouse_sensitivity = 9", D, ["mouse_sensitivity \"9\" is not a number"] },
         { "a sensitivity that is not finite", "mouse_sensitivity = NaN", D, ["mouse_sensitivity \"NaN\" is not a number"] },
+        { "a drag sensitivity in range", "drag_sensitivity = 0.25\nmouse_sensitivity = 3", D.WithDragSensitivity(0.25f).WithSensitivity(3), [] },
+        { "a drag sensitivity out of range", "drag_sensitivity = 0.2", D, ["drag_sensitivity \"0.2\" is not a number from 0.25 to 4.0; it stays 1.0"] },
+        { "a drag sensitivity that is no number", "drag_sensitivity = Infinity\ndrag_sensitivity = 2", D, ["drag_sensitivity \"Infinity\" is not a number", "line 2: \"drag_sensitivity\" is set twice"] },
         { "an inversion that is neither", "invert_vertical = sometimes", D, ["invert_vertical \"sometimes\" is neither on nor off"] },
         { "control characters are not written out", "fire = \u001b[31m", D, ["fire = \"\\u001b[31m\": no key of that name"] },
         { "a long value cut short between characters, not through an emoji", "fire = " + new string('a', 59) + "😀😀",

@@ -44,7 +44,7 @@ public class ControlsPanelTests
         Assert.Equal(0, Shots(h));
         h.KeyDown(Key.F).Frames(1);
         Assert.Equal(1, Shots(h));
-        Assert.Equal("F fire · right button or Z scope\nwheel, + / - zoom · M mouse-look", Value(h, "ControlsHint"));
+        Assert.Equal("Drag aim · F fire · right button or Z scope\nwheel, + / - zoom · M mouse-look", Value(h, "ControlsHint"));
     }
 
     [Fact]
@@ -92,27 +92,27 @@ public class ControlsPanelTests
     }
 
     [Fact]
-    public void The_mouse_and_interface_size_step_within_their_ranges_and_Reset_brings_back_every_default()
+    public void The_mouse_drag_and_interface_size_step_within_their_ranges_and_Reset_brings_back_every_default()
     {
         using var h = StartScreen.Start();
         h.Seconds(StartScreen.ButtonsInPlace).Tap("ControlsButton");
-        Assert.Equal(("1.0", "Off", "100%"), (Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "InterfaceSizeValue")));
+        Assert.Equal(("1.0", "Off", "1.0×", "100%"), (Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "DragSensitivityValue"), Value(h, "InterfaceSizeValue")));
 
-        h.Tap("SensitivityUpButton").Tap("SensitivityUpButton").Tap("InvertButton").Tap("InterfaceSizeUpButton");
-        Assert.Equal(("1.4", "On", "125%"), (Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "InterfaceSizeValue")));
+        h.Tap("SensitivityUpButton").Tap("SensitivityUpButton").Tap("InvertButton").Tap("DragSensitivityDownButton").Tap("InterfaceSizeUpButton");
+        Assert.Equal(("1.4", "On", "0.9×", "125%"), (Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "DragSensitivityValue"), Value(h, "InterfaceSizeValue")));
         Assert.Equal(125, InterfaceScale.Percent(h.Runtime));
         var saved = ControlSettings.Parse(File.ReadAllText(ControlsFile.Of(h.Runtime).Path), _ => Assert.Fail("the saved file reads back"));
-        Assert.Equal(ControlSettings.Default.WithSensitivity(1.4f).WithInvertVertical(true), saved);
+        Assert.Equal(ControlSettings.Default.WithSensitivity(1.4f).WithInvertVertical(true).WithDragSensitivity(0.9f), saved);
 
-        for (var i = 0; i < 30; i++) h.Tap("SensitivityDownButton").Tap("InterfaceSizeDownButton");
-        Assert.Equal(("0.1", "100%"), (Value(h, "SensitivityValue"), Value(h, "InterfaceSizeValue")));
-        for (var i = 0; i < 30; i++) h.Tap("SensitivityUpButton").Tap("InterfaceSizeUpButton");
-        Assert.Equal(("5.0", "200%"), (Value(h, "SensitivityValue"), Value(h, "InterfaceSizeValue")));
+        for (var i = 0; i < 30; i++) h.Tap("SensitivityDownButton").Tap("DragSensitivityDownButton").Tap("InterfaceSizeDownButton");
+        Assert.Equal(("0.1", "0.25×", "100%"), (Value(h, "SensitivityValue"), Value(h, "DragSensitivityValue"), Value(h, "InterfaceSizeValue")));
+        for (var i = 0; i < 30; i++) h.Tap("SensitivityUpButton").Tap("DragSensitivityUpButton").Tap("InterfaceSizeUpButton");
+        Assert.Equal(("5.0", "4.0×", "200%"), (Value(h, "SensitivityValue"), Value(h, "DragSensitivityValue"), Value(h, "InterfaceSizeValue")));
 
         h.Tap("ControlsFireKey").KeyDown(Key.Enter).Frames(1).Tap("ControlsResetButton");
         Assert.Equal(ControlSettings.Default, ControlSettings.Of(h.Runtime));
         Assert.Equal(InterfaceScale.MinPercent, InterfaceScale.Percent(h.Runtime));
-        Assert.Equal(("Space", "1.0", "Off", "100%"), (Caption(h, "ControlsFireKey"), Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "InterfaceSizeValue")));
+        Assert.Equal(("Space", "1.0", "Off", "1.0×", "100%"), (Caption(h, "ControlsFireKey"), Value(h, "SensitivityValue"), Caption(h, "InvertButton"), Value(h, "DragSensitivityValue"), Value(h, "InterfaceSizeValue")));
     }
 
     [Fact]

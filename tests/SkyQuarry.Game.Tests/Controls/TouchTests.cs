@@ -19,18 +19,29 @@ public class TouchTests
         var controls = h.Get<FPSInputControllerMobile>();
         Assert.Equal(0.05f, controls.TouchSensMult);
         Assert.Equal(new Rect(-25, -25, 1330, 770), controls.touchAim.AreaTouch);
+        // The grab, looking level: 60° over 720 pixels against the phone's 2 × 0.05 × 15° a pixel, turned
+        // round so the landscape goes with the pointer. The phone's raw step scales by 1.
+        Assert.Equal(new Vector2(-60f / 720f / 1.5f), controls.DragScale());
+        controls.grabWorld = false;
+        Assert.Equal(Vector2.One, controls.DragScale());
 
         h.Touch(0, new Vector2(640, 360), TouchPhase.Began).Frames(1);
         Assert.Equal(Vector2.Zero, look.mouseDirection);
         // 10 pixels right and 20 up: 20 down in interface terms, which aims up.
         h.Touch(0, new Vector2(650, 380), TouchPhase.Moved).Frames(1);
         Assert.Equal(new Vector2(0.5f, 1f), look.mouseDirection);
-        // The finger rests: the drag fades by half each frame.
+        // The finger rests: the drag fades by half each frame, and goes on fading once it lifts.
         h.Touch(0, new Vector2(650, 380), TouchPhase.Stationary).Frames(1);
         Assert.Equal(new Vector2(0.25f, 0.5f), look.mouseDirection);
-        h.Touch(0, new Vector2(650, 380), TouchPhase.Ended).Frames(2);
+        h.Touch(0, new Vector2(650, 380), TouchPhase.Ended).Frames(1);
+        Assert.Equal(new Vector2(0.125f, 0.25f), look.mouseDirection);
+        h.Frames(1);
+        Assert.Equal(new Vector2(0.0625f, 0.125f), look.mouseDirection);
+        h.Frames(30);
         Assert.Equal(Vector2.Zero, look.mouseDirection);
-        Assert.True(look.rotationX > 0 && look.rotationY > 0);
+        // The whole drag and its tail: twice the drag.
+        Assert.Equal(15f, look.rotationXtemp, 2);
+        Assert.Equal(30f, look.rotationYtemp, 2);
     }
 
     [Fact]
@@ -47,20 +58,21 @@ public class TouchTests
 
         h.Touch(0, a, TouchPhase.Stationary).Touch(1, new Vector2(800, 300), TouchPhase.Began).Frames(1);
         Assert.False(controls.panning);
-        var held = look.mouseDirection;
         for (var i = 0; i < 5; i++) h.Touch(0, a += new Vector2(20, 0), TouchPhase.Moved).Touch(1, new Vector2(800, 300), TouchPhase.Stationary).Frames(1);
-        Assert.Equal(held, look.mouseDirection);
+        Assert.Equal(Vector2.Zero, look.mouseDirection);
+        var target = look.rotationXtemp;
 
         // The second finger lifts, the first goes on: still no aiming.
         h.Touch(0, a, TouchPhase.Stationary).Touch(1, new Vector2(800, 300), TouchPhase.Ended).Frames(1);
         h.Touch(0, a += new Vector2(20, 0), TouchPhase.Moved).Frames(1);
         Assert.False(controls.panning);
-        Assert.Equal(held, look.mouseDirection);
+        Assert.Equal(Vector2.Zero, look.mouseDirection);
+        Assert.Equal(target, look.rotationXtemp);
 
         h.Touch(0, a, TouchPhase.Ended).Frames(2);
         Assert.True(controls.panning);
         h.Drag(a, new Vector2(0, 30), steps: 3);
-        Assert.NotEqual(held, look.mouseDirection);
+        Assert.NotEqual(Vector2.Zero, look.mouseDirection);
     }
 
     [Fact]
@@ -79,6 +91,62 @@ public class TouchTests
         Assert.Equal(Vector2.Zero, look.mouseDirection);
         Assert.DoesNotContain(h.Runtime.Gui.Commands, c => c.Texture == controls.touchAim.ImgButton);
         Assert.Equal(0f, look.rotationXtemp);
+    }
+
+    public static TheoryData<string> AimStops => ["paused mid-drag", "lives out while dragging", "two fingers held still"];
+
+    /// <summary>The look controller keeps the last aim input it was given; a drag cut short must leave it at zero,
+    /// or the view runs on to its limits behind the panel.</summary>
+    [Theory]
+    [MemberData(nameof(AimStops))]
+    public void When_aiming_stops_in_the_middle_of_a_drag_the_view_stops_turning(string how)
+    {
+        using var h = PlayScreen.Start();
+        var look = h.Get<FPSController>();
+        var a = new Vector2(400, 300);
+        h.Touch(0, a, TouchPhase.Began).Frames(1);
+        for (var i = 0; i < 3; i++) h.Touch(0, a += new Vector2(30, 10), TouchPhase.Moved).Frames(1);
+        Assert.NotEqual(Vector2.Zero, look.mouseDirection);
+
+        // The finger goes on moving (or rests, beside a second one) while aiming is off.
+        var second = how == "two fingers held still";
+        void Hold(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                if (second) h.Touch(0, a, TouchPhase.Stationary).Touch(1, new Vector2(900, 300), i == 0 ? TouchPhase.Began : TouchPhase.Stationary);
+                else h.Touch(0, a += new Vector2(15, 5), TouchPhase.Moved);
+                h.Frames(1);
+            }
+        }
+        switch (how)
+        {
+            case "paused mid-drag":
+                h.KeyDown(Key.Escape);
+                break;
+            case "lives out while dragging":
+                while (PlayScreen.UI.totalLifes > 0)
+                {
+                    PlayScreen.UI.checkGameOver();
+                    Hold(1);
+                }
+                break;
+        }
+        // The look controller may take a frame's aim in the next frame.
+        Hold(2);
+        var target = (look.rotationXtemp, look.rotationYtemp);
+        Hold(60);
+        Assert.Equal(Vector2.Zero, look.mouseDirection);
+        Assert.Equal(target, (look.rotationXtemp, look.rotationYtemp));
+        Assert.InRange(look.rotationXtemp, -20f, 20f);
+
+        if (how == "paused mid-drag")
+        {
+            // On resume the view settles where the drag left it instead of slamming to the limit.
+            h.Touch(0, a, TouchPhase.Ended).Frames(1).KeyDown(Key.Escape).Frames(60);
+            Assert.False(PlayScreen.Manager.gamePaused);
+            Assert.Equal(target.rotationXtemp, look.rotationX, 2);
+        }
     }
 
     [Fact]

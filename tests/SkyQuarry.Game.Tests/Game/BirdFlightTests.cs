@@ -90,7 +90,7 @@ public class BirdFlightTests
     [Theory]
     [InlineData(20f, 12)]
     [InlineData(2f, 1)]
-    public void A_hit_bird_spins_and_sinks_a_fixed_step_every_frame_even_with_time_stopped(float startY, int fallingFrames)
+    public void A_hit_bird_spins_and_sinks_a_fixed_step_every_frame_under_slow_motion_and_not_while_time_stands_still(float startY, int fallingFrames)
     {
         using var h = new Harness();
         var bird = Bird(h, 0, new Vector3(30, startY, 80), fromRight: true);
@@ -107,16 +107,20 @@ public class BirdFlightTests
         Assert.True(bird.Transform.Position.X < x);
         h.Until(() => bird.Transform.Position.Y < startY || !bird.IsAlive, 5);
 
-        // From here on each frame takes it 1.5 units down, whatever the time scale.
+        // Time stopped (the pause): it hangs where it is, neither sinking nor spinning.
         h.Time.TimeScale = 0;
-        x = bird.Transform.Position.X;
+        var held = (bird.Transform.Position, bird.Transform.Rotation);
+        h.Frames(30);
+        if (bird.IsAlive) Assert.Equal(held, (bird.Transform.Position, bird.Transform.Rotation));
+
+        // From here on each frame takes it 1.5 units down, however slow time runs.
+        h.Time.TimeScale = 0.01f;
         for (var frame = 1; frame < fallingFrames; frame++)
         {
             var rotation = bird.Transform.Rotation;
             h.Frames(1);
             Assert.Equal(startY - (1.5f * (frame + 1)), bird.Transform.Position.Y, 3);
             Assert.NotEqual(rotation, bird.Transform.Rotation);
-            Assert.Equal(x, bird.Transform.Position.X);
         }
         Assert.False(bird.IsAlive);
     }

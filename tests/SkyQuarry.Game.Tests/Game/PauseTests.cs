@@ -100,26 +100,32 @@ public class PauseTests
         Assert.Equal(1f, h.Time.TimeScale);
     }
 
-    [Fact]
-    public void Sent_to_the_background_during_play_the_panel_shows_and_the_birds_fly_on()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sent_to_the_background_or_losing_focus_during_play_the_game_stands_still_behind_the_panel(bool background)
     {
         using var h = PlayScreen.Start();
         var bird = Bird(h);
-        h.SetPaused(true).Frames(1);
+        if (background) h.SetPaused(true).Frames(1);
+        else h.SetFocus(false).Frames(1);
         Assert.True(PlayScreen.Manager.gamePaused);
         Assert.True(h.Showing("PausePanel"));
-        Assert.Equal(1f, h.Time.TimeScale);
+        Assert.Equal(0f, h.Time.TimeScale);
 
         // Coming back changes nothing: the panel waits for the player.
         var x = bird.Transform.Position.X;
-        h.SetPaused(false).Seconds(1);
-        Assert.True(bird.Transform.Position.X > x + 20);
+        if (background) h.SetPaused(false).Seconds(1);
+        else h.SetFocus(true).Seconds(1);
+        Assert.Equal(x, bird.Transform.Position.X);
         Assert.True(PlayScreen.Manager.gamePaused);
         Assert.True(h.Showing("PausePanel"));
 
         h.Tap("ResumeButton");
         Assert.False(PlayScreen.Manager.gamePaused);
-        Assert.Equal(1f, h.Time.TimeScale);
+        h.Seconds(1);
+        Assert.Equal(1f, h.Time.TimeScale, 3);
+        Assert.True(bird.Transform.Position.X > x + 20);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
@@ -31,7 +32,7 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         ["loading"] = (false, "LoadingCanvas", h => h.Show("LoadingCanvas")),
         ["interstitial"] = (false, "HouseAds", h => h.Show("AdBackdrop").Show("AdInterstitial")),
         ["rewarded video"] = (false, "HouseAds", h => h.Show("AdBackdrop").Show("AdRewarded")),
-        ["toast"] = (false, "Toasts", h => h.Toast(LongToast)),
+        ["toast"] = (false, "Toasts", h => h.Seconds(StartScreen.ButtonsInPlace).Toast(LongToast)),
         ["play, scope up, a message shown"] = (true, "PlayCanvas", h => h.Tap("ZoomButton").Show("ShootText").Find("ShootText").GetComponent<Text>()!.Value = "One shot, one bird!"),
         ["pause"] = (true, "PausePanel", h => h.Tap("PauseButton")),
         ["controls from pause"] = (true, "ControlsPanel", h => h.Tap("PauseButton").Tap("PauseControlsButton")),
@@ -128,6 +129,51 @@ public class InterfaceSizeTests(ITestOutputHelper output)
         Assert.False(h.Showing("HelpOption"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Clicks_on_a_size_button_under_a_still_pointer_keep_hitting_it_and_the_panel_grows_when_the_pointer_leaves(int width, int height)
+    {
+        using var h = StartScreen.Start();
+        h.Runtime.Screen.Width = width;
+        h.Runtime.Screen.Height = height;
+        h.Find("LoadingCanvas").SetActive(false);
+        h.Seconds(StartScreen.ButtonsInPlace).Tap("ControlsButton");
+        var panel = h.Find("ControlsPanel").GetComponent<PanelScaler>()!;
+        var plus = h.FindButton("InterfaceSizeUpButton");
+        var centre = plus.GameObject.Rect.ScreenRect.Center;
+        var pointer = new Vector2(centre.X, height - centre.Y);
+        h.Runtime.Input.FeedPointer(pointer);
+
+        // A mouse held still over "+", clicked four times: 125%, 150%, 175%, 200%.
+        for (var click = 1; click <= 4; click++)
+        {
+            Assert.Same(plus, h.Runtime.Ui.ButtonAt(centre));
+            h.Touch(0, pointer, TouchPhase.Began).Frames(1).Touch(0, pointer, TouchPhase.Ended).Frames(2);
+            Assert.Equal(100 + (25 * click), InterfaceScale.Percent(h.Runtime));
+        }
+        Assert.Same(plus, h.Runtime.Ui.ButtonAt(centre));
+        Assert.Equal(1f, panel.Factor);
+        // Behind it the menu has grown already.
+        Assert.True(h.Find("MenuCanvas").GetComponent<PanelScaler>()!.Factor > 1.05f);
+
+        h.Runtime.Input.FeedPointer(new Vector2(width / 2f, height / 2f));
+        h.Frames(2);
+        Assert.True(panel.Factor > 1.15f, $"the controls panel grew only to {panel.Factor}");
+        Assert.NotSame(plus, h.Runtime.Ui.ButtonAt(centre));
+
+        // Back on "+" (where it is now) and clicked, it stays at its size: 200% is the most.
+        var grown = plus.GameObject.Rect.ScreenRect.Center;
+        h.Runtime.Input.FeedPointer(new Vector2(grown.X, height - grown.Y));
+        h.Tap("InterfaceSizeUpButton").Frames(1);
+        Assert.Same(plus, h.Runtime.Ui.ButtonAt(grown));
+        Assert.True(panel.IsHeld);
+        // A window of another size lets go: the size kept may not fit it.
+        h.Runtime.Screen.Width = width / 2;
+        h.Frames(2);
+        Assert.False(panel.IsHeld);
+    }
+
     [Fact]
     public void The_coin_balance_drawn_over_the_shop_stays_clear_of_its_box()
     {
@@ -142,7 +188,8 @@ public class InterfaceSizeTests(ITestOutputHelper output)
 
     private static Dictionary<Graphic, Rect> Shown(Harness h, GameObject root)
     {
-        h.Frames(1);
+        // Two frames: a toast keeps clear of the buttons as the frame before laid them out.
+        h.Frames(2);
         var shown = new Dictionary<Graphic, Rect>();
         foreach (var g in root.GetComponentsInChildren<Graphic>())
         {

@@ -5,6 +5,8 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Video;
+using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
@@ -84,28 +86,68 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(fetches ? 3 : 1, world.Server.Connections);
     }
 
+    /// <summary>Frames until <paramref name="done"/> holds, asked after each frame and again between frames,
+    /// where the work off the main thread lands.</summary>
+    private async Task Watch(Func<string, bool> done)
+    {
+        for (var i = 0; i < 3000 && !done("after a frame"); i++)
+        {
+            await Task.Delay(5);
+            if (done("between frames")) return;
+            world.H.Frames(1);
+        }
+        Assert.True(done("at the end"), "still waiting");
+    }
+
     [Fact]
-    public async Task A_newer_catalogue_deletes_the_old_bundle_at_once_and_its_version_is_stored_only_after_the_new_bundle_is_written()
+    public async Task A_newer_catalogue_resets_the_rotation_as_it_is_cached_and_keeps_the_old_bundle_until_the_new_one_is_written_with_its_version()
     {
         var release = new TaskCompletionSource();
+        var oldBundle = PromoWorld.Bundle("alpine");
         var newBundle = PromoWorld.Bundle();
-        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        world.Cache(PromoWorld.Catalogue(1), oldBundle);
         world.Launch();
         world.Server.On(CrossPromotionAds.CataloguePath, TestHttpServer.Reply(200, PromoWorld.Catalogue(2), "application/json"));
         world.Server.On(CrossPromotionAds.BundleFilePath, TestHttpServer.After(release.Task, TestHttpServer.Reply(200, newBundle)));
         var settings = world.H.Runtime.Settings;
         settings.SetInt("JsonVersionOnDevice", 1);
-        settings.SetInt("NextGameIndex", 1);
+        settings.SetInt("NextGameIndex", 2);
 
         StartUpDownload();
-        await world.Settle(() => settings.GetInt("NextGameIndex") == 0, "the newer catalogue taken");
+        // Seen from a frame or from between two frames, the new catalogue never stands beside the old rotation
+        // index, the bundle file is never missing, and the new bundle never stands without its version.
+        var catalogue = PromoWorld.Catalogue(2);
+        var mismatches = new List<string>();
+        bool Taken(string when)
+        {
+            var cached = File.ReadAllBytes(world.CatalogueFile).SequenceEqual(catalogue);
+            var index = settings.GetInt("NextGameIndex");
+            var kept = File.Exists(world.BundleFile) && File.ReadAllBytes(world.BundleFile).SequenceEqual(oldBundle);
+            if (cached != (index == 0) || !kept) mismatches.Add($"{when}: {(cached ? "new" : "old")} catalogue, index {index}, {(kept ? "the old" : "not the old")} bundle");
+            return cached;
+        }
+        bool Saved(string when)
+        {
+            var version = settings.GetInt("JsonVersionOnDevice");
+            var bundle = File.Exists(world.BundleFile) ? File.ReadAllBytes(world.BundleFile) : null;
+            var replaced = bundle != null && bundle.SequenceEqual(newBundle);
+            if (bundle == null || replaced != (version == 2)) mismatches.Add($"{when}: version {version}, {(bundle == null ? "no" : replaced ? "the new" : "the old")} bundle");
+            return version == 2;
+        }
+        await Watch(Taken);
         await world.Linger();
-        Assert.False(File.Exists(world.BundleFile));
+        // The panel shows meanwhile, from the old bundle, which is then the one in memory.
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid from the old bundle");
+        Assert.Equal(oldBundle, File.ReadAllBytes(world.BundleFile));
         Assert.Equal(1, settings.GetInt("JsonVersionOnDevice"));
+        Assert.Equal(0, settings.GetInt("NextGameIndex"));
 
         release.SetResult();
-        await world.Settle(() => settings.GetInt("JsonVersionOnDevice") == 2, "the new bundle saved");
+        await Watch(Saved);
+        Assert.Empty(mismatches);
         Assert.Equal(newBundle, File.ReadAllBytes(world.BundleFile));
+        Assert.Equal(["Alpine Shooter"], world.ButtonNames());
     }
 
     [Theory]
@@ -207,6 +249,64 @@ public sealed class CrossPromotionTests : IDisposable
         if (failing.Length > 0) Assert.Contains(world.Errors(), e => e.StartsWith("exception", StringComparison.Ordinal) && e.Contains(failing, StringComparison.Ordinal));
     }
 
+    /// <summary>What a fresh install makes of a served catalogue: whether it is cached, the grid's games (null
+    /// while it says "Loading games..."), and the popup's game with the rotation index after its first request.</summary>
+    public static TheoryData<string, string, string?, string, int> ServedCatalogues()
+    {
+        static string Json(Action<JsonObject> change)
+        {
+            var json = PromoWorld.CatalogueJson(2, PromoWorld.Games);
+            json["VideoURL"] = new JsonArray(Names("https://videos.example/alpine.mp4", "https://videos.example/harbor.mp4", "https://videos.example/desert.mp4"));
+            json["VideoPackageNAME"] = new JsonArray(Names([.. PromoWorld.Games.Select(g => g.Package)]));
+            json["VideoTITLE"] = new JsonArray(Names([.. PromoWorld.Games.Select(g => g.Name)]));
+            change(json);
+            return json.ToJsonString();
+        }
+        static JsonNode[] Names(params string[] names) => [.. names.Select(n => (JsonNode)new JsonObject { ["name"] = n })];
+        const string all = "Alpine Shooter,Harbor Fishing,Desert Rally";
+        return new()
+        {
+            { "a whole catalogue", Json(_ => { }), all, "Alpine Shooter", 1 },
+            { "a video title list one short", Json(j => j["VideoTITLE"]!.AsArray().RemoveAt(2)), all, "Alpine Shooter", 1 },
+            { "video lists of three lengths", Json(j => { j["VideoPackageNAME"]!.AsArray().RemoveAt(2); j["VideoTITLE"]!.AsArray().Add(new JsonObject { ["name"] = "Extra" }); }), all, "Alpine Shooter", 1 },
+            { "a first video without a title name", Json(j => j["VideoTITLE"]![0] = new JsonObject { ["title"] = "x" }), all, "Harbor Fishing", 2 },
+            { "a first video address that is no object", Json(j => j["VideoURL"]![0] = "https://videos.example/alpine.mp4"), all, "Harbor Fishing", 2 },
+            { "no video lists", Json(j => { j.Remove("VideoURL"); j.Remove("VideoPackageNAME"); j.Remove("VideoTITLE"); }), all, "Pantry Rush", 0 },
+            { "a game without a name", Json(j => j["PackagesURL"]![1] = new JsonObject { ["nom"] = "x" }), "Alpine Shooter,Desert Rally", "Alpine Shooter", 1 },
+            { "fewer names than games", Json(j => j["PackagesNAME"]!.AsArray().RemoveAt(2)), "Alpine Shooter,Harbor Fishing", "Alpine Shooter", 1 },
+            { "no list of games", Json(j => j.Remove("PackagesURL")), "", "Alpine Shooter", 1 },
+            { "no version", Json(j => j.Remove("Version")), null, "Pantry Rush", 0 },
+            { "a version that is no integer", Json(j => j["Version"] = 2.5), null, "Pantry Rush", 0 },
+            { "a version that is no number", Json(j => j["Version"] = "two"), null, "Pantry Rush", 0 },
+            { "invalid JSON", Json(_ => { })[..60], null, "Pantry Rush", 0 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ServedCatalogues))]
+    public async Task Only_a_catalogue_without_an_integer_version_is_refused_and_what_cannot_be_read_is_skipped(string what, string served, string? grid, string popup, int index)
+    {
+        var body = Encoding.UTF8.GetBytes(served);
+        world.Serve(body, PromoWorld.Bundle()).Launch();
+        world.Open();
+
+        if (grid == null) await world.Settle(() => world.Errors().Any(e => e.Contains("not used", StringComparison.Ordinal)), $"{what} refused");
+        else await world.Settle(() => world.H.Runtime.Settings.GetInt("JsonVersionOnDevice") == 2, $"{what} cached with its bundle");
+        await world.Linger();
+
+        Assert.Equal(grid != null, File.Exists(world.CatalogueFile));
+        if (grid != null) Assert.Equal(body, File.ReadAllBytes(world.CatalogueFile));
+        Assert.Equal(grid == null, world.H.Showing("MoreGamesLoading"));
+        Assert.Equal(grid?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [], world.ButtonNames());
+
+        // The popup of the next game reads the same cache.
+        world.H.Runtime.Services.Set(new VideoSystem { FfmpegPath = "/no/such/ffmpeg-" + Guid.NewGuid().ToString("N") });
+        world.H.LoadScreen(GameScreens.PlayScreen).Frames(1);
+        var stream = world.H.Get<StreamVideo>();
+        Assert.Equal(popup, stream.GameTitle!.Value);
+        Assert.Equal(index, world.H.Runtime.Settings.GetInt("NextGameIndex"));
+    }
+
     public static TheoryData<string, Func<Stream, CancellationToken, Task>, string> BadCatalogues()
     {
         static Func<Stream, CancellationToken, Task> Json(Action<JsonObject> spoil)
@@ -215,19 +315,21 @@ public sealed class CrossPromotionTests : IDisposable
             spoil(json);
             return TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json.ToJsonString()), "application/json");
         }
-        return new()
+        var data = new TheoryData<string, Func<Stream, CancellationToken, Task>, string>
         {
             { "not JSON", TestHttpServer.Reply(200, "<html>Service moved</html>", "text/html"), "not valid JSON" },
+            { "not an object", TestHttpServer.Reply(200, "[{\"Version\": 2}]", "application/json"), "not a JSON object" },
             { "no version", Json(j => j.Remove("Version")), "no \"Version\"" },
             { "a version that is no integer", Json(j => j["Version"] = "2.5"), "not an integer" },
-            { "no list of games", Json(j => j.Remove("PackagesURL")), "no list \"PackagesURL\"" },
-            { "an entry without a name", Json(j => j["PackagesURL"]![1] = new JsonObject { ["nom"] = "x" }), "element 1 of \"PackagesURL\" has no \"name\"" },
-            { "fewer names than games", Json(j => j["PackagesNAME"]!.AsArray().RemoveAt(2)), "names 2 games" },
-            { "video lists of different lengths", Json(j => j["VideoTITLE"]!.AsArray().Add(new JsonObject { ["name"] = "Extra" })), "video lists differ" },
             { "a server error", TestHttpServer.Reply(500, "oops"), "HTTP 500" },
             { "a server that hangs", TestHttpServer.Silent, "timed out" },
             { "a body cut short", TestHttpServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n{\"Version\": 2, \"Packages"), "closed before" },
         };
+        foreach (var (what, json) in MalformedJson.Cases(PromoWorld.CatalogueJson(2, PromoWorld.Games).ToJsonString(), "\"Version\":2", "\"name\":\"com.maker.harbor.fishing\""))
+        {
+            data.Add(what, TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json), "application/json"), "not valid JSON");
+        }
+        return data;
     }
 
     [Theory]
@@ -255,6 +357,14 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(1, settings.GetInt("NextGameIndex"));
         Assert.Equal(3, world.Buttons().Count);
         Assert.Equal(1, world.Server.Connections);
+        // One line of the catalogue's own; a failed request also has the web layer's.
+        Assert.Single(world.Errors(), e => e.Contains(error, StringComparison.Ordinal) && !e.StartsWith("Web request", StringComparison.Ordinal));
+
+        // The panel still works: shown again, it builds its grid anew from the cache.
+        var builds = world.H.LogLines.Count(l => l.Message == "games count:  3");
+        world.Close();
+        world.Open();
+        await world.Settle(() => world.H.LogLines.Count(l => l.Message == "games count:  3") > builds && world.Buttons().Count == 3, "the grid built again");
     }
 
     public static TheoryData<string, byte[], string> BadBundles()
@@ -271,25 +381,54 @@ public sealed class CrossPromotionTests : IDisposable
             { "truncated", good[..(good.Length / 2)], "not a usable resource bundle" },
             { "hostile", hostile.ToArray(), "unsafe entry name" },
             { "not a bundle", "hello"u8.ToArray(), "not a usable resource bundle" },
+            { "24 blank 4096x4096 pictures (5 KB)", BlankBundle(24, 4096, 1, 0), "(4096x4096) would take 128 MiB to decode, over the budget of 64 MiB" },
+            { "511 blank 1024x1024 pictures, at the entry limit", BlankBundle(511, 1024, 8, 6), "more than 32 MiB once decoded, the budget of a bundle" },
         };
+    }
+
+    /// <summary>A bundle of <paramref name="count"/> real pictures, all zero, each a few KB.</summary>
+    private static byte[] BlankBundle(int count, int size, byte depth, byte colour)
+    {
+        var blank = TestPng.Blank(size, size, depth, colour);
+        using var bytes = new MemoryStream();
+        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var sprites = string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{ \"name\": \"game{i}\", \"file\": \"p{i}.png\" }}"));
+            using (var s = zip.CreateEntry(ResourceBundle.ManifestName).Open()) s.Write(Encoding.UTF8.GetBytes($"{{ \"format\": 1, \"sprites\": [{sprites}] }}"));
+            for (var i = 0; i < count; i++)
+            {
+                using var s = zip.CreateEntry($"p{i}.png").Open();
+                s.Write(blank);
+            }
+        }
+        return bytes.ToArray();
     }
 
     [Theory]
     [MemberData(nameof(BadBundles))]
-    public async Task A_bad_bundle_is_a_log_line_and_never_reaches_the_cache(string what, byte[] served, string error)
+    public async Task A_bad_bundle_is_one_log_line_and_the_cached_bundle_stays_for_the_grid(string what, byte[] served, string error)
     {
-        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        var cached = PromoWorld.Bundle("alpine");
+        world.Cache(PromoWorld.Catalogue(1), cached);
         world.Serve(PromoWorld.Catalogue(2), served).Launch();
         world.H.Runtime.Settings.SetInt("JsonVersionOnDevice", 1);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
 
         StartUpDownload();
         await world.Settle(() => world.Errors().Any(e => e.Contains(error, StringComparison.Ordinal)), $"the log line about a {what} bundle");
         await world.Linger();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
+        Assert.Single(world.Errors());
         Assert.Null(PromoWorld.Ads.bundle);
-        Assert.False(File.Exists(world.BundleFile));
+        Assert.Equal(cached, File.ReadAllBytes(world.BundleFile));
         Assert.Equal(1, world.H.Runtime.Settings.GetInt("JsonVersionOnDevice"));
         Assert.Empty(Directory.GetFiles(world.DataPath, "evil.png", SearchOption.AllDirectories));
+        // Decoding the pictures would take gigabytes; refusing them, next to nothing beyond the download.
+        Assert.True(allocated < 32L * 1024 * 1024, $"{what}: refusing the bundle allocated {allocated} bytes");
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid from the cached bundle");
+        Assert.Equal(["Alpine Shooter"], world.ButtonNames());
     }
 
     [Fact]

@@ -29,6 +29,27 @@ public class GameRecorderTests
     }
 
     [Fact]
+    public void A_game_longer_than_a_replay_holds_is_not_written_and_the_player_is_told()
+    {
+        using var player = new InputPlayer();
+        var h = player.H;
+        player.ToPlay();
+        // Left for nine hours: a frame that long counts a third of a second of play, but the clock is past what a
+        // replay may hold, so its file would be refused.
+        h.Step(9 * 3600).Frames(5);
+        Assert.False(player.Recorder.Recording);
+        player.Home();
+        Assert.True(player.Recorder.TakeNotice(out var notice));
+        Assert.Equal("Replay not saved: the game ran longer than a replay holds (8 hours).", notice);
+
+        // The next game is recorded as usual.
+        h.Tap("PlayButton");
+        h.Seconds(1);
+        player.Home();
+        Assert.Single(player.Saved());
+    }
+
+    [Fact]
     public void Only_the_last_games_are_kept()
     {
         using var player = new InputPlayer();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
@@ -12,8 +13,8 @@ using SkyQuarry.Game.Scenes;
 namespace SkyQuarry.Game.Tests.Replay;
 
 /// <summary>
-/// A player that plays only through input, as a person at the window does: taps, keys, mouse-look motion and
-/// the left button. Between frames it reads the game to decide, and changes nothing but what it feeds in, so
+/// A player that plays only through input, as a person at the window does: taps, keys, mouse-look motion,
+/// drags and the left button. Between frames it reads the game to decide, and changes nothing but what it feeds in, so
 /// that the game it plays is exactly what a recording of its input plays back.
 /// </summary>
 internal sealed class InputPlayer : IDisposable
@@ -23,6 +24,9 @@ internal sealed class InputPlayer : IDisposable
     public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
+        // A port nothing listens on: a promotion server on the default port (a game being played on the same
+        // machine) would answer the recording but maybe not its playback, and a catalogue that lands writes settings.
+        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
         Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
@@ -89,6 +93,104 @@ internal sealed class InputPlayer : IDisposable
         return false;
     }
 
+    /// <summary>Beyond this a bird is past the bullet's launch ray, where a strike counts.</summary>
+    public const float LaunchRay = 60f;
+
+    /// <summary>Frames a drag of the left button takes, and frames the player then waits for the view to settle.</summary>
+    private const int DragFrames = 8, SettleFrames = 20;
+
+    /// <summary>
+    /// Brings the nearest ordinary bird beyond the launch ray under the crosshair by dragging the landscape
+    /// with the left button, as a desktop player does without mouse-look: each drag goes from where the bird
+    /// will be once the view has settled to the crosshair, at most <paramref name="drags"/> of them, then it
+    /// fires with the fire key. It reads where the bird is on the screen and nothing else. The bird fired at,
+    /// or null when none came into reach in time.
+    /// </summary>
+    public GameObject? DragShootAt(int drags = 3, double withinSeconds = 30)
+    {
+        var camera = H.Get<FPSController>().FPSCamera!;
+        var screen = H.Runtime.Screen;
+        var crosshair = new Vector2(screen.Width / 2f, screen.Height / 2f);
+        GameObject? bird = null;
+        for (var i = 0; i < withinSeconds * 60 && (bird = DragTarget(camera, onScreen: true)) == null; i++)
+        {
+            // With no bird in sight for a second the player turns towards one it saw fly off.
+            if (i % 60 == 59 && DragTarget(camera, onScreen: false) is { } away)
+            {
+                var toward = crosshair - OnScreen(camera, away);
+                var most = new Vector2(screen.Width / 3f, screen.Height / 3f);
+                H.Drag(crosshair, Vector2.Clamp(toward, -most, most), DragFrames);
+            }
+            H.Frames(1);
+        }
+        if (bird == null) return null;
+        for (var drag = 0; drag < drags; drag++)
+        {
+            // Where the bird is going on the screen, from two looks while the view stands still.
+            var seen = OnScreen(camera, bird);
+            H.Frames(1);
+            var now = OnScreen(camera, bird);
+            var flight = Vector3.Distance(camera.Transform.Position, bird.Transform.Position) / 790f * 60f;
+            if (Vector2.Distance(now + ((now - seen) * flight), crosshair) < 3f) break;
+            var then = now + ((now - seen) * (DragFrames + SettleFrames + 2 + flight));
+            // A player knows their own drag sensitivity, as they know their mouse.
+            var delta = (crosshair - then) / ControlSettings.Of(H.Runtime).DragSensitivity;
+            // The drag grabs the landscape where the bird will be, kept clear of the corners' buttons.
+            var from = new Vector2(Math.Clamp(then.X, 240, screen.Width - 240), Math.Clamp(then.Y, 160, screen.Height - 160));
+            H.Drag(from, delta, DragFrames);
+            H.Frames(SettleFrames);
+        }
+        H.KeyDown(ControlSettings.Of(H.Runtime).KeyOf(ControlAction.Fire)).Frames(1);
+        return bird;
+    }
+
+    /// <summary>The nearest ordinary bird beyond the launch ray ahead (on the screen, when <paramref name="onScreen"/>),
+    /// while play waits for a shot.</summary>
+    private GameObject? DragTarget(Camera camera, bool onScreen)
+    {
+        var manager = GameManager.instance;
+        var ui = GameUI.instance;
+        if (manager == null || ui == null || manager.gamePaused || ui.gameOver || ui.totalLifes <= 0 || (manager.actionCamera?.InAction ?? false)) return null;
+        GameObject? best = null;
+        var bestDistance = 260f;
+        H.Runtime.FindGameObjectsWithTag("Bird", birds);
+        foreach (var o in birds)
+        {
+            var d = Vector3.Distance(camera.Transform.Position, o.Transform.Position);
+            var p = camera.WorldToScreenPoint(o.Transform.Position);
+            if (d <= LaunchRay + 5 || d > bestDistance || p.Z <= 0) continue;
+            if (onScreen && (p.X < 40 || p.Y < 40 || p.X > camera.PixelWidth - 40 || p.Y > camera.PixelHeight - 40)) continue;
+            best = o;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static Vector2 OnScreen(Camera camera, GameObject o)
+    {
+        var p = camera.WorldToScreenPoint(o.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Past the lives-out offer and the game over to the next game, as a player taps through them.</summary>
+    public InputPlayer NextGame()
+    {
+        var game = GameUI.instance;
+        for (var i = 0; i < 6000 && GameUI.instance == game; i++)
+        {
+            foreach (var button in (string[])["NoThanks", "AdCloseButton", "ReplayButton"])
+            {
+                if (!H.CanTap(button)) continue;
+                H.Tap(button);
+                break;
+            }
+            H.Frames(1);
+        }
+        if (GameUI.instance == game) throw new InvalidOperationException("The next game did not start.");
+        H.Seconds(1);
+        return this;
+    }
+
     /// <summary>Shoots at ordinary birds until one is killed.</summary>
     public InputPlayer Kill(int attempts = 12)
     {
@@ -97,6 +199,21 @@ internal sealed class InputPlayer : IDisposable
         {
             if (!ShootAt()) break;
             H.Until(() => !(GameManager.instance?.actionCamera?.InAction ?? false), 2000, "the action camera to hand back");
+            H.Seconds(1.2);
+        }
+        if (UI.score == score) throw new InvalidOperationException("No bird was killed.");
+        return this;
+    }
+
+    /// <summary>Drags birds under the crosshair and fires until one is killed.</summary>
+    public InputPlayer DragKill(int attempts = 12)
+    {
+        var score = UI.score;
+        for (var i = 0; i < attempts && UI.score == score; i++)
+        {
+            if (DragShootAt() == null) break;
+            H.Frames(2);
+            H.Until(() => !(GameManager.instance?.actionCamera?.InAction ?? false), 3000, "the action camera to hand back");
             H.Seconds(1.2);
         }
         if (UI.score == score) throw new InvalidOperationException("No bird was killed.");

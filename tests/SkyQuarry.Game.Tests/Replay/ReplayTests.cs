@@ -9,7 +9,7 @@ namespace SkyQuarry.Game.Tests.Replay;
 public class ReplayTests
 {
     /// <summary>Games played through input from launch, each checked to have done what it is named after.</summary>
-    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over", "a kill with the player's own controls", "a pause at the largest interface size"];
+    public static TheoryData<string> Games => ["a kill", "a miss", "a pause in slow motion", "a continue", "an unlimited-mode game over", "a kill with the player's own controls", "a kill by drags at the player's drag sensitivity", "a pause at the largest interface size"];
 
     [Theory]
     [MemberData(nameof(Games))]
@@ -44,6 +44,12 @@ public class ReplayTests
                 ControlSettings.Use(h.Runtime, ControlSettings.Default.WithKey(ControlAction.Fire, Key.F).WithSensitivity(2.5f).WithInvertVertical(true));
                 player.ToPlay().FireAtNothing().Kill();
                 Assert.Equal(2, InputPlayer.UI.totalLifes);
+                player.Home();
+                break;
+            case "a kill by drags at the player's drag sensitivity":
+                // A playback at the default drag would turn the view elsewhere from the first drag.
+                ControlSettings.Use(h.Runtime, ControlSettings.Default.WithDragSensitivity(1.6f));
+                player.ToPlay().DragKill();
                 player.Home();
                 break;
             case "a pause at the largest interface size":

@@ -229,13 +229,14 @@ public class GunTests
         Assert.Equal(rest.X, rifle.LocalPosition.X, 4);
         var still = rifle.LocalRotation;
 
-        // Dragging right turns the view and leans the rifle with the turn; it settles back when the view stops.
+        // Dragging the landscape left turns the view right and leans the rifle with the turn; it settles back
+        // when the view stops.
         var look = h.Get<FPSController>();
-        var finger = new Vector2(400, 360);
+        var finger = new Vector2(800, 360);
         h.Touch(0, finger, TouchPhase.Began).Frames(1);
         for (var i = 0; i < 10; i++)
         {
-            finger.X += 2;
+            finger.X -= 30;
             h.Touch(0, finger, TouchPhase.Moved).Frames(1);
         }
         Assert.True(look.rotationDif.Y > 0.5f);

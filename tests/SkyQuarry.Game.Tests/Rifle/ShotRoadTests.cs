@@ -83,7 +83,7 @@ public class ShotRoadTests
     }
 
     [Fact]
-    public void A_bird_inside_the_launch_ray_is_struck_but_never_scored()
+    public void A_bird_inside_the_launch_ray_is_struck_but_never_scored_and_the_miss_says_it_was_too_close()
     {
         using var h = Shots.StillField();
         var bird = h.PlaceBird(h.Ahead(40, up: 4));
@@ -93,6 +93,16 @@ public class ShotRoadTests
         Assert.False(bird.Falling());
         Assert.Equal(0, PlayScreen.UI.score);
         Assert.False(Shots.ActionCamera.InAction);
+
+        // The rifle's check at the end of the bolt cycle: a life lost, and the player is told why.
+        var message = h.Find("ShootText").GetComponent<Text>()!;
+        PlayScreen.UI.checkGameOver();
+        Assert.Equal(2, PlayScreen.UI.totalLifes);
+        Assert.Equal((GameUI.TooCloseText, Color.Red), (message.Value, message.Color));
+        // The next shot that hits nothing is an ordinary miss.
+        h.Frames(1);
+        PlayScreen.UI.checkGameOver();
+        Assert.Contains(message.Value, PlayScreen.UI.shootFailText);
     }
 
     [Theory]
@@ -178,9 +188,8 @@ public class ShotRoadTests
         h.Fire(bird.Transform.Position);
         h.Frames(3);
         Assert.True(h.Time.TimeScale < 1);
-        // The camera's slow motion goes on easing the time scale behind the pause panel.
         h.Tap("PauseButton");
-        Assert.True(h.Time.TimeScale > 0.2f);
+        Assert.Equal(0f, h.Time.TimeScale);
         var screen = h.Runtime.Screens.LoadCount;
         h.Touch(99, ButtonCentre(h, button), Engine.Input.TouchPhase.Began).Frames(1);
         h.Touch(99, ButtonCentre(h, button), Engine.Input.TouchPhase.Ended).Frames(1);
@@ -213,39 +222,94 @@ public class ShotRoadTests
         return o;
     }
 
+    public static TheoryData<string, bool> PauseWays => new()
+    {
+        { "button", true }, { "escape", true }, { "focus lost", true }, { "background", true },
+        { "button", false }, { "escape", false }, { "focus lost", false }, { "background", false },
+    };
+
+    /// <summary>The shot from the fire button, paused by <paramref name="way"/> while its slow motion runs (in
+    /// flight, or just after the kill with the screen handed back and time still easing up).</summary>
     [Theory]
-    [InlineData("pause")]
-    [InlineData("escape")]
-    [InlineData("background")]
-    public void A_shot_in_flight_is_still_resolved_after_a_pause(string how)
+    [MemberData(nameof(PauseWays))]
+    public void A_pause_during_or_after_bullet_time_stops_the_game_and_resume_goes_on_where_it_stood(string way, bool inFlight)
     {
         using var h = Shots.StillField();
-        var bird = h.PlaceBird(h.Ahead(130));
-        h.Fire(bird.Transform.Position);
-        h.Frames(2);
-        switch (how)
+        var camera = Shots.ActionCamera;
+        var bird = h.PlaceBird(h.Ahead(130, up: 0));
+        // Another bird flying across, well above the shot.
+        var flier = h.PlaceBird(h.Ahead(200, up: 60) - new Vector3(80, 0, 0));
+        flier.GetComponent<HorseMoving>()!.left = true;
+        h.Seconds(0.5);
+        h.Tap("FireButton");
+        if (inFlight) h.Until(() => camera.InAction && h.Time.TimeScale < 0.6f);
+        else h.Until(() => PlayScreen.UI.score == 1).Until(() => !camera.InAction);
+        Assert.True(camera.timeSetByASK);
+        Assert.Equal(inFlight ? 0 : 1, PlayScreen.UI.score);
+
+        switch (way)
         {
-            case "pause":
-                h.Tap("PauseButton");
-                break;
-            case "escape":
-                h.KeyDown(Engine.Input.Key.Escape).Frames(1);
-                break;
-            default:
-                h.SetPaused(true).Frames(1);
-                break;
+            case "button": h.Tap("PauseButton"); break;
+            case "escape": h.KeyDown(Engine.Input.Key.Escape).Frames(1); break;
+            case "focus lost": h.SetFocus(false).Frames(1); break;
+            default: h.SetPaused(true).Frames(1); break;
         }
         Assert.True(PlayScreen.Manager.gamePaused);
-        Assert.True(h.Find("PausePanel").ActiveInHierarchy);
-        // Behind the panel the camera's slow motion keeps time moving: the bullet flies on and strikes.
-        h.Seconds(3);
-        Assert.True(bird.Falling());
-        Assert.Equal(1, PlayScreen.UI.score);
-        if (how == "escape") h.KeyDown(Engine.Input.Key.Escape).Frames(1);
+        Assert.True(h.Showing("PausePanel"));
+        Assert.Equal(0f, h.Time.TimeScale);
+
+        // Longer than any slow motion and than the bolt cycle: nothing moves, nothing is judged.
+        var still = World(h);
+        var judged = (PlayScreen.UI.score, PlayScreen.UI.totalLifes, PlayScreen.UI.hitted, h.Get<Gun>().gunState);
+        var flierAt = flier.Transform.Position.X;
+        for (var i = 0; i < 12 * 60; i++)
+        {
+            h.Frames(1);
+            Assert.Equal(0f, h.Time.TimeScale);
+        }
+        Assert.Equal(still, World(h));
+        Assert.Equal(judged, (PlayScreen.UI.score, PlayScreen.UI.totalLifes, PlayScreen.UI.hitted, h.Get<Gun>().gunState));
+        Assert.Equal(inFlight, camera.InAction);
+        Assert.True(camera.timeSetByASK);
+
+        if (way == "focus lost") h.SetFocus(true).Frames(1);
+        if (way == "background") h.SetPaused(false).Frames(1);
+        // Coming back to the window changes nothing: the panel waits for the player.
+        Assert.True(h.Showing("PausePanel"));
+        Assert.Equal(still, World(h));
+        if (way == "escape") h.KeyDown(Engine.Input.Key.Escape).Frames(1);
         else h.Tap("ResumeButton");
         Assert.False(PlayScreen.Manager.gamePaused);
-        h.Seconds(3);
+
+        if (inFlight)
+        {
+            // Bullet time goes on: the camera still has the screen and the bird is struck in slow motion.
+            Assert.True(camera.InAction && camera.Follow);
+            h.Frames(6);
+            Assert.InRange(h.Time.TimeScale, 0.01f, 0.6f);
+            h.Until(() => PlayScreen.UI.score == 1, maxFrames: 600);
+            Assert.True(bird.Falling());
+        }
+        h.Seconds(4);
         Assert.Equal(1f, h.Time.TimeScale, 3);
+        Assert.False(camera.InAction);
+        // The bolt cycle judged the shot a hit once play went on.
+        Assert.Equal(3, PlayScreen.UI.totalLifes);
+        Assert.False(PlayScreen.UI.hitted);
+        Assert.True(flier.Transform.Position.X > flierAt + 5);
+    }
+
+    /// <summary>Where every live object is and how it is turned, and how far each of their animations has run.</summary>
+    private static List<string> World(Engine.Testing.Harness h)
+    {
+        var world = new List<string>();
+        foreach (var o in h.Runtime.Objects)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var animator = o.GetComponent<Engine.Animation.Animator>();
+            world.Add($"{o.Name} {o.Transform.Position} {o.Transform.Rotation} {animator?.CurrentStateName} {animator?.StateTime}");
+        }
+        return world;
     }
 
     [Fact]
