@@ -29,6 +29,7 @@ public sealed class HostileDataFolderTests : IDisposable
     [Theory]
     [InlineData("settings.json with a key that is half a surrogate pair")]
     [InlineData("controls.txt with a warning cut through an emoji")]
+    [InlineData("preferences.txt with a warning cut through an emoji")]
     [InlineData("analytics.jsonl as a link to /dev/full")]
     [InlineData("the log as a link to /dev/full")]
     [InlineData("the log as a FIFO")]
@@ -50,6 +51,9 @@ public sealed class HostileDataFolderTests : IDisposable
             case "controls.txt with a warning cut through an emoji":
                 controls = CutThroughAnEmoji + "\n";
                 await File.WriteAllTextAsync(At("controls.txt"), controls);
+                break;
+            case "preferences.txt with a warning cut through an emoji":
+                await File.WriteAllTextAsync(At("preferences.txt"), "master_volume = " + new string('5', 53) + "😀😀😀😀😀\n");
                 break;
             case "analytics.jsonl as a link to /dev/full":
                 File.CreateSymbolicLink(At("analytics.jsonl"), "/dev/full");
@@ -88,6 +92,9 @@ public sealed class HostileDataFolderTests : IDisposable
                 break;
             case "controls.txt with a warning cut through an emoji":
                 Assert.Contains($"fire = \"{new string('a', 53)}😀😀😀…\": no key of that name", log, StringComparison.Ordinal);
+                break;
+            case "preferences.txt with a warning cut through an emoji":
+                Assert.Contains($"master_volume \"{new string('5', 53)}😀😀😀…\" is not a whole number", log, StringComparison.Ordinal);
                 break;
             case "analytics.jsonl as a link to /dev/full":
                 Assert.Equal("/dev/full", new FileInfo(At("analytics.jsonl")).LinkTarget);
