@@ -41,8 +41,30 @@ public sealed class KillCamFinder
     private int fireFrame = -1;
     private bool killed;
 
-    /// <summary>The last kill's sequence seen so far, or null when there was none.</summary>
-    public KillCamSpan? Last { get; private set; }
+    // The last kill closed, kept in reused storage: a game watched as it is played makes no garbage at a kill.
+    private readonly List<double> lastTimes = [];
+    private int lastFirst = -1;
+    private int lastShot;
+    private int lastHandBack;
+    private KillCamSpan? last;
+
+    /// <summary>The last kill's sequence closed so far, or null when there was none.</summary>
+    public KillCamSpan? Last => last ??= lastFirst < 0 ? null : new KillCamSpan(lastFirst, lastTimes, lastShot, lastHandBack);
+
+    /// <summary>The frame of the fire press of the shot being followed, or -1 when none is.</summary>
+    public int OpenShot => fireFrame;
+
+    /// <summary>What <see cref="End"/> would give were the recording over now, leaving the watch as it is: a
+    /// kill still open cut at the last frame seen, else the last one closed.</summary>
+    public KillCamSpan? Current
+    {
+        get
+        {
+            if (!killed || times.Count == 0) return Last;
+            var lastFrame = FirstOf() + times.Count - 1;
+            return new KillCamSpan(FirstOf(), times, fireFrame, handBack >= 0 ? handBack : lastFrame);
+        }
+    }
 
     /// <summary>Plays <paramref name="playback"/> to its end without drawing; the last kill's sequence, or null
     /// when the game has no kill. A kill whose camera is still in action at the end is cut at the last frame.</summary>
@@ -84,7 +106,7 @@ public sealed class KillCamFinder
             fireFrame = frame;
             times.Clear();
             while (recent.Count > 0 && now - recent.Peek() > LeadInSeconds + Slack) recent.Dequeue();
-            times.AddRange(recent);
+            foreach (var t in recent) times.Add(t);
             leadIn = times.Count;
         }
         Remember(now);
@@ -128,7 +150,15 @@ public sealed class KillCamFinder
         var count = lastFrame - FirstOf() + 1;
         // A kill whose hand-back never came was cut in its bullet time: it ends where it was cut.
         var back = handBack >= 0 ? handBack : lastFrame;
-        if (lastFrame >= fireFrame) Last = new KillCamSpan(FirstOf(), times.GetRange(0, count), fireFrame, back);
+        if (lastFrame >= fireFrame)
+        {
+            lastFirst = FirstOf();
+            lastShot = fireFrame;
+            lastHandBack = back;
+            lastTimes.Clear();
+            for (var i = 0; i < count; i++) lastTimes.Add(times[i]);
+            last = null;
+        }
         Drop();
     }
 

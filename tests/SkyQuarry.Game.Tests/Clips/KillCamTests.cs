@@ -117,6 +117,48 @@ public class KillCamTests
         Assert.Equal(span.LastFrame - span.FirstFrame + 1, span.RealTimes.Count);
     }
 
+    [Theory]
+    // Asked well after the last kill, in the middle of a kill's bullet time (cut there), and with no kill yet.
+    [InlineData("after", true)]
+    [InlineData("in bullet time", true)]
+    [InlineData("no kill", false)]
+    public void The_recorder_knows_the_last_kill_where_a_playback_of_its_replay_finds_it(string when, bool kill)
+    {
+        ReplayFile replay;
+        KillCamSpan? told;
+        using (var player = new InputPlayer())
+        {
+            player.ToPlay();
+            if (when == "no kill") player.FireAtNothing();
+            else player.Kill();
+            if (when == "in bullet time")
+            {
+                // The bird is hit and the camera still follows it.
+                Assert.True(player.ShootAt());
+                player.H.Until(() => InputPlayer.UI.score == 2, 600, "the second kill");
+                // The game sees a frame as the next one begins.
+                player.H.Frames(1);
+                Assert.True(Camera().InAction);
+            }
+            else
+            {
+                player.H.Seconds(2);
+            }
+            told = player.Recorder.LastKill();
+            replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
+        }
+        using var frames = new ReplayPlayback(replay);
+        var found = KillCamFinder.Find(frames);
+
+        Assert.Equal(kill, found != null);
+        Assert.Equal(found?.FirstFrame, told?.FirstFrame);
+        Assert.Equal(found?.ShotFrame, told?.ShotFrame);
+        // A kill closed before the replay ends is the same to the frame; one cut in bullet time is cut a frame
+        // earlier in the game, which sees a frame as the next begins. The renderer checks what it is told.
+        if (when == "after") Assert.Equal(found!.RealTimes, told!.RealTimes);
+        if (when == "in bullet time") Assert.Equal(found!.LastFrame - 1, told!.LastFrame);
+    }
+
     [Fact]
     public void A_game_without_a_kill_has_no_kill_cam()
     {
