@@ -8,9 +8,11 @@ namespace SkyQuarry.Desktop.Clips;
 
 /// <summary>
 /// <c>--render-clip REPLAY --out FILE</c>: the child process the window starts to make a kill-cam, so that
-/// the game it plays again never touches the statics of the game being played. It plays the replay once
-/// without drawing to find the last kill, then again with the kill's frames drawn in a hidden window and
-/// piped to ffmpeg. It tells the window how it goes in lines on standard output: <c>progress N</c> (percent),
+/// the game it plays again never touches the statics of the game being played. Told where the kill is
+/// (<c>--kill</c>, which the window passes as its game found it), it plays the replay once, without drawing up
+/// to the kill and with the kill's frames drawn in a hidden window and piped to ffmpeg; otherwise, or when the
+/// kill is not where it was said to be, it plays the replay once without drawing to find the last kill, then
+/// again to draw it. It tells the window how it goes in lines on standard output: <c>progress N</c> (percent),
 /// then <c>saved FILE</c>, or <c>no-kill</c>; a failure is one line on standard error, and nothing is written.
 /// </summary>
 internal static class RenderClipCommand
@@ -38,7 +40,7 @@ internal static class RenderClipCommand
             var span = Render(() =>
             {
                 return new ReplayPlayback(file);
-            }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height));
+            }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height), kill: options.ClipKill);
             if (span == null)
             {
                 Console.WriteLine("no-kill");
@@ -66,10 +68,12 @@ internal static class RenderClipCommand
     /// <summary>The encoder: ffmpeg on the PATH.</summary>
     public const string Ffmpeg = "ffmpeg";
 
-    /// <summary>Makes the clip from two playbacks of one recording, each made by <paramref name="playback"/>:
-    /// the first finds the last kill, the second draws it; <paramref name="openWindow"/> gives the GL context in
-    /// between. The kill's span, or null (and no file) when the game has none.</summary>
-    public static KillCamSpan? Render(Func<ReplayPlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null)
+    /// <summary>Makes the clip from playbacks of one recording, each made by <paramref name="playback"/>. Told
+    /// where the kill is (<paramref name="kill"/>: the frames its clip starts at and its shot is fired in, as the
+    /// recording game found them), one playback draws it and checks it is there; otherwise, or when it is not,
+    /// the first of two finds the last kill and the second draws it. <paramref name="openWindow"/> gives the GL
+    /// context before the drawing. The kill's span, or null (and no file) when the game has none.</summary>
+    public static KillCamSpan? Render(Func<ReplayPlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null, (int First, int Shot)? kill = null)
     {
         var reported = -1;
         void Report(double share)
@@ -78,6 +82,38 @@ internal static class RenderClipCommand
             if (percent == reported) return;
             reported = percent;
             progress?.Invoke(percent);
+        }
+
+        var windowOpen = false;
+        void OpenWindow()
+        {
+            if (!windowOpen) openWindow?.Invoke();
+            windowOpen = true;
+        }
+
+        if (kill is { } told)
+        {
+            OpenWindow();
+            var one = playback();
+            try
+            {
+                using var encoder = new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
+                using var renderer = new FrameRenderer(one.Runtime.Log, FrameRenderer.DefaultFontFolder);
+                using var clip = new ClipRenderer(renderer);
+                var found = clip.RenderKill(one, told.First, told.Shot, encoder, share => Report(share), stop);
+                if (found != null)
+                {
+                    encoder.Finish();
+                    return found;
+                }
+                // The encoder's half-written file goes with it; the replay is searched as if nothing had been said.
+                one.Runtime.Log.Warning($"Kill-cam: no kill starts at frame {told.First} with a shot in frame {told.Shot}; looking for the last one.");
+            }
+            finally
+            {
+                one.Dispose();
+            }
+            reported = -1;
         }
 
         KillCamSpan? span;
@@ -101,7 +137,7 @@ internal static class RenderClipCommand
         if (span == null) return null;
         Report(FindShare);
 
-        openWindow?.Invoke();
+        OpenWindow();
         var second = playback();
         try
         {

@@ -69,6 +69,13 @@ public sealed class KillCamSpan
     /// <summary>Recorded seconds from the first frame to the last.</summary>
     public double RecordedSeconds => times[^1] - times[0];
 
+    /// <summary>The recorded time at which step <paramref name="step"/> of the clip is due, for a clip whose first
+    /// frame was recorded at <paramref name="start"/>: it shows the latest frame recorded at or before it.</summary>
+    public static double Due(double start, long step) => start + (step / (double)FramesPerSecond) + Slack;
+
+    /// <summary>The most frames a clip has.</summary>
+    public static long MaxOutputFrames => (long)Math.Floor((MaxSeconds * FramesPerSecond) + Slack) + 1;
+
     /// <summary>How many of <paramref name="fps"/> steps, from the first time to the last (or to
     /// <see cref="MaxSeconds"/>), each frame is the latest due at.</summary>
     internal static int[] Resample(IReadOnlyList<double> realTimes, int fps)
