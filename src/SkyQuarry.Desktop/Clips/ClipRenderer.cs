@@ -66,28 +66,37 @@ internal sealed unsafe class ClipRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Plays <paramref name="playback"/> from its start once, and makes the clip of the kill whose lead-in starts
-    /// at frame <paramref name="first"/> and whose shot is fired in frame <paramref name="shot"/>, as the game
-    /// that recorded it found them: headless to <paramref name="first"/>, then drawing every frame, each written
-    /// to <paramref name="sink"/> as often as the clip shows it once the next one's clock is known, until the
-    /// game's own watch closes that kill; then the rest without drawing, to check that it is the last. The kill's
-    /// span; null when the game does not play as was said (no kill there, or a later one), in which case what
-    /// went to the sink is not a clip.
-    /// </summary>
-    public KillCamSpan? RenderKill(ReplayPlayback playback, int first, int shot, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
+    /// <summary>Plays <paramref name="playback"/> without drawing up to frame <paramref name="first"/>, shown to
+    /// <paramref name="finder"/>; needs no GL context. False when the replay ends before.</summary>
+    public static bool Approach(ReplayPlayback playback, KillCamFinder finder, int first, Action<double>? progress = null, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(playback);
-        var finder = new KillCamFinder();
-        // Progress: a tenth for the frames played without drawing, the rest for the clip's.
+        ArgumentNullException.ThrowIfNull(finder);
         while (playback.Frame < first)
         {
-            if (playback.Finished) return null;
+            if (playback.Finished) return false;
             stop.ThrowIfCancellationRequested();
             playback.Step(null);
             finder.Observe(playback.Runtime, playback.Frame - 1);
-            if ((playback.Frame & 255) == 0) progress?.Invoke(0.1 * playback.Frame / first);
+            if ((playback.Frame & 255) == 0) progress?.Invoke(playback.Frame / (double)first);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the clip of the kill whose lead-in starts at frame <paramref name="first"/> and whose shot is fired
+    /// in frame <paramref name="shot"/>, as the game that recorded it found them, from a playback that
+    /// <paramref name="finder"/> has watched from its start (<see cref="Approach"/>) and that stands at or before
+    /// <paramref name="first"/>: drawing every frame from there, each written to <paramref name="sink"/> as often
+    /// as the clip shows it once the next one's clock is known, until the finder closes that kill; then the rest
+    /// without drawing, to check that it is the last. The kill's span; null when the game does not play as was
+    /// said (no kill there, or a later one), in which case what went to the sink is not a clip.
+    /// </summary>
+    public KillCamSpan? RenderKill(ReplayPlayback playback, KillCamFinder finder, int first, int shot, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(playback);
+        ArgumentNullException.ThrowIfNull(finder);
+        if (!Approach(playback, finder, first, null, stop)) return null;
         held ??= new byte[pixels.Length];
         var start = double.NaN;
         long step = 0;
@@ -135,7 +144,7 @@ internal sealed unsafe class ClipRenderer : IDisposable
                 Finish(span, step, shown, sink, stop);
                 return Rest(playback, finder, span, stop);
             }
-            progress?.Invoke(0.1 + (0.9 * Math.Min(0.99, (now - start) / Expected)));
+            progress?.Invoke(Math.Min(0.99, (now - start) / Expected));
         }
     }
 

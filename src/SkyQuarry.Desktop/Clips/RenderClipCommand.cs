@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Replay;
@@ -68,6 +69,70 @@ internal static class RenderClipCommand
     /// <summary>The encoder: ffmpeg on the PATH.</summary>
     public const string Ffmpeg = "ffmpeg";
 
+    /// <summary>The one playback of a replay whose kill was told: built and played without drawing up to the kill
+    /// on a thread of its own, while this one opens the window, starts ffmpeg and loads the renderer. The span,
+    /// or null (and no file) when the kill is not where it was said to be.</summary>
+    private static KillCamSpan? RenderTold(Func<ReplayPlayback> playback, int first, int shot, string output, string ffmpeg, Action<double> report, Action openWindow, CancellationToken stop)
+    {
+        using var quit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var built = new ManualResetEventSlim();
+        var finder = new KillCamFinder();
+        ReplayPlayback? one = null;
+        ExceptionDispatchInfo? failure = null;
+        var reached = false;
+        var ahead = new Thread(() =>
+        {
+            try
+            {
+                one = playback();
+                built.Set();
+                reached = ClipRenderer.Approach(one, finder, first, share => report(FindShare * share), quit.Token);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                built.Set();
+            }
+        })
+        { Name = "Kill-cam playback", IsBackground = true };
+        ahead.Start();
+        try
+        {
+            openWindow();
+            using var encoder = new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
+            built.Wait(stop);
+            if (one == null)
+            {
+                ahead.Join();
+                failure?.Throw();
+                return null;
+            }
+            using var renderer = new FrameRenderer(one.Runtime.Log, FrameRenderer.DefaultFontFolder);
+            using var clip = new ClipRenderer(renderer);
+            ahead.Join();
+            failure?.Throw();
+            var found = reached ? clip.RenderKill(one, finder, first, shot, encoder, share => report(FindShare + ((1 - FindShare) * share)), stop) : null;
+            if (found == null)
+            {
+                // The encoder's half-written file goes with it; the replay is searched as if nothing had been said.
+                one.Runtime.Log.Warning($"Kill-cam: no last kill starts at frame {first} with a shot in frame {shot}; looking for it.");
+                return null;
+            }
+            encoder.Finish();
+            return found;
+        }
+        finally
+        {
+            // Whatever failed here, the playback stops before it is disposed.
+            quit.Cancel();
+            ahead.Join();
+            one?.Dispose();
+        }
+    }
+
     /// <summary>Makes the clip from playbacks of one recording, each made by <paramref name="playback"/>. Told
     /// where the kill is (<paramref name="kill"/>: the frames its clip starts at and its shot is fired in, as the
     /// recording game found them), one playback draws it and checks it is there; otherwise, or when it is not,
@@ -93,26 +158,8 @@ internal static class RenderClipCommand
 
         if (kill is { } told)
         {
-            OpenWindow();
-            var one = playback();
-            try
-            {
-                using var encoder = new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
-                using var renderer = new FrameRenderer(one.Runtime.Log, FrameRenderer.DefaultFontFolder);
-                using var clip = new ClipRenderer(renderer);
-                var found = clip.RenderKill(one, told.First, told.Shot, encoder, share => Report(share), stop);
-                if (found != null)
-                {
-                    encoder.Finish();
-                    return found;
-                }
-                // The encoder's half-written file goes with it; the replay is searched as if nothing had been said.
-                one.Runtime.Log.Warning($"Kill-cam: no kill starts at frame {told.First} with a shot in frame {told.Shot}; looking for the last one.");
-            }
-            finally
-            {
-                one.Dispose();
-            }
+            var found = RenderTold(playback, told.First, told.Shot, output, ffmpeg, Report, OpenWindow, stop);
+            if (found != null) return found;
             reported = -1;
         }
 
