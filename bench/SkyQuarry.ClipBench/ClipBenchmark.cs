@@ -69,8 +69,12 @@ internal static class ClipBenchmark
                 var median = Median(full);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"\ntarget: within 4 x {span.Duration:0.00} s = {budget:0.00} s; median {median:0.00} s = {median / span.Duration:0.00} x the clip's length: {(median <= budget ? "met" : "MISSED")}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"goal: a clip of {span.Duration:0.00} s after a game of {replay.FrameCount / 60.0:0} s within 1.5 s (in this window, from the replay's start): median {median:0.00} s: {(median <= 1.5 ? "met" : "MISSED")}"));
+                // The goal is set for a clip of a second; another length says nothing of it.
+                if (span.OutputFrames == KillCamSpan.FramesPerSecond)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"goal: a 1 s clip after a game of {replay.FrameCount / 60.0:0} s within 1.5 s (in this window, from the replay's start): median {median:0.00} s: {(median <= 1.5 ? "met" : "MISSED")}"));
+                }
                 return 0;
             }
             finally
