@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace SkyQuarry.Engine.Services;
@@ -7,7 +8,8 @@ namespace SkyQuarry.Engine.Services;
 /// game starts and written whole (a temporary file, flushed, renamed over the old one) on each change. A file
 /// that is not text (a NUL byte, not UTF-8), is over <see cref="MaxFileBytes"/> or is not a regular file is kept
 /// aside as <c>NAME.unreadable-TIME</c> and the defaults are used; what its parser cannot use falls back alone.
-/// Nothing here stops the game: every problem is one log line.
+/// Nothing here stops the game: every problem is one log line. The pieces the files' parsers share (a switch's
+/// value, a piece of a file quoted in a log line) are here too, so that every such file reads them alike.
 /// </summary>
 public sealed class PlayerTextFile
 {
@@ -106,5 +108,25 @@ public sealed class PlayerTextFile
             }
             return false;
         }
+    }
+
+    /// <summary>A switch's value as the player may write it: on, true, yes, 1 or off, false, no, 0, in any case.</summary>
+    public static bool TryParseSwitch(string value, out bool on)
+    {
+        on = value.ToLowerInvariant() is "on" or "true" or "yes" or "1";
+        return on || value.ToLowerInvariant() is "off" or "false" or "no" or "0";
+    }
+
+    /// <summary>A piece of the file as a log line can hold it: quoted, control characters escaped, cut short.</summary>
+    public static string Quote(string s)
+    {
+        var b = new StringBuilder("\"");
+        foreach (var c in LogText.Shorten(s, 60))
+        {
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        if (s.Length > 60) b.Append('…');
+        return b.Append('"').ToString();
     }
 }
