@@ -11,9 +11,8 @@ namespace SkyQuarry.Desktop.Input;
 /// class puts its own functions in front of raylib's, records the event and passes it on unchanged.
 /// </summary>
 /// <remarks>
-/// The raylib library of the package keeps GLFW's functions internal, so they are found through the
-/// library's symbol table (<see cref="ElfSymbols"/>), and used only when the functions they replace are
-/// raylib's own handlers. Elsewhere (Windows, macOS, a stripped library) the host reads raylib's state once a
+/// Set through <see cref="GlfwCallbacks"/>, so only where the functions they replace are raylib's own
+/// handlers. Elsewhere (Windows, macOS, a stripped library) the host reads raylib's state once a
 /// frame instead.
 /// </remarks>
 internal sealed unsafe class GlfwMouseEvents : IMouseEventSource
@@ -39,39 +38,13 @@ internal sealed unsafe class GlfwMouseEvents : IMouseEventSource
     /// <summary>Starts recording the events of raylib's open window; null, with the reason, where that cannot be done.</summary>
     public static GlfwMouseEvents? TryStart(out string problem)
     {
-        var window = (nint)Raylib.GetWindowHandle();
-        if (window == 0 || !OperatingSystem.IsLinux())
-        {
-            problem = "raylib's window layer cannot be reached on this system";
-            return null;
-        }
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib) || !NativeLibrary.TryGetExport(raylib, nameof(Raylib.InitWindow), out var initWindow))
-        {
-            problem = "the raylib library cannot be found";
-            return null;
-        }
-        var found = ElfSymbols.Find(initWindow, nameof(Raylib.InitWindow), Functions, out problem);
-        if (found == null) return null;
-
-        var setButton = (delegate* unmanaged<nint, nint, nint>)found[0];
-        var setScroll = (delegate* unmanaged<nint, nint, nint>)found[1];
         var ownButton = (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton;
         var ownScroll = (nint)(delegate* unmanaged<nint, double, double, void>)&OnScroll;
-
-        var previousButton = setButton(window, ownButton);
-        var previousScroll = setScroll(window, ownScroll);
-        // Already in front of raylib's handlers (a second host on the same window): nothing to change.
-        if (previousButton == ownButton && previousScroll == ownScroll) return new GlfwMouseEvents();
-        if (previousButton != found[2] || previousScroll != found[3])
-        {
-            // Not raylib's handlers: whatever these functions are, undo what they did.
-            setButton(window, previousButton);
-            setScroll(window, previousScroll);
-            problem = "raylib's window does not listen to the mouse the way this build expects";
-            return null;
-        }
-        raylibButton = (delegate* unmanaged<nint, int, int, int, void>)previousButton;
-        raylibScroll = (delegate* unmanaged<nint, double, double, void>)previousScroll;
+        var previous = GlfwCallbacks.TrySet(Functions, [ownButton, ownScroll], "the mouse", out problem);
+        if (previous == null) return null;
+        if (previous.Length == 0) return new GlfwMouseEvents();
+        raylibButton = (delegate* unmanaged<nint, int, int, int, void>)previous[0];
+        raylibScroll = (delegate* unmanaged<nint, double, double, void>)previous[1];
         Received.Clear();
         return new GlfwMouseEvents();
     }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace SkyQuarry.Desktop.Input;
 
@@ -10,8 +9,8 @@ namespace SkyQuarry.Desktop.Input;
 /// is counted here and never reaches raylib, every other key is passed on unchanged.
 /// </summary>
 /// <remarks>
-/// Found as <see cref="GlfwMouseEvents"/> finds GLFW's functions, and used only when the function it replaces
-/// is raylib's own handler. Elsewhere F12 reaches raylib as before (and its own picture is taken too).
+/// Set through <see cref="GlfwCallbacks"/>, so only where the function it replaces is raylib's own handler.
+/// Elsewhere F12 reaches raylib as before (and its own picture is taken too).
 /// </remarks>
 internal sealed unsafe class GlfwScreenshotKey
 {
@@ -31,33 +30,11 @@ internal sealed unsafe class GlfwScreenshotKey
     /// <summary>Takes F12 from raylib's open window; null, with the reason, where that cannot be done.</summary>
     public static GlfwScreenshotKey? TryStart(out string problem)
     {
-        var window = (nint)Raylib.GetWindowHandle();
-        if (window == 0 || !OperatingSystem.IsLinux())
-        {
-            problem = "raylib's window layer cannot be reached on this system";
-            return null;
-        }
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib) || !NativeLibrary.TryGetExport(raylib, nameof(Raylib.InitWindow), out var initWindow))
-        {
-            problem = "the raylib library cannot be found";
-            return null;
-        }
-        var found = ElfSymbols.Find(initWindow, nameof(Raylib.InitWindow), Functions, out problem);
-        if (found == null) return null;
-
-        var setKey = (delegate* unmanaged<nint, nint, nint>)found[0];
         var own = (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey;
-        var previous = setKey(window, own);
-        // Already in front of raylib's handler (a second host on the same window): nothing to change.
-        if (previous == own) return new GlfwScreenshotKey();
-        if (previous != found[1])
-        {
-            // Not raylib's handler: whatever this function is, undo what it did.
-            setKey(window, previous);
-            problem = "raylib's window does not listen to the keyboard the way this build expects";
-            return null;
-        }
-        raylibKey = (delegate* unmanaged<nint, int, int, int, int, void>)previous;
+        var previous = GlfwCallbacks.TrySet(Functions, [own], "the keyboard", out problem);
+        if (previous == null) return null;
+        if (previous.Length == 0) return new GlfwScreenshotKey();
+        raylibKey = (delegate* unmanaged<nint, int, int, int, int, void>)previous[0];
         presses = 0;
         return new GlfwScreenshotKey();
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using static SkyQuarry.Engine.Services.PlayerTextFile;
 
 namespace SkyQuarry.Game.Controls;
 
@@ -281,25 +281,6 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
             if (NameOf(action).Equals(name, StringComparison.OrdinalIgnoreCase)) return action;
         }
         return null;
-    }
-
-    private static bool TryParseSwitch(string value, out bool on)
-    {
-        on = value.ToLowerInvariant() is "on" or "true" or "yes" or "1";
-        return on || value.ToLowerInvariant() is "off" or "false" or "no" or "0";
-    }
-
-    /// <summary>A piece of the file as a log line can hold it: quoted, control characters escaped, cut short.</summary>
-    private static string Quote(string s)
-    {
-        var b = new StringBuilder("\"");
-        foreach (var c in LogText.Shorten(s, 60))
-        {
-            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-            else b.Append(c);
-        }
-        if (s.Length > 60) b.Append('…');
-        return b.Append('"').ToString();
     }
 
     public bool Equals(ControlSettings? other) =>

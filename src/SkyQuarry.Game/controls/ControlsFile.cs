@@ -1,4 +1,3 @@
-using System.Text;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
 
@@ -6,34 +5,24 @@ namespace SkyQuarry.Game.Controls;
 
 /// <summary>
 /// The player's controls on disk: <see cref="FileName"/> in the data folder, the text of
-/// <see cref="ControlSettings.ToText"/>, read once as the game starts and written whole (a temporary file,
-/// flushed, renamed over the old one) each time the player changes a control. A file that is not text
-/// (a NUL byte, not UTF-8), is over <see cref="MaxFileBytes"/> or is not a regular file is kept aside as
-/// <c>controls.txt.unreadable-TIME</c> and the defaults are used; a line that cannot be used falls back
-/// alone. Nothing here stops the game: every problem is one log line.
+/// <see cref="ControlSettings.ToText"/>, read once as the game starts and written each time the player changes a control, as a
+/// <see cref="PlayerTextFile"/> is: an unreadable file is kept aside and the defaults are used, a line that
+/// cannot be used falls back alone.
 /// </summary>
 public sealed class ControlsFile
 {
     public const string FileName = "controls.txt";
 
     /// <summary>Largest file read; the game's own file is well under a kilobyte.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = PlayerTextFile.MaxFileBytes;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    private readonly Log log;
-    private readonly Action<string>? tell;
-    private bool writeFailing;
+    private readonly PlayerTextFile onDisk;
 
     /// <param name="tell">Shows the player that a change could not be saved (a toast); optional.</param>
-    public ControlsFile(string path, Log log, Action<string>? tell = null)
-    {
-        Path = path;
-        this.log = log;
-        this.tell = tell;
-    }
+    public ControlsFile(string path, Log log, Action<string>? tell = null) =>
+        onDisk = new PlayerTextFile(path, log, tell, subject: "Controls", defaults: "the default controls", unsaved: "Controls");
 
-    public string Path { get; }
+    public string Path => onDisk.Path;
 
     /// <summary>The runtime's controls file, in its data folder.</summary>
     public static ControlsFile Of(Runtime rt) =>
@@ -46,7 +35,7 @@ public sealed class ControlsFile
         var file = Of(rt);
         var settings = file.Read(out var problems);
         ControlSettings.Use(rt, settings);
-        if (problems > 0) file.tell?.Invoke($"Some of {FileName} could not be used; the log tells what.");
+        if (problems > 0) file.onDisk.TellUnused();
         return settings;
     }
 
@@ -62,68 +51,11 @@ public sealed class ControlsFile
 
     /// <inheritdoc cref="Read()"/>
     /// <param name="problems">How many log lines the file cost: entries that could not be used, or the file itself.</param>
-    public ControlSettings Read(out int problems)
-    {
-        problems = 0;
-        // A link to nothing counts as there, so that it is set aside rather than written through; so does a folder.
-        if (!System.IO.Path.Exists(Path) && new FileInfo(Path).LinkTarget == null) return ControlSettings.Default;
-        string text;
-        try
-        {
-            var bytes = RegularFile.TryReadAll(Path, MaxFileBytes, out var problem) ?? throw new IOException(problem);
-            if (Array.IndexOf(bytes, (byte)0) >= 0) throw new InvalidDataException("it holds a NUL byte, so it is not text");
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DecoderFallbackException)
-        {
-            var reason = e is DecoderFallbackException ? "it is not UTF-8 text" : e.Message;
-            var aside = SetAside(out var moveError);
-            log.Error(aside != null
-                ? $"Controls file {Path} could not be read ({reason}); kept as {aside}, the default controls are used."
-                : $"Controls file {Path} could not be read ({reason}) nor moved aside ({moveError}); the default controls are used.");
-            problems = 1;
-            return ControlSettings.Default;
-        }
-        // An editor's byte order mark means nothing here.
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        var count = 0;
-        var settings = ControlSettings.Parse(text, line =>
-        {
-            count++;
-            log.Warning($"Controls file {Path}: {line}.");
-        });
-        problems = count;
-        return settings;
-    }
+    public ControlSettings Read(out int problems) =>
+        onDisk.Read(ControlSettings.Default, ControlSettings.Parse, out problems);
 
     /// <summary>Writes <paramref name="settings"/> whole; false when the file could not be written, which is
     /// logged (and told) once until a write works again: the controls still apply for this run.</summary>
-    public bool Write(ControlSettings settings)
-    {
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var tmp = Path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Encoding.UTF8.GetBytes(settings.ToText()));
-                fs.Flush(true);
-            }
-            File.Move(tmp, Path, true);
-            writeFailing = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!writeFailing)
-            {
-                writeFailing = true;
-                log.Error($"Controls could not be written to {Path}: {e.Message}; they apply until the game closes.");
-                tell?.Invoke("Controls could not be saved; they apply until the game closes.");
-            }
-            return false;
-        }
-    }
-
-    private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, DateTimeOffset.UtcNow, out error);
+    public bool Write(ControlSettings settings) =>
+        onDisk.Write(settings.ToText());
 }

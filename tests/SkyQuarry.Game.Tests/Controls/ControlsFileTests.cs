@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
@@ -73,39 +72,10 @@ public sealed class ControlsFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("NUL bytes")]
-    [InlineData("not UTF-8")]
-    [InlineData("over 64 KiB")]
-    [InlineData("fifo")]
-    [InlineData("link to /dev/zero")]
-    [InlineData("a folder")]
+    [MemberData(nameof(UnreadableFiles.Kinds), MemberType = typeof(UnreadableFiles))]
     public async Task A_file_that_is_not_text_is_kept_aside_unread_and_the_defaults_used(string kind)
     {
-        switch (kind)
-        {
-            case "NUL bytes":
-                File.WriteAllBytes(ControlsPath, [.. "fire = Q\n"u8, 0, 0, 0]);
-                break;
-            case "not UTF-8":
-                File.WriteAllBytes(ControlsPath, [.. "fire = Q\n# caf"u8, 0xE9, (byte)'\n']);
-                break;
-            case "over 64 KiB":
-                File.WriteAllText(ControlsPath, "fire = Q\n" + new string('#', ControlsFile.MaxFileBytes));
-                break;
-            case "fifo":
-                using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { ControlsPath } })!)
-                {
-                    await mkfifo.WaitForExitAsync();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(ControlsPath, "/dev/zero");
-                break;
-            default:
-                Directory.CreateDirectory(ControlsPath);
-                break;
-        }
+        await UnreadableFiles.PlantAsync(ControlsPath, kind, "fire = Q", ControlsFile.MaxFileBytes);
         File.WriteAllText(Path.Combine(dataDir.FullName, "settings.json"), "{\"Money\": 120}");
 
         // Opening a FIFO for reading would wait for a writer: start on a worker with a deadline.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
@@ -82,35 +81,10 @@ public sealed class PreferencesFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("NUL bytes")]
-    [InlineData("not UTF-8")]
-    [InlineData("over 64 KiB")]
-    [InlineData("fifo")]
-    [InlineData("a folder")]
+    [MemberData(nameof(UnreadableFiles.Kinds), MemberType = typeof(UnreadableFiles))]
     public async Task A_file_that_is_not_text_is_kept_aside_unread_and_the_defaults_used(string kind)
     {
-        switch (kind)
-        {
-            case "NUL bytes":
-                File.WriteAllBytes(FilePath, [.. "vsync = on\n"u8, 0, 0, 0]);
-                break;
-            case "not UTF-8":
-                File.WriteAllBytes(FilePath, [.. "vsync = on\n# caf"u8, 0xE9, (byte)'\n']);
-                break;
-            case "over 64 KiB":
-                File.WriteAllText(FilePath, "vsync = on\n" + new string('#', PreferencesFile.MaxFileBytes));
-                break;
-            case "fifo":
-                using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { FilePath } })!)
-                {
-                    await mkfifo.WaitForExitAsync();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-                break;
-            default:
-                Directory.CreateDirectory(FilePath);
-                break;
-        }
+        await UnreadableFiles.PlantAsync(FilePath, kind, "vsync = on", PreferencesFile.MaxFileBytes);
 
         // Opening a FIFO for reading would wait for a writer: start on a worker with a deadline.
         using var h = await Task.Run(Start).WaitAsync(TimeSpan.FromSeconds(20));
