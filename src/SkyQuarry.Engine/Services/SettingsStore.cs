@@ -104,7 +104,7 @@ public sealed class SettingsStore
             else
             {
                 values.Remove(property.Name);
-                dropped.Add(JsonSerializer.Serialize(property.Name));
+                dropped.Add(JsonSerializer.Serialize(property.Name, SettingsJson.Default.String));
             }
         }
         return dropped;
@@ -121,7 +121,7 @@ public sealed class SettingsStore
             var tmp = Path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, values, SettingsJson.Options);
+                JsonSerializer.Serialize(fs, values, SettingsJson.Default.DictionaryStringInt32);
                 fs.Flush(true);
             }
             File.Move(tmp, Path, true);
@@ -132,9 +132,4 @@ public sealed class SettingsStore
             log.Error($"Settings could not be written to {Path}: {e.Message}");
         }
     }
-}
-
-internal static class SettingsJson
-{
-    public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 }
