@@ -245,6 +245,8 @@ internal sealed class WindowHost
         if (last && options.ScreenshotPath != null) WriteRequestedScreenshot(options.ScreenshotPath);
         if (raw.Pressed(Key.F12)) WriteScreenshot();
         Raylib.EndDrawing();
+        // After the frame is shown: the sizes of text it did not need, one a frame, before any is asked for.
+        renderer.Fonts.UploadNext();
         return !last;
     }
 
