@@ -129,6 +129,8 @@ internal sealed class WindowHost
                         SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
                     created.Set();
                     session.LoadFirstScreen();
+                    // The ground's thousands of triangles are filed for collisions here, not in the first frame.
+                    session.Runtime.Physics.TakeInChanges();
                 }
                 catch (Exception e)
                 {
