@@ -37,7 +37,9 @@ publish() {
   # Ahead-of-time code needs the compiler package for this machine's kind (and Native AOT a C toolchain to
   # link with); without it the next way is tried.
   if [ -n "$native" ] && [ -n "$rid" ]; then
-    if "${cmd[@]}" -r "$rid" -p:PublishAot=true >&2; then
+    # For this machine's processor, as the JIT compiles: the vector code it picks then rounds as the JIT's
+    # does, so a replay recorded here plays back the same under `dotnet run` and the tests, and theirs here.
+    if "${cmd[@]}" -r "$rid" -p:PublishAot=true -p:IlcInstructionSet=native >&2; then
       touch "$out/.built"
       return
     fi
