@@ -83,6 +83,12 @@ internal sealed unsafe class FontSet : IDisposable
                 if (glyphs == null) throw new InvalidOperationException($"The font {path} could not be read.");
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                // Text is drawn from the atlas; the glyphs' own pictures (megabytes at the large sizes) are not used again.
+                for (var g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = default;
+                }
                 Raylib.ImageMipmaps(&atlas);
                 faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas);
             }
