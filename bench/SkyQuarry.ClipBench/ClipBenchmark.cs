@@ -10,31 +10,38 @@ using SkyQuarry.Game.Tests.Replay;
 namespace SkyQuarry.ClipBench;
 
 /// <summary>
-/// A game with kills is played through input and recorded; the stretch of <c>seconds</c> that ends where the
-/// last kill's camera hands back (the kill's own bullet time and the play before it, since a kill-cam of
-/// this game lasts under a second) is made into a clip as the renderer makes one: played from the start of
-/// the replay, the frames drawn off screen, read back and encoded. Then the floors, in the same window:
-/// the same frames without encoding, and ffmpeg encoding raw frames of that picture alone, from memory.
+/// A game of <c>gameSeconds</c> with kills is played through input and recorded. The whole <c>--render-clip</c>
+/// process makes its kill-cam, alternately told where the kill is (as the window tells it: one playback) and
+/// finding it (two). Then the stretch of <c>seconds</c> that ends where the last kill's camera hands back is
+/// made into a clip as the renderer makes one: played from the start of the replay without drawing, then the
+/// frames drawn off screen, read back and encoded. Then the floors, in the same window: the same frames
+/// without encoding, and ffmpeg encoding raw frames of that picture alone, from memory.
 /// </summary>
 internal static class ClipBenchmark
 {
-    public static int Run(double seconds, int runs)
+    public static int Run(double seconds, int runs, double gameSeconds)
     {
         var work = Path.Combine(Path.GetTempPath(), "skyquarry-clipbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
-            var bytes = Record();
+            var bytes = Record(gameSeconds);
             var replay = ReplayFile.FromBytes(bytes);
             var (natural, span) = Spans(replay, seconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"replay: {replay.FrameCount} frames; its last kill-cam {natural.OutputFrames} frames ({natural.Duration:0.00} s); measured: {span.OutputFrames} frames ({span.Duration:0.00} s) ending at that kill's hand-back"));
+                $"replay: {replay.FrameCount} frames; its last kill-cam {natural.OutputFrames} frames ({natural.Duration:0.00} s, from frame {natural.FirstFrame}, shot in {natural.ShotFrame}); measured: {span.OutputFrames} frames ({span.Duration:0.00} s) ending at that kill's hand-back"));
 
             // The whole child process the window starts, for the replay's own kill-cam, before this one opens a window.
             var replayFile = Path.Combine(work, "game" + ReplayFile.Extension);
             File.WriteAllBytes(replayFile, bytes);
+            // Alternating: told where the kill is, as the window tells it (one playback), and finding it (two).
             var process = new List<double>();
-            for (var r = 0; r < runs; r++) process.Add(Time(() => RenderClipProcess(replayFile, Path.Combine(work, $"process-{r}.mp4"))));
+            var processFinding = new List<double>();
+            for (var r = 0; r < runs; r++)
+            {
+                process.Add(Time(() => RenderClipProcess(replayFile, Path.Combine(work, $"process-{r}.mp4"), natural)));
+                processFinding.Add(Time(() => RenderClipProcess(replayFile, Path.Combine(work, $"finding-{r}.mp4"), null)));
+            }
 
             DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height);
             Console.WriteLine($"drawing with: {Driver()}");
@@ -57,10 +64,17 @@ internal static class ClipBenchmark
                 Row("render and encode (the kill-cam)", full);
                 Row("floor: the same frames drawn, not encoded", drawOnly);
                 Row("floor: ffmpeg encoding raw frames alone", encodeOnly);
-                Row($"--render-clip process, its own {natural.Duration:0.00} s kill-cam", process);
+                Row($"--render-clip --kill, its {natural.Duration:0.00} s kill-cam", process);
+                Row("--render-clip finding the kill itself", processFinding);
                 var median = Median(full);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"\ntarget: within 4 x {span.Duration:0.00} s = {budget:0.00} s; median {median:0.00} s = {median / span.Duration:0.00} x the clip's length: {(median <= budget ? "met" : "MISSED")}"));
+                // The goal is set for a clip of a second; another length says nothing of it.
+                if (span.OutputFrames == KillCamSpan.FramesPerSecond)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"goal: a 1 s clip after a game of {replay.FrameCount / 60.0:0} s within 1.5 s (in this window, from the replay's start): median {median:0.00} s: {(median <= 1.5 ? "met" : "MISSED")}"));
+                }
                 return 0;
             }
             finally
@@ -80,11 +94,24 @@ internal static class ClipBenchmark
         }
     }
 
-    /// <summary>Three kills played through input, each followed by a moment of play.</summary>
-    private static byte[] Record()
+    /// <summary>A game of about <paramref name="gameSeconds"/> (at least the 11 s of three kills) played through
+    /// input: a kill every 20 s or so, then a wait, then three kills at its end.</summary>
+    private static byte[] Record(double gameSeconds)
     {
         using var player = new InputPlayer(seed: 4242);
-        player.ToPlay().Kill().Kill().Kill();
+        player.ToPlay();
+        var rt = player.H.Runtime;
+        var start = rt.Time.RealTime;
+        const double LastThree = 11;
+        while (gameSeconds - (rt.Time.RealTime - start) > LastThree + 20)
+        {
+            player.H.Seconds(15);
+            player.Kill();
+        }
+        var wait = gameSeconds - (rt.Time.RealTime - start) - LastThree;
+        if (wait > 0) player.H.Seconds(wait);
+        player.Kill().Kill().Kill();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game: {rt.Time.RealTime - start:0} s, score {InputPlayer.UI.score}"));
         return player.Recorder.CurrentReplay()!;
     }
 
@@ -103,7 +130,7 @@ internal static class ClipBenchmark
             }
         }
         var natural = finder.End() ?? throw new InvalidOperationException("The recorded game has no kill.");
-        var last = natural.LastFrame;
+        var last = natural.HandBackFrame;
         var first = last;
         while (first > 0 && times[last] - times[first - 1] < seconds - (0.5 / KillCamSpan.FramesPerSecond)) first--;
         return (natural, new KillCamSpan(first, times.GetRange(first, last - first + 1)));
@@ -123,11 +150,16 @@ internal static class ClipBenchmark
         return sink.Kept;
     }
 
-    private static void RenderClipProcess(string replay, string clip)
+    private static void RenderClipProcess(string replay, string clip, KillCamSpan? kill)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "SkyQuarry.Desktop");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["--render-clip", replay, "--out", clip]) start.ArgumentList.Add(a);
+        if (kill != null)
+        {
+            start.ArgumentList.Add("--kill");
+            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{kill.FirstFrame}:{kill.ShotFrame}"));
+        }
         using var p = Process.Start(start)!;
         p.StandardOutput.ReadToEnd();
         var errors = p.StandardError.ReadToEnd();

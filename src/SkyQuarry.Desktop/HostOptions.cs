@@ -58,6 +58,10 @@ internal sealed record HostOptions
     /// <summary>The MP4 file <see cref="RenderClip"/> writes.</summary>
     public string? ClipOut { get; init; }
 
+    /// <summary>Where the game that recorded <see cref="RenderClip"/> saw its last kill: the frames (from 0) its
+    /// clip starts at and its shot was fired in. The clip is then made in one playback, which checks it.</summary>
+    public (int First, int Shot)? ClipKill { get; init; }
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -81,6 +85,8 @@ internal sealed record HostOptions
           --render-clip FILE  render the last kill of the replay FILE as a kill-cam clip (MP4,
                               1280x720, 60 frames a second) in a hidden window, with --out
           --out FILE          the clip --render-clip writes; it must not exist yet
+          --kill FIRST:SHOT   with --render-clip: the frames its kill-cam starts at and its shot
+                              was fired in, as the recording game found them (checked)
           --help              show this text
         """;
 
@@ -219,6 +225,21 @@ internal sealed record HostOptions
                         o = o with { Width = w, Height = h };
                         break;
                     }
+                case "--kill":
+                    {
+                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
+                        var parts = value.Split(':');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var shot)
+                            || shot < first)
+                        {
+                            error = $"--kill needs FIRST:SHOT, two frame numbers with FIRST no later than SHOT, not '{value}'.";
+                            return null;
+                        }
+                        o = o with { ClipKill = (first, shot) };
+                        break;
+                    }
                 case "--render-clip":
                 case "--out":
                     {
@@ -257,6 +278,11 @@ internal sealed record HostOptions
         if ((o.RenderClip == null) != (o.ClipOut == null))
         {
             error = "--render-clip and --out go together: the replay to render and the clip to write.";
+            return null;
+        }
+        if (o.ClipKill != null && o.RenderClip == null)
+        {
+            error = "--kill says where a --render-clip replay's kill is and needs --render-clip.";
             return null;
         }
         if (o.Headless && o.Fullscreen)

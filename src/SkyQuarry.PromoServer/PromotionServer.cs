@@ -17,7 +17,8 @@ namespace SkyQuarry.PromoServer;
 /// <item><c>moregames/moregamesAndroid.JSON</c>, the more-games list, with <c>{base}</c> replaced as in the
 /// catalogue (the game adds a time query, which changes nothing here), and <c>moregames/icons/NAME.png</c>, its icons.</item>
 /// </list>
-/// Every request is logged as one line.
+/// A name is served only when its real path, links resolved, is a file inside the content folder
+/// (<see cref="ContentFolder"/>). Every request is logged as one line.
 /// </summary>
 internal sealed partial class PromotionServer : IAsyncDisposable
 {
@@ -100,17 +101,19 @@ internal sealed partial class PromotionServer : IAsyncDisposable
         });
 
         string[] getAndHead = [HttpMethods.Get, HttpMethods.Head];
+        // Taken once: a folder given through a link is served as the folder it leads to.
+        var folder = new ContentFolder(content);
         app.MapMethods(CataloguePath, getAndHead, (HttpContext context, CancellationToken aborted) =>
-            WithBase(context, Path.Combine(content, CatalogueFile), aborted));
+            WithBase(context, folder.File(CatalogueFile), aborted));
         app.MapMethods(MoreGamesPath, getAndHead, (HttpContext context, CancellationToken aborted) =>
-            WithBase(context, Path.Combine(content, MoreGamesFolder, MoreGamesFile), aborted));
+            WithBase(context, folder.File(MoreGamesFolder, MoreGamesFile), aborted));
         app.MapMethods(MoreGamesIconPrefix + "{name}.png", getAndHead, (string name) =>
-            ClipName().IsMatch(name) ? FileOr404(Path.Combine(content, MoreGamesFolder, "icons", name + ".png"), "image/png") : Results.BadRequest());
-        app.MapMethods(BundlePath, getAndHead, () => FileOr404(Path.Combine(content, BundleFile), "application/zip"));
+            ClipName().IsMatch(name) ? FileOr404(folder.File(MoreGamesFolder, "icons", name + ".png"), "image/png") : Results.BadRequest());
+        app.MapMethods(BundlePath, getAndHead, () => FileOr404(folder.File(BundleFile), "application/zip"));
         app.MapMethods(ClipPrefix + "{name}.mp4", getAndHead, (string name) =>
-            ClipName().IsMatch(name) ? FileOr404(Path.Combine(content, ClipFolder, name + ".mp4"), "video/mp4") : Results.BadRequest());
+            ClipName().IsMatch(name) ? FileOr404(folder.File(ClipFolder, name + ".mp4"), "video/mp4") : Results.BadRequest());
         app.MapMethods(BannerPrefix + "{package}.webp", getAndHead, (string package) =>
-            IsPackageId(package) ? FileOr404(Path.Combine(content, BannerFolder, package + ".webp"), "image/webp") : Results.BadRequest());
+            IsPackageId(package) ? FileOr404(folder.File(BannerFolder, package + ".webp"), "image/webp") : Results.BadRequest());
 
         await app.StartAsync(cancel);
         return new PromotionServer(app, listener, AddressOf(listener));
@@ -130,10 +133,11 @@ internal sealed partial class PromotionServer : IAsyncDisposable
     /// each starting with a letter. Nothing else can name a banner, so no request reaches outside its folder.</summary>
     internal static bool IsPackageId(string package) => package.Length <= 255 && PackageId().IsMatch(package);
 
-    /// <summary>A JSON file of the content with every <see cref="BasePlaceholder"/> made this server's address.</summary>
-    private static async Task<IResult> WithBase(HttpContext context, string path, CancellationToken aborted)
+    /// <summary>A JSON file of the content with every <see cref="BasePlaceholder"/> made this server's address;
+    /// <paramref name="path"/> is null when the content has no such file.</summary>
+    private static async Task<IResult> WithBase(HttpContext context, string? path, CancellationToken aborted)
     {
-        if (!File.Exists(path)) return Results.NotFound();
+        if (path == null) return Results.NotFound();
         // The address the game reached this server by; the connection's own end, not the Host header a
         // client may set to anything.
         var local = context.Connection;
@@ -142,8 +146,9 @@ internal sealed partial class PromotionServer : IAsyncDisposable
         return Results.Text(text, "application/json", Encoding.UTF8);
     }
 
-    private static IResult FileOr404(string path, string contentType)
+    private static IResult FileOr404(string? path, string contentType)
     {
+        if (path == null) return Results.NotFound();
         var file = new FileInfo(path);
         if (!file.Exists) return Results.NotFound();
         return Results.File(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);

@@ -20,7 +20,9 @@ internal sealed unsafe class ClipRenderer : IDisposable
     public const int Height = 720;
 
     private readonly FrameRenderer renderer;
-    private readonly byte[] pixels = new byte[Width * Height * 4];
+    // The frame drawn last, and the one before it, which waits for the next one's clock to know how often it is shown.
+    private byte[] pixels = new byte[Width * Height * 4];
+    private byte[]? held;
     private readonly Action<Runtime> draw;
     private RenderTexture2D output;
     private RenderTexture2D scene;
@@ -62,6 +64,117 @@ internal sealed unsafe class ClipRenderer : IDisposable
             written += repeats;
             progress?.Invoke(written / (double)span.OutputFrames);
         }
+    }
+
+    /// <summary>Plays <paramref name="playback"/> without drawing up to frame <paramref name="first"/>, shown to
+    /// <paramref name="finder"/>; needs no GL context. False when the replay ends before.</summary>
+    public static bool Approach(ReplayPlayback playback, KillCamFinder finder, int first, Action<double>? progress = null, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(playback);
+        ArgumentNullException.ThrowIfNull(finder);
+        while (playback.Frame < first)
+        {
+            if (playback.Finished) return false;
+            stop.ThrowIfCancellationRequested();
+            playback.Step(null);
+            finder.Observe(playback.Runtime, playback.Frame - 1);
+            if ((playback.Frame & 255) == 0) progress?.Invoke(playback.Frame / (double)first);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the clip of the kill whose lead-in starts at frame <paramref name="first"/> and whose shot is fired
+    /// in frame <paramref name="shot"/>, as the game that recorded it found them, from a playback that
+    /// <paramref name="finder"/> has watched from its start (<see cref="Approach"/>) and that stands at or before
+    /// <paramref name="first"/>: drawing every frame from there, each written to <paramref name="sink"/> as often
+    /// as the clip shows it once the next one's clock is known, until the finder closes that kill; then the rest
+    /// without drawing, to check that it is the last. The kill's span; null when the game does not play as was
+    /// said (no kill there, or a later one), in which case what went to the sink is not a clip.
+    /// </summary>
+    public KillCamSpan? RenderKill(ReplayPlayback playback, KillCamFinder finder, int first, int shot, IFrameSink sink, Action<double>? progress = null, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(playback);
+        ArgumentNullException.ThrowIfNull(finder);
+        if (!Approach(playback, finder, first, null, stop)) return null;
+        held ??= new byte[pixels.Length];
+        var start = double.NaN;
+        long step = 0;
+        var shown = new List<int>();
+        // Seconds a clip lasts as a rule, for the progress of one whose end is not known yet.
+        const double Expected = KillCamFinder.LeadInSeconds + KillCamFinder.TailSeconds + 1;
+        while (true)
+        {
+            KillCamSpan? span;
+            if (playback.Finished)
+            {
+                span = finder.End();
+                if (span?.FirstFrame != first || span.ShotFrame != shot) return null;
+                Finish(span, step, shown, sink, stop);
+                return span;
+            }
+            stop.ThrowIfCancellationRequested();
+            playback.Step(draw);
+            var frame = playback.Frame - 1;
+            finder.Observe(playback.Runtime, frame);
+            var now = playback.Runtime.Time.RealTime;
+            if (frame == first) start = now;
+            span = finder.Last is { } last && last.FirstFrame == first && last.ShotFrame == shot ? last : null;
+            // Closed where the next shot was fired: the frame before this one ends the clip.
+            if (span != null && span.LastFrame == frame - 1)
+            {
+                Finish(span, step, shown, sink, stop);
+                return Rest(playback, finder, span, stop);
+            }
+            if (span == null && frame >= shot && finder.OpenShot != shot) return null;
+            if (frame > first)
+            {
+                // The frame before this one is shown at every step due before this one's clock.
+                var n = 0;
+                for (; step < KillCamSpan.MaxOutputFrames && KillCamSpan.Due(start, step) < now; step++, n++)
+                {
+                    stop.ThrowIfCancellationRequested();
+                    sink.Write(held);
+                }
+                shown.Add(n);
+            }
+            (held, pixels) = (pixels, held);
+            if (span != null)
+            {
+                Finish(span, step, shown, sink, stop);
+                return Rest(playback, finder, span, stop);
+            }
+            progress?.Invoke(Math.Min(0.99, (now - start) / Expected));
+        }
+    }
+
+    /// <summary>The rest of the game played without drawing: <paramref name="span"/> if it holds the game's last
+    /// kill, else null. A game that was told where its kill was as the kill's frame began may have killed again
+    /// in that very frame.</summary>
+    private static KillCamSpan? Rest(ReplayPlayback playback, KillCamFinder finder, KillCamSpan span, CancellationToken stop)
+    {
+        while (!playback.Finished)
+        {
+            stop.ThrowIfCancellationRequested();
+            playback.Step(null);
+            finder.Observe(playback.Runtime, playback.Frame - 1);
+        }
+        var last = finder.End();
+        return last?.FirstFrame == span.FirstFrame && last.ShotFrame == span.ShotFrame ? span : null;
+    }
+
+    /// <summary>The clip's last frame (held) written for the steps left, and the whole checked against the span.</summary>
+    private void Finish(KillCamSpan span, long step, List<int> shown, IFrameSink sink, CancellationToken stop)
+    {
+        var n = 0;
+        for (; step < span.OutputFrames; step++, n++)
+        {
+            stop.ThrowIfCancellationRequested();
+            sink.Write(held);
+        }
+        shown.Add(n);
+        // Written as the frames came, the clip must show each as often as the span says.
+        if (!shown.SequenceEqual(span.Repeats)) throw new ClipException("the clip's frames do not follow its kill's clock");
     }
 
     private void Draw(Runtime runtime)

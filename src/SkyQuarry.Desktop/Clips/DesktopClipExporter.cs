@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 
@@ -79,7 +80,9 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         }
     }
 
-    public void Export(byte[] replay)
+    public void Export(byte[] replay) => Export(replay, null);
+
+    public void Export(byte[] replay, KillCamSpan? lastKill)
     {
         ArgumentNullException.ThrowIfNull(replay);
         lock (gate)
@@ -120,6 +123,11 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         if (Display != null) start.Environment["DISPLAY"] = Display;
         foreach (var a in Self.Prefix) start.ArgumentList.Add(a);
         foreach (var a in (string[])["--render-clip", replayFile, "--out", clip]) start.ArgumentList.Add(a);
+        if (lastKill != null)
+        {
+            start.ArgumentList.Add("--kill");
+            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{lastKill.FirstFrame}:{lastKill.ShotFrame}"));
+        }
         Process process;
         try
         {

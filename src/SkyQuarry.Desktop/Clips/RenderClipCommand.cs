@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Replay;
@@ -8,9 +9,11 @@ namespace SkyQuarry.Desktop.Clips;
 
 /// <summary>
 /// <c>--render-clip REPLAY --out FILE</c>: the child process the window starts to make a kill-cam, so that
-/// the game it plays again never touches the statics of the game being played. It plays the replay once
-/// without drawing to find the last kill, then again with the kill's frames drawn in a hidden window and
-/// piped to ffmpeg. It tells the window how it goes in lines on standard output: <c>progress N</c> (percent),
+/// the game it plays again never touches the statics of the game being played. Told where the kill is
+/// (<c>--kill</c>, which the window passes as its game found it), it plays the replay once, without drawing up
+/// to the kill and with the kill's frames drawn in a hidden window and piped to ffmpeg; otherwise, or when the
+/// kill is not where it was said to be, it plays the replay once without drawing to find the last kill, then
+/// again to draw it. It tells the window how it goes in lines on standard output: <c>progress N</c> (percent),
 /// then <c>saved FILE</c>, or <c>no-kill</c>; a failure is one line on standard error, and nothing is written.
 /// </summary>
 internal static class RenderClipCommand
@@ -38,7 +41,7 @@ internal static class RenderClipCommand
             var span = Render(() =>
             {
                 return new ReplayPlayback(file);
-            }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height));
+            }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height), kill: options.ClipKill);
             if (span == null)
             {
                 Console.WriteLine("no-kill");
@@ -66,10 +69,76 @@ internal static class RenderClipCommand
     /// <summary>The encoder: ffmpeg on the PATH.</summary>
     public const string Ffmpeg = "ffmpeg";
 
-    /// <summary>Makes the clip from two playbacks of one recording, each made by <paramref name="playback"/>:
-    /// the first finds the last kill, the second draws it; <paramref name="openWindow"/> gives the GL context in
-    /// between. The kill's span, or null (and no file) when the game has none.</summary>
-    public static KillCamSpan? Render(Func<ReplayPlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null)
+    /// <summary>The one playback of a replay whose kill was told: built and played without drawing up to the kill
+    /// on a thread of its own, while this one opens the window, starts ffmpeg and loads the renderer. The span,
+    /// or null (and no file) when the kill is not where it was said to be.</summary>
+    private static KillCamSpan? RenderTold(Func<ReplayPlayback> playback, int first, int shot, string output, string ffmpeg, Action<double> report, Action openWindow, CancellationToken stop)
+    {
+        using var quit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var built = new ManualResetEventSlim();
+        var finder = new KillCamFinder();
+        ReplayPlayback? one = null;
+        ExceptionDispatchInfo? failure = null;
+        var reached = false;
+        var ahead = new Thread(() =>
+        {
+            try
+            {
+                one = playback();
+                built.Set();
+                reached = ClipRenderer.Approach(one, finder, first, share => report(FindShare * share), quit.Token);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                built.Set();
+            }
+        })
+        { Name = "Kill-cam playback", IsBackground = true };
+        ahead.Start();
+        try
+        {
+            openWindow();
+            using var encoder = new ClipEncoder(ffmpeg, output, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
+            built.Wait(stop);
+            if (one == null)
+            {
+                ahead.Join();
+                failure?.Throw();
+                return null;
+            }
+            using var renderer = new FrameRenderer(one.Runtime.Log, FrameRenderer.DefaultFontFolder);
+            using var clip = new ClipRenderer(renderer);
+            ahead.Join();
+            failure?.Throw();
+            var found = reached ? clip.RenderKill(one, finder, first, shot, encoder, share => report(FindShare + ((1 - FindShare) * share)), stop) : null;
+            if (found == null)
+            {
+                // The encoder's half-written file goes with it; the replay is searched as if nothing had been said.
+                one.Runtime.Log.Warning($"Kill-cam: no last kill starts at frame {first} with a shot in frame {shot}; looking for it.");
+                return null;
+            }
+            encoder.Finish();
+            return found;
+        }
+        finally
+        {
+            // Whatever failed here, the playback stops before it is disposed.
+            quit.Cancel();
+            ahead.Join();
+            one?.Dispose();
+        }
+    }
+
+    /// <summary>Makes the clip from playbacks of one recording, each made by <paramref name="playback"/>. Told
+    /// where the kill is (<paramref name="kill"/>: the frames its clip starts at and its shot is fired in, as the
+    /// recording game found them), one playback draws it and checks it is there; otherwise, or when it is not,
+    /// the first of two finds the last kill and the second draws it. <paramref name="openWindow"/> gives the GL
+    /// context before the drawing. The kill's span, or null (and no file) when the game has none.</summary>
+    public static KillCamSpan? Render(Func<ReplayPlayback> playback, string output, string ffmpeg, Action<int>? progress, CancellationToken stop, Action? openWindow = null, (int First, int Shot)? kill = null)
     {
         var reported = -1;
         void Report(double share)
@@ -78,6 +147,20 @@ internal static class RenderClipCommand
             if (percent == reported) return;
             reported = percent;
             progress?.Invoke(percent);
+        }
+
+        var windowOpen = false;
+        void OpenWindow()
+        {
+            if (!windowOpen) openWindow?.Invoke();
+            windowOpen = true;
+        }
+
+        if (kill is { } told)
+        {
+            var found = RenderTold(playback, told.First, told.Shot, output, ffmpeg, Report, OpenWindow, stop);
+            if (found != null) return found;
+            reported = -1;
         }
 
         KillCamSpan? span;
@@ -101,7 +184,7 @@ internal static class RenderClipCommand
         if (span == null) return null;
         Report(FindShare);
 
-        openWindow?.Invoke();
+        OpenWindow();
         var second = playback();
         try
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace SkyQuarry.Engine.Rendering;
 
@@ -8,10 +9,13 @@ namespace SkyQuarry.Engine.Rendering;
 /// Checks picture bytes from outside before the decoder sees them. The decoder believes what a file
 /// declares: a chunk length it grows a buffer to, a compressed stream it inflates for as long as it
 /// runs. So only PNG and JPEG pass, by their signature; a PNG must have a chunk list that fits its
-/// bytes (IHDR first with sane fields, IEND present), no more compressed data than its pixels can need,
+/// bytes (IHDR first with sane fields, IEND present, every chunk's checksum right, so a picture damaged
+/// on the way is refused rather than shown as noise), no more compressed data than its pixels can need,
 /// and a compressed stream that inflates to exactly the rows its header declares (inflated here into a
 /// small scratch buffer, so a bomb costs time, not memory); a JPEG must have whole segments up to a
-/// frame header the decoder supports. What passes decodes within a small multiple of its pixels' size.
+/// frame header the decoder supports. What passes decodes within a small multiple of its pixels' size,
+/// and within the caller's <see cref="PictureBudget"/>, which is judged from the header's size, bit depth
+/// and colours before anything is inflated.
 /// </summary>
 internal static class PictureCheck
 {
@@ -21,17 +25,39 @@ internal static class PictureCheck
     // twice the raw rows is not one a real encoder ships.
     private const int CompressedSlack = 64 * 1024;
 
-    /// <summary>True when the bytes look like a picture worth decoding; gives its size, or why not.</summary>
-    public static bool TryCheck(byte[] data, out int width, out int height, out string problem)
+    /// <summary>True when the bytes look like a picture worth decoding and decoding it fits the budget;
+    /// gives its size, or why not. The budget is judged from the header, before anything is inflated.</summary>
+    public static bool TryCheck(byte[] data, PictureBudget budget, out int width, out int height, out string problem) =>
+        Check(data, budget, inflate: true, out width, out height, out problem);
+
+    /// <summary><see cref="TryCheck"/> from the header and chunk list alone: nothing is inflated, so it costs
+    /// next to nothing, and a picture it passes may still be refused by <see cref="TryCheck"/>.</summary>
+    public static bool TryMeasure(byte[] data, PictureBudget budget, out int width, out int height, out string problem) =>
+        Check(data, budget, inflate: false, out width, out height, out problem);
+
+    private static bool Check(byte[] data, PictureBudget budget, bool inflate, out int width, out int height, out string problem)
     {
+        if (data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(PngSignature)) return CheckPng(data, budget, inflate, out width, out height, out problem);
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return CheckJpeg(data, budget, out width, out height, out problem);
         width = height = 0;
-        if (data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(PngSignature)) return CheckPng(data, out width, out height, out problem);
-        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return CheckJpeg(data, out width, out height, out problem);
         problem = "not a PNG or JPEG picture";
         return false;
     }
 
-    private static bool CheckPng(byte[] data, out int width, out int height, out string problem)
+    private static bool WithinBudget(PictureBudget budget, int width, int height, long decodeBytes, out string problem)
+    {
+        if (decodeBytes > budget.MaxDecodeBytes)
+        {
+            problem = $"the picture ({width}x{height}) would take {Mebibytes(decodeBytes)} to decode, over the budget of {Mebibytes(budget.MaxDecodeBytes)}";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    internal static string Mebibytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MiB";
+
+    private static bool CheckPng(byte[] data, PictureBudget budget, bool inflate, out int width, out int height, out string problem)
     {
         width = height = 0;
         var at = 8;
@@ -56,6 +82,12 @@ internal static class PictureCheck
                 return false;
             }
             var body = data.AsSpan(at + 8, (int)length);
+            // The checksum covers the type and the data.
+            if (Crc32.HashToUInt32(data.AsSpan(at + 4, (int)length + 4)) != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length)))
+            {
+                problem = $"the PNG's {ChunkName(type)} chunk is damaged: its checksum does not match";
+                return false;
+            }
             if (first != (type == ChunkType("IHDR")))
             {
                 problem = first ? "the PNG does not start with its IHDR chunk" : "the PNG has a second IHDR chunk";
@@ -82,11 +114,17 @@ internal static class PictureCheck
             problem = "the PNG has no image data";
             return false;
         }
+        if (!WithinBudget(budget, width, height, PictureBudget.DecodeBytes(width, height, depth, Channels(colour), interlace == 1), out problem)) return false;
         var raw = RawBytes(width, height, BitsPerPixel(depth, colour), interlace == 1);
         if (compressed > (raw * 2) + CompressedSlack)
         {
             problem = $"the PNG holds {compressed} bytes of image data, far more than {width}x{height} pixels need";
             return false;
+        }
+        if (!inflate)
+        {
+            problem = "";
+            return true;
         }
         var inflated = InflatedLength(data, idat, raw);
         if (inflated != raw)
@@ -142,7 +180,9 @@ internal static class PictureCheck
         return true;
     }
 
-    private static int BitsPerPixel(int depth, int colour) => depth * colour switch
+    private static int BitsPerPixel(int depth, int colour) => depth * Channels(colour);
+
+    private static int Channels(int colour) => colour switch
     {
         2 => 3,
         4 => 2,
@@ -199,8 +239,21 @@ internal static class PictureCheck
     private static uint ChunkType(string name) =>
         ((uint)name[0] << 24) | ((uint)name[1] << 16) | ((uint)name[2] << 8) | name[3];
 
+    /// <summary>The chunk's four letters, or "?" for a type that is not letters (a damaged one).</summary>
+    private static string ChunkName(uint type)
+    {
+        Span<char> name = stackalloc char[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var c = (char)((type >> (24 - (8 * i))) & 0xFF);
+            if (!char.IsAsciiLetter(c)) return "?";
+            name[i] = c;
+        }
+        return new string(name);
+    }
+
     /// <summary>Walks the segments from the start marker to the frame header: each must fit the file.</summary>
-    private static bool CheckJpeg(ReadOnlySpan<byte> data, out int width, out int height, out string problem)
+    private static bool CheckJpeg(ReadOnlySpan<byte> data, PictureBudget budget, out int width, out int height, out string problem)
     {
         width = height = 0;
         var at = 2;
@@ -226,7 +279,11 @@ internal static class PictureCheck
                 return false;
             }
             var body = data.Slice(at + 4, length - 2);
-            if (marker is 0xC0 or 0xC1 or 0xC2) return ReadFrame(body, out width, out height, out problem);
+            if (marker is 0xC0 or 0xC1 or 0xC2)
+            {
+                if (!ReadFrame(body, out width, out height, out problem)) return false;
+                return WithinBudget(budget, width, height, PictureBudget.DecodeBytes(width, height, 8, body[5], interlaced: false), out problem);
+            }
             if (marker is >= 0xC3 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
             {
                 problem = "the JPEG uses a coding (lossless, hierarchical or arithmetic) that is not supported";

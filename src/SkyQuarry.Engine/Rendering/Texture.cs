@@ -83,9 +83,13 @@ public sealed class Texture2D : Texture
     /// the bytes are not a picture, are damaged, or the picture is too large. The bytes are checked before
     /// they are decoded (<see cref="FromImageBytes(byte[], string)"/>), and decoding costs time: call it off the main thread
     /// for pictures from outside.</summary>
-    public bool LoadImage(byte[] data)
+    public bool LoadImage(byte[] data) => LoadImage(data, PictureBudget.Unbounded);
+
+    /// <summary><see cref="LoadImage(byte[])"/> within a budget: a picture that would cost more to decode is
+    /// refused from its header, and one larger than the budget keeps is scaled down.</summary>
+    public bool LoadImage(byte[] data, PictureBudget budget)
     {
-        if (!TryDecode(data, out var w, out var h, out var rgba, out _)) return false;
+        if (!TryDecode(data, budget, out var w, out var h, out var rgba, out _)) return false;
         width = w;
         height = h;
         Pixels = rgba;
@@ -101,15 +105,21 @@ public sealed class Texture2D : Texture
     public static Texture2D? FromImageBytes(byte[] data, string name = "") => FromImageBytes(data, name, out _);
 
     /// <summary><see cref="FromImageBytes(byte[], string)"/>, with the reason when there is no texture.</summary>
-    public static Texture2D? FromImageBytes(byte[] data, string name, out string problem)
+    public static Texture2D? FromImageBytes(byte[] data, string name, out string problem) =>
+        FromImageBytes(data, name, PictureBudget.Unbounded, out problem);
+
+    /// <summary><see cref="FromImageBytes(byte[], string)"/> within a budget: a picture that would cost more
+    /// to decode is refused from its header, before anything is inflated, and one whose longer side is over
+    /// the budget's <see cref="PictureBudget.ShrinkTo"/> is scaled down.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name, PictureBudget budget, out string problem)
     {
-        if (!TryDecode(data, out var w, out var h, out var rgba, out problem)) return null;
+        if (!TryDecode(data, budget, out var w, out var h, out var rgba, out problem)) return null;
         var t = new Texture2D(w, h, rgba) { Name = name };
         t.Apply();
         return t;
     }
 
-    private static bool TryDecode(byte[] data, out int w, out int h, out byte[] rgba, out string problem)
+    private static bool TryDecode(byte[] data, PictureBudget budget, out int w, out int h, out byte[] rgba, out string problem)
     {
         w = h = 0;
         rgba = [];
@@ -118,7 +128,7 @@ public sealed class Texture2D : Texture
             problem = "no data";
             return false;
         }
-        if (!PictureCheck.TryCheck(data, out var checkedWidth, out var checkedHeight, out problem)) return false;
+        if (!PictureCheck.TryCheck(data, budget, out var checkedWidth, out var checkedHeight, out problem)) return false;
         try
         {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
@@ -127,9 +137,8 @@ public sealed class Texture2D : Texture
                 problem = "the picture decodes to another size than its header declares";
                 return false;
             }
-            w = img.Width;
-            h = img.Height;
-            rgba = img.Data;
+            (w, h, var factor) = budget.KeptSize(img.Width, img.Height);
+            rgba = factor == 1 ? img.Data : Shrink(img.Data, img.Width, img.Height, factor, w, h);
             return true;
         }
         catch (Exception e)
@@ -138,6 +147,47 @@ public sealed class Texture2D : Texture
             problem = $"the picture does not decode: {e.Message}";
             return false;
         }
+    }
+
+    /// <summary>Each <paramref name="factor"/> x <paramref name="factor"/> block (fewer at the right and
+    /// bottom edges) averaged into one pixel, its colours weighted by their alpha so that transparent
+    /// pixels lend the edges no colour.</summary>
+    private static byte[] Shrink(byte[] source, int width, int height, int factor, int keptWidth, int keptHeight)
+    {
+        var kept = new byte[keptWidth * keptHeight * 4];
+        for (var ky = 0; ky < keptHeight; ky++)
+        {
+            var y0 = ky * factor;
+            var y1 = Math.Min(y0 + factor, height);
+            for (var kx = 0; kx < keptWidth; kx++)
+            {
+                var x0 = kx * factor;
+                var x1 = Math.Min(x0 + factor, width);
+                long r = 0, g = 0, b = 0, a = 0;
+                for (var y = y0; y < y1; y++)
+                {
+                    var i = ((y * width) + x0) * 4;
+                    for (var x = x0; x < x1; x++, i += 4)
+                    {
+                        var alpha = source[i + 3];
+                        r += source[i] * alpha;
+                        g += source[i + 1] * alpha;
+                        b += source[i + 2] * alpha;
+                        a += alpha;
+                    }
+                }
+                var o = ((ky * keptWidth) + kx) * 4;
+                var count = (y1 - y0) * (x1 - x0);
+                if (a > 0)
+                {
+                    kept[o] = (byte)((r + (a / 2)) / a);
+                    kept[o + 1] = (byte)((g + (a / 2)) / a);
+                    kept[o + 2] = (byte)((b + (a / 2)) / a);
+                }
+                kept[o + 3] = (byte)((a + (count / 2)) / count);
+            }
+        }
+        return kept;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

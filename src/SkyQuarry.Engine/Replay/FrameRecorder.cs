@@ -42,6 +42,10 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
 
     public int FrameCount { get; private set; }
 
+    /// <summary>Hears, as each frame begins, the index of the recorded frame before it, which has run to its
+    /// end: the game stands as a playback of the recording stands after playing that frame.</summary>
+    public Action<int>? FramePlayed { get; set; }
+
     public ReadOnlySpan<byte> Frames => frames.Written;
 
     /// <summary>Starts a recording from the runtime's state now; the next frame is its first.</summary>
@@ -64,6 +68,7 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
     /// <summary>Called by the runtime as a frame begins, with the clock's reading for the frame, before it takes in the input.</summary>
     internal void Record(double now)
     {
+        if (FrameCount > 0) FramePlayed?.Invoke(FrameCount - 1);
         var input = runtime.Input;
         if (first)
         {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace SkyQuarry.Engine.Services;
 
 public enum LogLevel
@@ -9,15 +11,20 @@ public enum LogLevel
 
 /// <summary>
 /// The log: levels, a process-wide on/off switch, the console and a file in the data folder. While the
-/// switch is off nothing is written anywhere.
+/// switch is off nothing is written anywhere. Writing a line never throws: whatever text it is given is
+/// written (half a surrogate pair as U+FFFD), and a console or file that cannot be written is passed over
+/// (the file once said on the console, then left alone).
 /// </summary>
 public sealed class Log : IDisposable
 {
+    // Replaces what it cannot encode instead of throwing, which StreamWriter's own UTF-8 does.
+    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     private readonly bool toConsole;
     private readonly object gate = new();
     private readonly List<Action<LogLevel, string>> listeners = [];
     private readonly List<Action<LogLevel, string>> silencedListeners = [];
-    private StreamWriter? file;
+    private FileStream? file;
     private bool fileFailed;
 
     internal Log(string dataPath, bool toConsole, bool toFile)
@@ -52,6 +59,7 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        message = LogText.Clean(message);
         if (silencedListeners.Count > 0)
         {
             lock (gate)
@@ -63,11 +71,7 @@ public sealed class Log : IDisposable
         var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {message}";
         lock (gate)
         {
-            if (toConsole)
-            {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
-            }
+            if (toConsole) WriteConsole(level == LogLevel.Error ? Console.Error : Console.Out, line);
             WriteFile(line);
             foreach (var l in listeners) l(level, message);
         }
@@ -81,15 +85,29 @@ public sealed class Log : IDisposable
             if (file == null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = AppendFile.Open(FilePath);
             }
-            file.WriteLine(line);
+            file.Write(FileEncoding.GetBytes(line + "\n"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // A log that cannot be written must not stop the game; say so once on the console.
             fileFailed = true;
-            Console.Error.WriteLine($"Log file {FilePath} cannot be written ({e.Message}); logging to the console only.");
+            file?.Dispose();
+            file = null;
+            WriteConsole(Console.Error, $"Log file {FilePath} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    private static void WriteConsole(TextWriter console, string line)
+    {
+        try
+        {
+            console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A console that cannot be written to (a full disk behind a redirection) has nowhere to say so.
         }
     }
 

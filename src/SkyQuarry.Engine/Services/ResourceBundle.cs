@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using SkyQuarry.Engine.Rendering;
 
@@ -23,8 +24,10 @@ public sealed record ResourceBundleResult(ResourceBundle? Bundle, string Error)
 /// <item>Entry names are relative paths with "/" between folders: no "..", no leading "/", no "\", no
 /// drive letter, no empty or control-character segments, no name twice.</item>
 /// <item>Limits: <see cref="MaxEntries"/> entries and sprites, <see cref="MaxEntryBytes"/> per entry and
-/// <see cref="MaxTotalBytes"/> in all once inflated, pictures up to <see cref="Texture2D.MaxDecodedPixels"/>.
-/// Sizes are counted on the bytes actually inflated; the sizes an archive declares are not believed.</item>
+/// <see cref="MaxTotalBytes"/> in all once inflated, pictures up to <see cref="Texture2D.MaxDecodedPixels"/>,
+/// each within <see cref="PictureBudget"/> to decode and all of them within <see cref="MaxDecodedBytes"/>
+/// once decoded, both judged from the pictures' headers before any is decoded. Sizes are counted on the
+/// bytes actually inflated; the sizes an archive declares are not believed.</item>
 /// </list>
 /// A bundle is checked whole when it loads (archive, manifest, and every picture, checked and decoded
 /// then), so a loaded bundle holds no surprises and <see cref="LoadSprite"/> costs next to nothing. Loading
@@ -39,6 +42,14 @@ public sealed class ResourceBundle
     public const int MaxEntries = 512;
     public const long MaxEntryBytes = 8L * 1024 * 1024;
     public const long MaxTotalBytes = 64L * 1024 * 1024;
+
+    /// <summary>The most a bundle's pictures take once decoded, all together. A bundle holds the icons of
+    /// promoted games, which the panels draw at about 128 px: this is 128 icons of 256x256, or two atlases
+    /// of 2048x2048, where a few KB of blank 4096x4096 pictures would otherwise ask for gigabytes.</summary>
+    public const long MaxDecodedBytes = 32L * 1024 * 1024;
+
+    /// <summary>What decoding one picture of a bundle may take: a 2048x2048 atlas at 16 bits a sample.</summary>
+    public static readonly PictureBudget PictureBudget = new(64L * 1024 * 1024);
 
     // An archive holds its entries' bytes plus headers; anything much larger than the inflated limit
     // cannot be a bundle that loads.
@@ -130,6 +141,8 @@ public sealed class ResourceBundle
 
         var contents = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var left = MaxTotalBytes;
+        // One buffer for every entry: hundreds of small entries need no buffer each.
+        var buffer = new byte[81920];
         foreach (var entry in entries)
         {
             var name = entry.FullName;
@@ -137,7 +150,7 @@ public sealed class ResourceBundle
             if (!IsSafeName(name)) return Refuse($"unsafe entry name \"{name}\"");
             if (contents.ContainsKey(name)) return Refuse($"entry \"{name}\" appears twice");
             if (entry.Length > MaxEntryBytes) return Refuse($"entry \"{name}\" is larger than {MaxEntryBytes} bytes");
-            var bytes = Inflate(entry, ref left, out var problem);
+            var bytes = Inflate(entry, buffer, ref left, out var problem);
             if (bytes == null) return Refuse(problem);
             contents[name] = bytes;
         }
@@ -146,10 +159,24 @@ public sealed class ResourceBundle
         var sprites = ReadManifest(manifest, contents, out var manifestProblem);
         if (sprites == null) return Refuse(manifestProblem);
 
+        // What the pictures take once decoded is known from their headers: a bundle over its budget is
+        // refused before any picture is inflated or decoded.
+        var measured = new HashSet<string>(StringComparer.Ordinal);
+        long decoded = 0;
+        foreach (var sprite in sprites)
+        {
+            if (!measured.Add(sprite.File)) continue;
+            if (!PictureCheck.TryMeasure(contents[sprite.File], PictureBudget, out var w, out var h, out var problem)) return Refuse($"picture \"{sprite.File}\": {problem}");
+            decoded += 4L * w * h;
+            if (decoded > MaxDecodedBytes)
+            {
+                return Refuse($"the pictures take more than {PictureCheck.Mebibytes(MaxDecodedBytes)} once decoded, the budget of a bundle (\"{sprite.File}\" is {w}x{h})");
+            }
+        }
         // Every picture is checked before any is decoded, so a bundle with one bad picture costs no decoding.
         foreach (var sprite in sprites)
         {
-            if (!PictureCheck.TryCheck(contents[sprite.File], out var w, out var h, out var problem)) return Refuse($"picture \"{sprite.File}\": {problem}");
+            if (!PictureCheck.TryCheck(contents[sprite.File], PictureBudget, out var w, out var h, out var problem)) return Refuse($"picture \"{sprite.File}\": {problem}");
             if (sprite.Rect is { } r && (r.XMax > w || r.YMax > h))
             {
                 return Refuse($"sprite \"{sprite.Name}\" lies outside its picture \"{sprite.File}\" ({w}x{h})");
@@ -159,7 +186,7 @@ public sealed class ResourceBundle
         foreach (var sprite in sprites)
         {
             if (textures.ContainsKey(sprite.File)) continue;
-            var texture = Texture2D.FromImageBytes(contents[sprite.File], sprite.File, out var problem);
+            var texture = Texture2D.FromImageBytes(contents[sprite.File], sprite.File, PictureBudget, out var problem);
             if (texture == null) return Refuse($"picture \"{sprite.File}\": {problem}");
             textures[sprite.File] = texture;
         }
@@ -167,13 +194,12 @@ public sealed class ResourceBundle
     }
 
     /// <summary>Inflates one entry, counting every byte against the entry's and the bundle's limits.</summary>
-    private static byte[]? Inflate(ZipArchiveEntry entry, ref long left, out string problem)
+    private static byte[]? Inflate(ZipArchiveEntry entry, byte[] buffer, ref long left, out string problem)
     {
         problem = "";
         var limit = Math.Min(MaxEntryBytes, left);
         using var input = entry.Open();
         using var output = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(limit, 1024 * 1024)));
-        var buffer = new byte[81920];
         while (true)
         {
             // One byte past the limit is enough to know the entry is too large.
@@ -192,7 +218,7 @@ public sealed class ResourceBundle
         var bytes = output.ToArray();
         // The zip reader stops at the size an entry declares, so a lying size would pass as a short entry:
         // the checksum over what was inflated tells.
-        if (Services.Crc32.Compute(bytes) != entry.Crc32)
+        if (Crc32.HashToUInt32(bytes) != entry.Crc32)
         {
             problem = $"entry \"{entry.FullName}\" is damaged: its checksum does not match";
             return null;

@@ -16,6 +16,7 @@ public sealed class ResourceBundleWriter
     private readonly Dictionary<string, (byte[] Bytes, int Width, int Height)> pictures = new(StringComparer.Ordinal);
     private readonly List<(string Name, string File, Rect? Rect)> sprites = [];
     private readonly HashSet<string> names = new(StringComparer.OrdinalIgnoreCase);
+    private long decoded;
 
     public int SpriteCount => sprites.Count;
 
@@ -30,7 +31,12 @@ public sealed class ResourceBundleWriter
         if (pictures.ContainsKey(file)) throw new ArgumentException($"The bundle holds \"{file}\" already.", nameof(file));
         if (image.Length > ResourceBundle.MaxEntryBytes) throw new ArgumentException($"\"{file}\" is larger than {ResourceBundle.MaxEntryBytes} bytes.", nameof(image));
         // The loader's own check: a bundle the writer makes always loads.
-        if (!PictureCheck.TryCheck(image, out var width, out var height, out var problem)) throw new ArgumentException($"\"{file}\": {problem}.", nameof(image));
+        if (!PictureCheck.TryCheck(image, ResourceBundle.PictureBudget, out var width, out var height, out var problem)) throw new ArgumentException($"\"{file}\": {problem}.", nameof(image));
+        if (decoded + (4L * width * height) > ResourceBundle.MaxDecodedBytes)
+        {
+            throw new ArgumentException($"\"{file}\" ({width}x{height}) would take the bundle's pictures over {ResourceBundle.MaxDecodedBytes} bytes once decoded.", nameof(image));
+        }
+        decoded += 4L * width * height;
         pictures[file] = (image, width, height);
         return this;
     }

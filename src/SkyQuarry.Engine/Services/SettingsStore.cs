@@ -21,6 +21,7 @@ public sealed class SettingsStore
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Log log;
+    private bool writeFailing;
 
     internal SettingsStore(string path, Log log)
     {
@@ -97,39 +98,72 @@ public sealed class SettingsStore
         var dropped = new List<string>();
         foreach (var property in document.RootElement.EnumerateObject())
         {
+            var key = KeyOf(property);
             if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var v))
             {
-                values[property.Name] = v;
+                values[key] = v;
             }
             else
             {
-                values.Remove(property.Name);
-                dropped.Add(JsonSerializer.Serialize(property.Name, SettingsJson.Default.String));
+                values.Remove(key);
+                dropped.Add(JsonSerializer.Serialize(key, SettingsJson.Default.String));
             }
         }
         return dropped;
+    }
+
+    /// <summary>The property's key. JSON lets an escape name half of a surrogate pair, which is no text at all;
+    /// the parser accepts it and only reading the name fails, so such a file is as unreadable as broken JSON.</summary>
+    private static string KeyOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"a key is not valid text: {e.Message}", e);
+        }
     }
 
     private string? SetAside(out string? error) => UnreadableFile.SetAside(Path, DateTimeOffset.UtcNow, out error);
 
     private void Save()
     {
+        var tmp = Path + ".tmp";
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path)!;
             Directory.CreateDirectory(dir);
-            var tmp = Path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(fs, values, SettingsJson.Default.DictionaryStringInt32);
                 fs.Flush(true);
             }
             File.Move(tmp, Path, true);
+            writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory; the next successful write carries it to disk.
-            log.Error($"Settings could not be written to {Path}: {e.Message}");
+            // The value stays in memory; the next successful write carries it to disk. A full disk fails every
+            // write of the run, so it is said once until a write gets through again.
+            TryDelete(tmp);
+            if (writeFailing) return;
+            writeFailing = true;
+            log.Error($"Settings could not be written to {Path}: {e.Message}; they are kept until a write works.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            // Only a file this store made: a folder or anything else at the name is not ours to remove.
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Written over by the next write anyway.
         }
     }
 }

@@ -58,6 +58,9 @@ public sealed class WebRequest : IYieldCondition, IDisposable
 
     internal WebRequestKind Kind { get; }
 
+    /// <summary>What a picture download may cost to decode, and the size it is kept at.</summary>
+    internal PictureBudget Budget { get; init; } = PictureBudget.Unbounded;
+
     internal CancellationToken AbortToken => abort.Token;
 
     public bool IsDone => done;

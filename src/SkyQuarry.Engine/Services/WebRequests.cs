@@ -19,6 +19,7 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
     private static readonly HttpClient Client = CreateClient();
 
     private readonly CancellationTokenSource shutdown = new();
+    private readonly SemaphoreSlim decoding = new(1, 1);
     private long maxBodyBytes = DefaultMaxBodyBytes;
     private TimeSpan timeout = TimeSpan.FromSeconds(30);
     private volatile bool disposed;
@@ -51,19 +52,20 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
         Start(url, WebRequestKind.Bytes, maxBytes, timeout);
 
     /// <summary>A PNG or JPEG picture, checked and decoded off the main thread
-    /// (<see cref="Texture2D.FromImageBytes(byte[], string)"/>); bytes that are no picture, a damaged or
-    /// hostile picture, or one over <see cref="Texture2D.MaxDecodedPixels"/>, end as a data error with the reason.</summary>
-    public WebRequest GetTexture(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
-        Start(url, WebRequestKind.Texture, maxBytes, timeout);
+    /// (<see cref="Texture2D.FromImageBytes(byte[], string, PictureBudget, out string)"/>); bytes that are no
+    /// picture, a damaged or hostile picture, or one over <see cref="Texture2D.MaxDecodedPixels"/> or over
+    /// <paramref name="budget"/>, end as a data error with the reason.</summary>
+    public WebRequest GetTexture(string url, long? maxBytes = null, TimeSpan? timeout = null, PictureBudget? budget = null) =>
+        Start(url, WebRequestKind.Texture, maxBytes, timeout, budget);
 
     /// <summary>A resource bundle, checked and loaded, its pictures decoded, off the main thread; a bundle
     /// that does not load ends as a data error with the reason.</summary>
     public WebRequest GetBundle(string url, long? maxBytes = null, TimeSpan? timeout = null) =>
         Start(url, WebRequestKind.Bundle, maxBytes, timeout);
 
-    private WebRequest Start(string url, WebRequestKind kind, long? maxBytes, TimeSpan? timeoutOverride)
+    private WebRequest Start(string url, WebRequestKind kind, long? maxBytes, TimeSpan? timeoutOverride, PictureBudget? budget = null)
     {
-        var request = new WebRequest(url ?? "", kind);
+        var request = new WebRequest(url ?? "", kind) { Budget = budget ?? PictureBudget.Unbounded };
         if (!TryParse(url, out var uri))
         {
             Fail(request, WebResult.ConnectionError, 0, "unsupported URL");
@@ -156,7 +158,22 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
                 Fail(request, WebResult.DataError, code, $"body is over the limit of {cap} bytes");
                 return;
             }
-            Finish(request, code, body, response.Content.Headers.ContentType);
+            if (request.Kind is WebRequestKind.Bytes or WebRequestKind.Text)
+            {
+                Finish(request, code, body, response.Content.Headers.ContentType);
+                return;
+            }
+            // Pictures are decoded one at a time: a panel's ten icons arriving together would otherwise
+            // each be at its decoding's peak at once.
+            await decoding.WaitAsync(token).ConfigureAwait(false);
+            try
+            {
+                Finish(request, code, body, response.Content.Headers.ContentType);
+            }
+            finally
+            {
+                decoding.Release();
+            }
         }
     }
 
@@ -165,7 +182,7 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
         switch (request.Kind)
         {
             case WebRequestKind.Texture:
-                var picture = Texture2D.FromImageBytes(body, NameOf(request.Url), out var problem);
+                var picture = Texture2D.FromImageBytes(body, NameOf(request.Url), request.Budget, out var problem);
                 if (picture == null)
                 {
                     Fail(request, WebResult.DataError, code, $"the body is not a picture that can be used: {problem}", body);

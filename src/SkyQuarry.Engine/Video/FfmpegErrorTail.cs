@@ -1,3 +1,5 @@
+using SkyQuarry.Engine.Services;
+
 namespace SkyQuarry.Engine.Video;
 
 /// <summary>The last few lines ffmpeg wrote to its error output, heard on its reader thread: when it fails, its
@@ -24,6 +26,6 @@ public sealed class FfmpegErrorTail
     {
         string line;
         lock (lines) line = lines.Count > 0 ? lines.Last() : none;
-        return line.Length > MaxLength ? line[..MaxLength] : line;
+        return LogText.Shorten(line, MaxLength);
     }
 }

@@ -269,7 +269,7 @@ public class StreamVideo : Behaviour
         // something a server may point the player at.
         if (url != null && !IsWebAddress(url))
         {
-            Runtime.Log.Warning($"Promotion video: the address {(url.Length > 120 ? url[..120] + "..." : url)} is not an http or https address; the game's icon shows instead.");
+            Runtime.Log.Warning($"Promotion video: the address {(url.Length > 120 ? LogText.Shorten(url, 120) + "..." : url)} is not an http or https address; the game's icon shows instead.");
             player.Stop();
             videoFailed = true;
         }

@@ -26,19 +26,20 @@ public static class KillCam
         ArgumentNullException.ThrowIfNull(rt);
         var exporter = Platform.Platform.Clips(rt);
         if (exporter == null) return null;
-        var replay = Replay(exporter, rt, out var refusal);
+        var replay = Replay(exporter, rt, out var refusal, out var lastKill);
         if (refusal != null)
         {
             rt.Log.Info($"Kill-cam: {refusal}.");
             Platform.Platform.Toasts(rt).ShowLong(refusal);
             return refusal;
         }
-        exporter.Export(replay!);
+        exporter.Export(replay!, lastKill);
         return null;
     }
 
-    private static byte[]? Replay(IClipExporter exporter, Runtime rt, out string? refusal)
+    private static byte[]? Replay(IClipExporter exporter, Runtime rt, out string? refusal, out KillCamSpan? lastKill)
     {
+        lastKill = null;
         refusal = exporter.Unavailable ?? (exporter.Busy ? AlreadyRendering : null);
         if (refusal != null) return null;
         var recorder = GameRecorder.Of(rt);
@@ -54,6 +55,7 @@ public static class KillCam
         if (refusal != null) return null;
         var replay = recorder.CurrentReplay();
         if (replay == null) refusal = NotInAGame;
+        lastKill = recorder.LastKill();
         return replay;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Controls;
 
@@ -292,7 +293,7 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
     private static string Quote(string s)
     {
         var b = new StringBuilder("\"");
-        foreach (var c in s.Length > 60 ? s[..60] : s)
+        foreach (var c in LogText.Shorten(s, 60))
         {
             if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             else b.Append(c);

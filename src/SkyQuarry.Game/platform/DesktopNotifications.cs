@@ -214,10 +214,10 @@ public sealed class DesktopNotifications : INotifications
     private void Save()
     {
         if (fileUntouchable) return;
+        var tmp = Path + ".tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var tmp = Path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(fs, schedule, NotificationScheduleJson.Default.NotificationSchedule);
@@ -228,7 +228,21 @@ public sealed class DesktopNotifications : INotifications
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule stays in memory and is shown from there; the next write that works carries it to disk.
+            RemoveTemporary(tmp);
             log.Error($"Notification schedule could not be written to {Path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The half-written file a full disk leaves; only a file, since anything else there is not ours.</summary>
+    private static void RemoveTemporary(string tmp)
+    {
+        try
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Written over by the next save anyway.
         }
     }
 }

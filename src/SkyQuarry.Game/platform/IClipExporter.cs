@@ -1,3 +1,5 @@
+using SkyQuarry.Game.Clips;
+
 namespace SkyQuarry.Game.Platform;
 
 /// <summary>
@@ -15,4 +17,8 @@ public interface IClipExporter
 
     /// <summary>Starts making a clip of the last kill in the replay file <paramref name="replay"/>; returns at once.</summary>
     void Export(byte[] replay);
+
+    /// <summary>As <see cref="Export(byte[])"/>, told where the last kill lies as the game found it while it was
+    /// played, so that the clip is made without finding it again.</summary>
+    void Export(byte[] replay, KillCamSpan? lastKill) => Export(replay);
 }

@@ -11,7 +11,9 @@ namespace SkyQuarry.Game.Platform;
 /// folder, <c>{"from": "...", "data": {"key": "value", ...}}</c>. Once its dependency check has passed, a
 /// thread of its own watches the inbox, raises <see cref="MessageReceived"/> for each file, oldest name
 /// first, and moves it to <c>messages/done/</c>; a file that is not such a message is moved to
-/// <c>messages/rejected/</c> with one log line. Nothing in the inbox is deleted. The registration token is
+/// <c>messages/rejected/</c> with one log line, and so, unopened, is every entry that is not a regular file of
+/// the inbox itself: a link (moved as a link, never followed), a folder, a FIFO, a socket, a device. Nothing in
+/// the inbox is deleted. The registration token is
 /// made once, at random, kept in <c>messages/token</c> and raised once to every handler that subscribes; its value is
 /// never logged.
 /// </summary>
@@ -108,6 +110,10 @@ public sealed class InboxMessaging : IMessaging, IDisposable
 
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
+
+    /// <summary>Raised on the client's thread with the path an entry of the inbox has once it has left it, for
+    /// <c>done/</c> or <c>rejected/</c>; tests wait on it.</summary>
+    internal event Action<string>? Moved;
 
     /// <summary>How many dependency checks were asked for.</summary>
     public int Checks => checks;
@@ -237,52 +243,62 @@ public sealed class InboxMessaging : IMessaging, IDisposable
 
     private void ReadInbox(EventHandler<MessageReceivedEventArgs> onMessage)
     {
-        string[] files;
+        DropFolder inbox;
         try
         {
-            files = Directory.GetFiles(Inbox);
+            inbox = DropFolder.Open(Inbox);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
+        using var _ = inbox;
+        List<DropEntry> entries;
+        try
+        {
+            entries = inbox.Entries();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var entry in entries)
         {
             if (stop.IsCancellationRequested) return;
-            var name = Path.GetFileName(file);
             // Dot files are the writers' own, not yet moved in.
-            if (name.StartsWith('.') || stuck.Contains(name)) continue;
-            var (message, problem) = Read(file);
+            if (entry.RawName[0] == (byte)'.' || stuck.Contains(entry.Key)) continue;
+            var (message, problem) = Read(inbox, entry);
             if (message != null)
             {
                 Raise(() => onMessage(this, new MessageReceivedEventArgs(message)));
-                MoveTo(file, Done);
+                MoveTo(inbox, entry, Done);
             }
             else if (problem != null)
             {
-                log.Warning($"Messaging: {Printable(name)} {problem}; moved to {FolderName}/rejected");
-                MoveTo(file, Rejected);
+                log.Warning($"Messaging: {Printable(entry.Name)} {problem}; moved to {FolderName}/rejected");
+                MoveTo(inbox, entry, Rejected);
             }
         }
     }
 
-    /// <summary>The message in a file, or why it is none; neither while a file that does not parse may still be
-    /// being written.</summary>
-    private (RemoteMessage? Message, string? Problem) Read(string file)
+    /// <summary>The message in an entry, or why it is none; neither while a file that does not parse may still
+    /// be being written. Only a regular file of the inbox itself is opened, and read no further than the limit.</summary>
+    private (RemoteMessage? Message, string? Problem) Read(DropFolder inbox, DropEntry entry)
     {
+        if (entry.Kind == DropEntryKind.RegularFile && entry.Length > MaxMessageBytes) return (null, $"is larger than {MaxMessageBytes} bytes");
         string text;
         DateTime written;
         try
         {
-            var info = new FileInfo(file);
-            if (info.Length > MaxMessageBytes) return (null, $"is larger than {MaxMessageBytes} bytes");
-            written = info.LastWriteTimeUtc;
-            text = File.ReadAllText(file, Encoding.UTF8);
+            var bytes = inbox.Read(entry, MaxMessageBytes, out var refused, out written);
+            if (bytes == null) return (null, refused);
+            // Read as a text file is read: a byte-order mark names the encoding and is dropped.
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Still held by its writer, or gone: the next poll looks again.
+            // Gone, or failing for now: the next poll looks again.
             return (null, null);
         }
         try
@@ -330,19 +346,16 @@ public sealed class InboxMessaging : IMessaging, IDisposable
         }
     }
 
-    private void MoveTo(string file, string folder)
+    private void MoveTo(DropFolder inbox, DropEntry entry, string folder)
     {
-        var name = Path.GetFileName(file);
-        try
+        if (inbox.MoveTo(entry, folder, out var error) is { } moved)
         {
-            File.Move(file, FreeName(folder, name));
+            Moved?.Invoke(Path.Combine(folder, moved));
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left where it is, and not read again this run.
-            stuck.Add(name);
-            log.Warning($"Messaging: {Printable(name)} cannot be moved out of the inbox ({e.Message})");
-        }
+        // Left where it is, and not read again this run.
+        stuck.Add(entry.Key);
+        log.Warning($"Messaging: {Printable(entry.Name)} cannot be moved out of the inbox ({error})");
     }
 
     /// <summary>A path in <paramref name="folder"/> that no file holds yet: an earlier file of the same name stays.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Platform;
 
@@ -143,13 +144,13 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
         {
             try
             {
-                file ??= new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                var bytes = Encoding.UTF8.GetBytes(line + "\n");
-                file.Write(bytes);
-                if (lines.Count == 0) file.Flush();
+                // Unbuffered, so that a line the disk refused is not kept in a buffer for closing the file to
+                // fail on a second time, outside this catch (which ended the game on a full disk).
+                file ??= AppendFile.Open(FilePath);
+                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
                 failing = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 file?.Dispose();
                 file = null;

@@ -140,5 +140,5 @@ public sealed class UrlOpener(Log log, bool launch, IToasts? toasts = null) : IU
         return true;
     }
 
-    private static string Describe(string? url) => url == null ? "(none)" : url.Length > 120 ? $"\"{url[..120]}...\"" : $"\"{url}\"";
+    private static string Describe(string? url) => url == null ? "(none)" : url.Length > 120 ? $"\"{LogText.Shorten(url, 120)}...\"" : $"\"{url}\"";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Preferences;
 
@@ -165,7 +166,7 @@ public sealed class PlayerPreferences : IEquatable<PlayerPreferences>
     private static string Quote(string s)
     {
         var b = new StringBuilder("\"");
-        foreach (var c in s.Length > 60 ? s[..60] : s)
+        foreach (var c in LogText.Shorten(s, 60))
         {
             if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             else b.Append(c);

@@ -173,16 +173,16 @@ public class CrossPromotionAds : Behaviour
             Runtime.Log.Error("IOException while Json Write: " + failure);
             yield break;
         }
-        // The new catalogue takes the old one's place, and what belonged to the old one goes, in one step: no
-        // frame sees the new catalogue beside the old rotation index or the old catalogue's icons.
+        // The new catalogue takes the old one's place and the rotation starts over in one step: no frame sees
+        // the new catalogue beside the old rotation index.
         try
         {
             File.Move(temporary, jsonPath, overwrite: true);
             if (Runtime.Settings.GetInt("JsonVersionOnDevice") < JsonVersion)
             {
                 ResetVideoCrossPromotion();
-                // The bundle on the device belongs to an older catalogue.
-                if (File.Exists(bundlePath)) File.Delete(bundlePath);
+                // The bundle on the device belongs to an older catalogue, but it stays until the new one is
+                // written over it: a new bundle that fails or is refused must not leave the grid without icons.
                 StartCoroutine(GetAssetBundle(JsonVersion));
             }
             else if (File.Exists(bundlePath) || bundle != null)
@@ -203,16 +203,23 @@ public class CrossPromotionAds : Behaviour
     {
         using var request = Runtime.Web.GetBundle(bundleURL);
         yield return request;
+        // A failed or refused download is already a line of the log, with its reason; the cache stays.
         if (!request.Succeeded)
         {
-            Runtime.Log.Error(request.Error);
             ShowGamesIfFilesExistAtPath();
             yield break;
         }
-        // Two downloads may race; the first to finish is the one used for the rest of the process.
-        if (bundle != null) yield break;
-        bundle = request.Bundle;
-        if (bundle != null && PanelShowing()) ShowCrossPromoGames();
+        // Two downloads may race; the first to finish is the one used for the rest of the process. One
+        // loaded meanwhile from the older bundle file still leaves this newer one to be cached.
+        if (bundle == null)
+        {
+            bundle = request.Bundle;
+            if (bundle != null && PanelShowing()) ShowCrossPromoGames();
+        }
+        else if (Runtime.Settings.GetInt("JsonVersionOnDevice") >= version)
+        {
+            yield break;
+        }
         StartCoroutine(SaveAssetBundle(version));
     }
 
@@ -224,11 +231,7 @@ public class CrossPromotionAds : Behaviour
         // is cut short or has been tampered with must not replace what the next start would load.
         using var request = Runtime.Web.GetBundle(bundleURL);
         yield return request;
-        if (!request.Succeeded)
-        {
-            Runtime.Log.Error(request.Error);
-            yield break;
-        }
+        if (!request.Succeeded) yield break;
         var staging = StageCacheFile(bundlePath, request.Bytes);
         yield return staging;
         var (temporary, failure) = staging.Result;

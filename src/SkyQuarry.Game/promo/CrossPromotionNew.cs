@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
@@ -31,13 +30,18 @@ public class CrossPromotionNew : Behaviour
     /// <summary>The largest icon accepted.</summary>
     public const long MaxIconBytes = 2L * 1024 * 1024;
 
+    /// <summary>What an icon may cost: the panel draws it at 128 px (twice that at the largest interface), so
+    /// it is kept at 256 px at most, and decoding it may take 24 MiB, enough for a 1024x1024 store icon of any
+    /// depth. The panel's ten icons then hold 2.5 MiB, where ten 16-bit 4096x4096 ones asked for 2.5 GB.</summary>
+    public static readonly PictureBudget IconBudget = new(24L * 1024 * 1024, ShrinkTo: 256);
+
     /// <summary>The thread of the latest list download.</summary>
     public Thread? thread;
 
     public string ANDROID_JSON_URL = "";
 
     /// <summary>The last more-games list parsed.</summary>
-    public JsonNode? jsonData;
+    public JsonElement? jsonData;
 
     /// <summary>The game button: child 0 its icon, child 1 its name, tagged "prototype".</summary>
     public Template? button;
@@ -60,7 +64,10 @@ public class CrossPromotionNew : Behaviour
     /// thousands must not start thousands of downloads.</summary>
     public int maxGames = 10;
 
-    private readonly ConcurrentQueue<(int Fill, JsonNode? List, string Error)> handed = new();
+    /// <summary>As deep as lists nest before the parser gives up on them.</summary>
+    private const int MaxDepth = 64;
+
+    private readonly ConcurrentQueue<(int Fill, JsonElement? List, string Error)> handed = new();
     private int fill;
 
     protected override void Awake()
@@ -90,8 +97,8 @@ public class CrossPromotionNew : Behaviour
         {
             // A list for an earlier showing of the panel is not this one's to show.
             if (list.Fill != fill) continue;
-            if (list.List == null) Runtime.Log.Error("More-games list not used: " + list.Error);
-            else ProcessList(list.List);
+            if (list.List is { } games) ProcessList(games);
+            else Runtime.Log.Error("More-games list not used: " + list.Error);
         }
     }
 
@@ -166,21 +173,16 @@ public class CrossPromotionNew : Behaviour
         else Runtime.Log.Error("More-games list not used: " + error);
     }
 
-    private static JsonNode? Parse(string text, out string error)
+    /// <summary>The list, which a key given twice or a string without text makes malformed, like text that is
+    /// no JSON at all: either would throw later, from whichever read touched it first.</summary>
+    private static JsonElement? Parse(string text, out string error)
     {
-        error = "";
-        try
-        {
-            return JsonNode.Parse(text) ?? throw new JsonException("the list is null");
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return null;
-        }
+        using var document = PromotionJson.Parse(text, MaxDepth, out error);
+        // Its own copy: the document's buffers go back to the pool here.
+        return document?.RootElement.Clone();
     }
 
-    private void ProcessList(JsonNode list)
+    private void ProcessList(JsonElement list)
     {
         jsonData = list;
         var key = GameObject.Tag switch
@@ -190,12 +192,12 @@ public class CrossPromotionNew : Behaviour
             _ => null,
         };
         if (key == null) return;
-        if ((list as JsonObject)?[key] is not JsonArray games)
+        if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty(key, out var games) || games.ValueKind != JsonValueKind.Array)
         {
             Runtime.Log.Error($"More-games list not used: it has no list \"{key}\".");
             return;
         }
-        var n = games.Count;
+        var n = games.GetArrayLength();
         if (n > maxGames)
         {
             Runtime.Log.Warning($"The more-games list has {n.ToString(CultureInfo.InvariantCulture)} games; the first {maxGames.ToString(CultureInfo.InvariantCulture)} are shown.");
@@ -204,21 +206,37 @@ public class CrossPromotionNew : Behaviour
         for (var i = 0; i < n; i++)
         {
             if (!InternetStatus()) continue;
-            var game = games[i] as JsonObject;
+            var game = games[i];
             StartCoroutine(DownloadICON(TextOf(game, "app_name"), TextOf(game, "app_package"), TextOf(game, "icon_url"), n, i));
         }
     }
 
-    private static string TextOf(JsonObject? game, string member) => game?[member]?.ToString() ?? "";
+    /// <summary>A member's text form, as the list's values are read: a string's text, a number's digits; "" when
+    /// the entry is no object or lacks the member.</summary>
+    private static string TextOf(JsonElement game, string member)
+    {
+        if (game.ValueKind != JsonValueKind.Object || !game.TryGetProperty(member, out var value)) return "";
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Null => "",
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => value.GetRawText(),
+        };
+    }
 
     /// <summary>Timed sequence: fetches one icon (decoded off the main thread) and makes its game's button.</summary>
     public IEnumerator DownloadICON(string name, string package, string url, int length, int i)
     {
-        using var request = Runtime.Web.GetTexture(url, MaxIconBytes);
+        using var request = Runtime.Web.GetTexture(url, MaxIconBytes, budget: IconBudget);
         yield return request;
         if (!request.Succeeded || request.Texture == null || request.Bytes.Length == 0)
         {
-            Runtime.Log.Error($"The icon of {package} is not shown: {request.Error}");
+            // A failed or refused download is already a line of the log, with its reason. When it was the
+            // list's last and nothing was shown, the built-in games stand in, rather than a panel that
+            // says it is loading for ever.
+            if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
             yield break;
         }
         if (content != null && content.Transform.ChildCount > 0) loading?.SetActive(false);
@@ -242,7 +260,7 @@ public class CrossPromotionNew : Behaviour
             return null;
         }
         var texture = new Texture2D(1, 1);
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, IconBudget))
         {
             Runtime.Log.Error("Exception Error : the bytes are not a picture that can be used");
             return null;

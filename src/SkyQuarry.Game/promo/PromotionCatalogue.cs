@@ -10,7 +10,8 @@ namespace SkyQuarry.Game.Promo;
 /// and an entry that cannot be read (a list shorter than another, an element without "name") is skipped on
 /// its own, so that one slip of the server's never empties the grid or keeps a catalogue from the cache.
 /// "name" is read through its text form, so a number and a string of digits read alike; keys match exactly,
-/// case included. Reading never throws: a refusal comes back as text.
+/// case included. A key given twice, or a string or key that cannot be read as text, makes the whole document
+/// malformed, as text that is no JSON is. Reading never throws: a refusal comes back as text.
 /// </summary>
 /// <remarks>Read with <see cref="JsonDocument"/>, whose buffers are pooled, rather than as a tree of nodes: a
 /// tree of a catalogue of ten thousand entries is tens of megabytes of small objects, and collecting them
@@ -21,6 +22,9 @@ internal sealed class PromotionCatalogue
     public const long MaxBytes = 8L * 1024 * 1024;
 
     private const string VersionKey = "Version";
+
+    /// <summary>The catalogue nests three deep; anything far deeper is no catalogue.</summary>
+    private const int MaxDepth = 16;
 
     private PromotionCatalogue(int version, Game[] games, Video?[] videos, string skipped)
     {
@@ -70,18 +74,8 @@ internal sealed class PromotionCatalogue
     {
         if (json == null || json.Length == 0) return (null, "the catalogue is empty");
         if (json.Length > MaxBytes) return (null, $"the catalogue is {json.Length} bytes, over the limit of {MaxBytes}");
-        // The parser takes no byte order mark; servers and editors add one now and then.
-        var text = json.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            return (null, $"the catalogue is not valid JSON: {e.Message}");
-        }
+        var document = PromotionJson.Parse(json, MaxDepth, out var error);
+        if (document == null) return (null, $"the catalogue is not valid JSON: {error}");
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "the catalogue is not a JSON object");

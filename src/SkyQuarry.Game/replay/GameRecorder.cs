@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
+using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -28,6 +29,7 @@ public sealed class GameRecorder : IDisposable
     private readonly ConcurrentQueue<string> notices = new();
     private readonly List<Finished> unsaved = [];
     private ReplayEnvironment? environment;
+    private KillCamFinder? kills;
     private double startClock;
     private int nextNumber = -1;
     private bool disposed;
@@ -38,6 +40,9 @@ public sealed class GameRecorder : IDisposable
         this.keep = Math.Max(1, keep);
         Folder = folder;
         frames = new FrameRecorder(rt) { MaxFrames = ReplayFile.MaxFrames, MaxSeconds = ReplayFile.MaxSeconds, MaxBytes = ReplayFile.MaxFrameBytes };
+        // Watched as it is played, the game's last kill is known when a clip is asked for, and the clip's
+        // renderer need not play the whole replay to find it.
+        frames.FramePlayed = frame => kills?.Observe(rt, frame);
         rt.Screens.Building += OnBuilding;
         rt.Screens.Leaving += OnLeaving;
         writer = new Thread(WriteLoop) { Name = "Replay writer", IsBackground = true };
@@ -78,6 +83,10 @@ public sealed class GameRecorder : IDisposable
         return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, frames.Frames, frames.FrameCount, Digest());
     }
 
+    /// <summary>The last kill of the game on the play screen within <see cref="CurrentReplay"/>'s frames, as a
+    /// playback of it finds it; null when there is none or off the play screen.</summary>
+    public KillCamSpan? LastKill() => frames.Recording ? kills?.Current : null;
+
     /// <summary>Ends the game being recorded, as leaving the play screen does, and queues its file.</summary>
     public void FinishGame()
     {
@@ -115,6 +124,7 @@ public sealed class GameRecorder : IDisposable
         if (screen != GameScreens.PlayScreen) return;
         environment = ReplayEnvironment.Capture(rt);
         startClock = rt.Time.RealTime;
+        kills = new KillCamFinder();
         frames.Begin();
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 
@@ -94,7 +95,7 @@ public sealed class ReplayFile
         if (declared > bytes.Length) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} of its {declared} bytes.");
         if (declared < bytes.Length) throw new ReplayRefusedException($"Replay {name} is damaged: {bytes.Length - declared} bytes follow its end.");
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(14));
-        if (Crc32.Compute(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
+        if (Crc32.HashToUInt32(bytes.AsSpan(HeaderLength)) != crc) throw new ReplayRefusedException($"Replay {name} is damaged: its checksum does not match its contents.");
 
         try
         {
@@ -129,7 +130,7 @@ public sealed class ReplayFile
         using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(payload.Written);
         var bytes = file.ToArray();
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(10), (uint)bytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.Compute(bytes.AsSpan(HeaderLength)));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.HashToUInt32(bytes.AsSpan(HeaderLength)));
         return bytes;
     }
 

@@ -135,6 +135,46 @@ public sealed class KillCamClipTests : IDisposable
     }
 
     [WindowFact]
+    public async Task Told_where_the_kill_is_the_renderer_plays_once_and_makes_the_clip_it_would_have_found()
+    {
+        var replay = Replay(p => p.ToPlay().Kill().Kill().FireAtNothing());
+        KillCamSpan? firstKill = null;
+        var finder = new KillCamFinder();
+        using (var frames = new ReplayPlayback(ReplayFile.Read(replay)))
+        {
+            while (!frames.Finished)
+            {
+                frames.Step(null);
+                finder.Observe(frames.Runtime, frames.Frame - 1);
+                firstKill ??= finder.Last;
+            }
+        }
+        var span = Assert.IsType<KillCamSpan>(finder.End());
+        Assert.NotEqual(span.ShotFrame, firstKill!.ShotFrame);
+        var clips = new List<string>();
+        // Found by itself; told; and told wrong (a lead-in a frame short, the first kill, frames that hold no
+        // kill), which it checks and then finds the last kill itself.
+        foreach (var kill in (string?[])[null, $"{span.FirstFrame}:{span.ShotFrame}", $"{span.FirstFrame + 1}:{span.ShotFrame}", $"{firstKill.FirstFrame}:{firstKill.ShotFrame}", "0:0"])
+        {
+            var clip = Path.Combine(folder, "told", $"{clips.Count}.mp4");
+            var run = await RenderClip(replay, clip, null, kill == null ? [] : ["--kill", kill]);
+            Assert.True(run.Exit == 0, $"--kill {kill}: exit {run.Exit}: {run.Errors}");
+            Assert.Equal(span.OutputFrames, Probe(clip).Frames);
+            clips.Add(clip);
+        }
+        var found = await VideoFrames.ShowAll(clips[0], 320, 180, Patience);
+        foreach (var clip in clips.Skip(1))
+        {
+            var other = await VideoFrames.ShowAll(clip, 320, 180, Patience);
+            Assert.Equal(found.Count, other.Count);
+            foreach (var i in (int[])[0, found.Count / 2, found.Count - 1])
+            {
+                Assert.True(Difference(found[i], other[i]) < 1, $"{Path.GetFileName(clip)}: picture {i} differs by {Difference(found[i], other[i]):F2}");
+            }
+        }
+    }
+
+    [WindowFact]
     public async Task A_clips_folder_that_cannot_be_made_is_told_and_a_game_that_closes_mid_clip_leaves_nothing()
     {
         var replay = File.ReadAllBytes(Replay(p => p.ToPlay().Kill()));
@@ -188,9 +228,9 @@ public sealed class KillCamClipTests : IDisposable
 
     private sealed record Run(int Exit, string Output, string Errors);
 
-    private async Task<Run> RenderClip(string replay, string output, string? pathFirst)
+    private async Task<Run> RenderClip(string replay, string output, string? pathFirst, string[]? more = null)
     {
-        var start = SmokeTests.Game(["--render-clip", replay, "--out", output], Display);
+        var start = SmokeTests.Game(["--render-clip", replay, "--out", output, .. more ?? []], Display);
         if (pathFirst != null) start.Environment["PATH"] = pathFirst + Path.PathSeparator + start.Environment["PATH"];
         using var process = Process.Start(start)!;
         var said = process.StandardOutput.ReadToEndAsync();

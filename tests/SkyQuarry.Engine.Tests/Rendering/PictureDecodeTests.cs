@@ -35,6 +35,8 @@ public class PictureDecodeTests
     {
         { "text", Encoding.ASCII.GetBytes("<html>not a picture</html>"), "not a PNG or JPEG" },
         { "png cut short", Blue[..40], "ends before its IEND" },
+        { "png whose header's checksum is wrong", Flipped(Blue, 29), "IHDR chunk is damaged: its checksum" },
+        { "png with a byte of its data changed", Flipped(Blue, 45), "IDAT chunk is damaged: its checksum" },
         { "png without IEND", TestPng.Build(("IHDR", TestPng.Header(1, 1)), ("IDAT", TestPng.Deflate([0, 1, 2, 3, 4]))), "ends before its IEND" },
         { "png whose data chunk claims 256 MiB", TestPng.LyingLength(Blue, 1, 0x1000_0000), "more than the file holds" },
         { "png whose end chunk claims 4 GiB", TestPng.LyingLength(Blue, 2, 0xFFFF_FFFF), "more than the file holds" },
@@ -71,6 +73,44 @@ public class PictureDecodeTests
         Assert.False(texture.LoadImage(bytes));
         Assert.Equal((2, 2, 0), (texture.Width, texture.Height, texture.Version));
     }
+
+    public static TheoryData<string> ValidSuitePictures => SuitePictures(broken: false);
+
+    public static TheoryData<string> BrokenSuitePictures => SuitePictures(broken: true);
+
+    [Theory]
+    [MemberData(nameof(ValidSuitePictures))]
+    public void Every_valid_png_of_the_suite_is_accepted_and_decodes_to_the_decoders_own_pixels(string file)
+    {
+        var bytes = File.ReadAllBytes(SuitePath(file));
+
+        var texture = Texture2D.FromImageBytes(bytes, file, out var problem);
+
+        Assert.True(texture != null, $"{file}: {problem}");
+        var raw = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((raw.Width, raw.Height), (texture.Width, texture.Height));
+        Assert.Equal(raw.Data, texture.Pixels);
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenSuitePictures))]
+    public void Every_broken_png_of_the_suite_is_refused(string file)
+    {
+        Assert.Null(Texture2D.FromImageBytes(File.ReadAllBytes(SuitePath(file)), file, out var problem));
+        Assert.NotEqual("", problem);
+    }
+
+    /// <summary>The suite's pictures; the names of the broken ones start with "x".</summary>
+    private static TheoryData<string> SuitePictures(bool broken)
+    {
+        var files = Directory.GetFiles(SuitePath(""), "*.png").Select(f => Path.GetFileName(f)).Where(f => f.StartsWith('x') == broken).Order(StringComparer.Ordinal);
+        var data = new TheoryData<string>();
+        foreach (var f in files) data.Add(f);
+        Assert.NotEmpty(data);
+        return data;
+    }
+
+    private static string SuitePath(string file) => Path.Combine(AppContext.BaseDirectory, "Rendering", "pngsuite", file);
 
     public static TheoryData<string, byte[]> OtherFormats => new()
     {
@@ -120,6 +160,52 @@ public class PictureDecodeTests
         Assert.Equal(Color.FromBytes(200, 100, 200 ^ 100, 255), decoded!.GetPixel(200, 100));
     }
 
+    /// <summary>An icon's budget: 24 MiB to decode, kept at 256 px at most.</summary>
+    private static readonly PictureBudget IconBudget = new(24L * 1024 * 1024, ShrinkTo: 256);
+
+    public static TheoryData<string, byte[], string> OverBudget => new()
+    {
+        { "16-bit 4096x4096 png (128 KB)", TestPng.Blank(4096, 4096, depth: 16), "(4096x4096) would take 256 MiB to decode, over the budget of 24 MiB" },
+        { "1-bit grey 4096x4096 png (2 KB)", TestPng.Blank(4096, 4096, depth: 1, colour: 0), "would take 128 MiB to decode" },
+        { "8-bit 2048x2048 png", TestPng.Blank(2048, 2048), "would take 32 MiB to decode" },
+        { "jpeg declaring 4096x4096", WithJpegFrame(TestJpeg.Grey(8, 8), at: 1, 0x10, 0, 0x10, 0), "(4096x4096) would take 128 MiB to decode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverBudget))]
+    public void A_picture_over_its_budget_is_refused_from_its_header_before_anything_is_inflated(string name, byte[] bytes, string error)
+    {
+        Assert.Null(Texture2D.FromImageBytes(bytes, name, IconBudget, out _));
+
+        var problem = "";
+        var allocated = Allocated(() => Assert.Null(Texture2D.FromImageBytes(bytes, name, IconBudget, out problem)));
+
+        Assert.True(problem.Contains(error, StringComparison.Ordinal), $"{name}: {problem}");
+        Assert.True(allocated < 16 * 1024, $"refusing {name} allocated {allocated} bytes");
+        // The pictures are real ones that pass every other check: only the budget refuses them.
+        if (name.Contains("png", StringComparison.Ordinal)) Assert.True(PictureCheck.TryCheck(bytes, PictureBudget.Unbounded, out _, out _, out var other), other);
+    }
+
+    [Fact]
+    public void A_picture_within_its_budget_but_larger_than_it_keeps_is_scaled_down_by_whole_blocks_weighted_by_alpha()
+    {
+        // Opaque blue and transparent red in a checkerboard; 1021 columns leave the last block one column wide.
+        var checker = TestPng.Make(1021, 600, (x, y) => (x + y) % 2 == 0 ? ((byte)0, (byte)0, (byte)255, (byte)255) : ((byte)255, (byte)0, (byte)0, (byte)0));
+        var small = TestPng.Solid(256, 100, 9, 8, 7);
+
+        var kept = Texture2D.FromImageBytes(checker, "icon", IconBudget, out var problem);
+        var same = Texture2D.FromImageBytes(small, "small", IconBudget, out _);
+
+        Assert.True(kept != null, problem);
+        Assert.Equal((256, 150), (kept.Width, kept.Height));
+        Assert.Equal(256 * 150 * 4, kept.Pixels.Length);
+        // Half of each block is opaque blue: the transparent red lends it no colour.
+        Assert.Equal(Color.FromBytes(0, 0, 255, 128), kept.GetPixel(100, 70));
+        Assert.Equal(Color.FromBytes(0, 0, 255, 128), kept.GetPixel(255, 149));
+        Assert.Equal((256, 100), (same!.Width, same.Height));
+        Assert.Equal(Color.FromBytes(9, 8, 7, 255), same.GetPixel(255, 99));
+    }
+
     /// <summary>16x16 pixels whose image data, 32 KiB, inflates to 32 MiB.</summary>
     private static byte[] Bomb() =>
         TestPng.Build(("IHDR", TestPng.Header(16, 16)), ("IDAT", TestPng.Deflate(new byte[32 << 20], System.IO.Compression.CompressionLevel.SmallestSize)), ("IEND", []));
@@ -139,6 +225,13 @@ public class PictureDecodeTests
         var data = png.AsSpan(41, dataLength).ToArray();
         var half = data.Length / 2;
         return TestPng.Build(("IHDR", header), ("tEXt", "Title\0five"u8.ToArray()), ("IDAT", data[..half]), ("IDAT", data[half..]), ("IEND", []));
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x10;
+        return copy;
     }
 
     /// <summary>The picture with bytes of its frame header, from <paramref name="at"/> on, replaced.</summary>

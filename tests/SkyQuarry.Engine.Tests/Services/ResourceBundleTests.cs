@@ -162,6 +162,49 @@ public class ResourceBundleTests
         Assert.Contains(error, result.Error);
     }
 
+    /// <summary>Bundles whose every picture is a real one, a few KB of PNG for a great many blank pixels.</summary>
+    [Theory]
+    [InlineData("24 blank 4096x4096 pictures", 24, 4096, 1, 0, "picture \"p0.png\": the picture (4096x4096) would take 128 MiB to decode, over the budget of 64 MiB")]
+    [InlineData("511 blank 1024x1024 pictures, at the entry limit", 511, 1024, 8, 6, "more than 32 MiB once decoded, the budget of a bundle (\"p8.png\" is 1024x1024)")]
+    [InlineData("three 16-bit 2048x2048 atlases", 3, 2048, 16, 6, "more than 32 MiB once decoded, the budget of a bundle (\"p2.png\" is 2048x2048)")]
+    public void A_bundle_over_its_budget_is_refused_from_its_pictures_headers_before_any_is_decoded(string what, int count, int size, byte depth, byte colour, string error)
+    {
+        var blank = TestPng.Blank(size, size, depth, colour);
+        var manifest = "{ \"format\": 1, \"sprites\": [" + string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{ \"name\": \"s{i}\", \"file\": \"p{i}.png\" }}")) + "] }";
+        var bundle = Zip([("manifest.json", Encoding.UTF8.GetBytes(manifest)), .. Enumerable.Range(0, count).Select(i => ($"p{i}.png", blank))]);
+        Assert.Null(ResourceBundle.Load(bundle).Bundle);
+
+        ResourceBundleResult result = null!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        result = ResourceBundle.Load(bundle);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(result.Bundle);
+        Assert.Contains(error, result.Error);
+        // What the archive holds is read (as it always is); the pictures are neither inflated nor decoded.
+        Assert.True(allocated < (3L * count * blank.Length) + (1 << 20), $"{what}: {bundle.Length} bytes of bundle allocated {allocated} bytes to refuse");
+    }
+
+    [Fact]
+    public void A_bundle_at_its_budget_loads_and_one_picture_more_is_refused_by_the_writer_and_the_loader()
+    {
+        // Eight 1024x1024 pictures take 32 MiB decoded, the whole budget.
+        var blank = TestPng.Blank(1024, 1024);
+        var writer = new ResourceBundleWriter();
+        for (var i = 0; i < 8; i++) writer.AddSprite($"s{i}", blank);
+        var full = writer.ToArray();
+        var manifest = "{ \"format\": 1, \"sprites\": [" + string.Join(", ", Enumerable.Range(0, 9).Select(i => $"{{ \"name\": \"s{i}\", \"file\": \"p{i}.png\" }}")) + "] }";
+        var over = Zip([("manifest.json", Encoding.UTF8.GetBytes(manifest)), .. Enumerable.Range(0, 9).Select(i => ($"p{i}.png", blank))]);
+
+        var loaded = ResourceBundle.Load(full);
+
+        Assert.True(loaded.Succeeded, loaded.Error);
+        Assert.Equal((1024, 1024), (loaded.Bundle!.LoadSprite("s7")!.Texture.Width, loaded.Bundle.LoadSprite("s7")!.Texture.Height));
+        Assert.Contains("the budget of a bundle", ResourceBundle.Load(over).Error);
+        Assert.Contains("once decoded", Assert.Throws<ArgumentException>(() => writer.AddSprite("s8", blank)).Message);
+        Assert.Contains("over the budget of 64 MiB", Assert.Throws<ArgumentException>(() => new ResourceBundleWriter().AddSprite("huge", TestPng.Blank(4096, 4096, 1, 0))).Message);
+    }
+
     [Theory]
     [InlineData("../escape.png")]
     [InlineData("/abs.png")]

@@ -60,6 +60,10 @@ public sealed class SettingsStoreTests : IDisposable
         { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
         { "a string", Encoding.UTF8.GetBytes("\"HS\"") },
         { "null", Encoding.UTF8.GetBytes("null") },
+        { "a key that is half a surrogate pair", Encoding.UTF8.GetBytes("""{"HS": 12, "\uDFAA": 0}""") },
+        { "a key that is a lone high surrogate", Encoding.UTF8.GetBytes("""{"\uD83D": 1, "SC": 1}""") },
+        { "a dropped value's key that is half a pair", Encoding.UTF8.GetBytes("""{"\uDFAA": "x"}""") },
+        { "a key of bytes that are not UTF-8", [.. "{\""u8, 0xED, 0xB3, 0xAA, 0xFF, .. "\": 1}"u8] },
     };
 
     [Theory]
@@ -176,6 +180,49 @@ public sealed class SettingsStoreTests : IDisposable
         using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_and_says_so_once_until_a_write_works()
+    {
+        // A folder where the temporary file goes: no write gets through, as root neither.
+        var tmp = SettingsFile + ".tmp";
+        Directory.CreateDirectory(tmp);
+        using var runtime = StartRuntime();
+        var lines = new List<string>();
+        runtime.Log.AddListener((_, m) => lines.Add(m));
+
+        runtime.Settings.SetInt("Money", 10);
+        runtime.Settings.SetInt("SC", 1);
+        runtime.Settings.SetInt("HS", 3);
+
+        Assert.Equal(10, runtime.Settings.GetInt("Money"));
+        Assert.Contains("Settings could not be written", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.False(File.Exists(SettingsFile));
+        Assert.True(Directory.Exists(tmp), "what stands at the temporary name is not the store's to remove");
+
+        // Once a write gets through it carries every value, and a later failure is said again.
+        Directory.Delete(tmp);
+        runtime.Settings.SetInt("HS", 4);
+        Assert.Contains("\"Money\": 10", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
+        Directory.CreateDirectory(tmp);
+        runtime.Settings.SetInt("HS", 5);
+        Assert.Equal(2, lines.Count);
+    }
+
+    [Fact]
+    public void A_write_that_runs_out_of_space_leaves_no_temporary_file()
+    {
+        // Opens, and the write fails as on a full disk.
+        var tmp = SettingsFile + ".tmp";
+        File.CreateSymbolicLink(tmp, "/dev/full");
+        using var runtime = StartRuntime();
+
+        runtime.Settings.SetInt("Money", 10);
+
+        Assert.False(Path.Exists(tmp) || new FileInfo(tmp).LinkTarget != null, "the half-written temporary file stays");
+        Assert.False(File.Exists(SettingsFile));
+        Assert.Equal(10, runtime.Settings.GetInt("Money"));
     }
 
     [Fact]

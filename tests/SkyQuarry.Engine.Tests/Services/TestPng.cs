@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace SkyQuarry.Engine.Tests.Services;
@@ -51,6 +52,22 @@ internal static class TestPng
         return Build(("IHDR", Header(width, height, interlace: 1)), ("IDAT", Deflate([.. raw])), ("IEND", []));
     }
 
+    /// <summary>A picture of the given header whose pixels are all zero (black, or transparent where it has
+    /// alpha): a few KB that decode to as many pixels as the header declares.</summary>
+    public static byte[] Blank(int width, int height, byte depth = 8, byte colour = 6, byte interlace = 0)
+    {
+        var channels = colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        var row = 1 + ((((long)width * depth * channels) + 7) / 8);
+        if (interlace != 0) throw new ArgumentException("Blank pictures are not interlaced.", nameof(interlace));
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var left = row * height; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        return Build(("IHDR", Header(width, height, depth, colour)), ("IDAT", compressed.ToArray()), ("IEND", []));
+    }
+
     /// <summary>The 13 bytes of an IHDR chunk.</summary>
     public static byte[] Header(int width, int height, byte depth = 8, byte colour = 6, byte interlace = 0)
     {
@@ -96,7 +113,7 @@ internal static class TestPng
         var copy = (byte[])png.Clone();
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
-        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), SkyQuarry.Engine.Services.Crc32.Compute(copy.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), Crc32.HashToUInt32(copy.AsSpan(12, 17)));
         return copy;
     }
 
@@ -109,7 +126,7 @@ internal static class TestPng
         Encoding.ASCII.GetBytes(type, typed);
         data.CopyTo(typed, 4);
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, SkyQuarry.Engine.Services.Crc32.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.HashToUInt32(typed));
         png.Write(word);
     }
 }

@@ -210,17 +210,22 @@ public class StreamVideoTests
         Assert.Equal(0, p.Index);
     }
 
-    public static TheoryData<string, string> UnusableCatalogues => new()
+    public static TheoryData<string, string> UnusableCatalogues()
     {
-        { "not JSON", Catalogue()[..40] },
-        { "not an object", "[1, 2, 3]" },
-        { "no version", Catalogue().Replace("\"Version\"", "\"version\"", StringComparison.Ordinal) },
-        { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
-        { "no list of addresses", CatalogueWith("VideoURL", null) },
-        { "a list of addresses that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
-        { "no entry with all three names", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["title"] = "A" }, "B", new JsonObject { ["name"] = null })) },
-        { "empty lists", """{"Version": 1, "PackagesURL": [], "PackagesNAME": [], "VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""" },
-    };
+        var data = new TheoryData<string, string>
+        {
+            { "not JSON", Catalogue()[..40] },
+            { "not an object", "[1, 2, 3]" },
+            { "no version", Catalogue().Replace("\"Version\"", "\"version\"", StringComparison.Ordinal) },
+            { "no video lists at all", CatalogueWith("VideoURL", null).Replace("VideoPackageNAME", "x").Replace("VideoTITLE", "y", StringComparison.Ordinal) },
+            { "no list of addresses", CatalogueWith("VideoURL", null) },
+            { "a list of addresses that is not a list", CatalogueWith("VideoURL", new JsonObject { ["name"] = "u" }) },
+            { "no entry with all three names", CatalogueWith("VideoTITLE", new JsonArray(new JsonObject { ["title"] = "A" }, "B", new JsonObject { ["name"] = null })) },
+            { "empty lists", """{"Version": 1, "PackagesURL": [], "PackagesNAME": [], "VideoURL": [], "VideoPackageNAME": [], "VideoTITLE": []}""" },
+        };
+        foreach (var (what, json) in MalformedJson.Cases(Catalogue(), "\"Version\": 4", "\"name\": \"http://127.0.0.1:9/clip1.mp4\"")) data.Add(what, json);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(UnusableCatalogues))]
@@ -235,6 +240,7 @@ public class StreamVideoTests
         {
             "no entry with all three names" => 3,
             "not JSON" or "not an object" or "no version" => -1,
+            _ when why.StartsWith(MalformedJson.Prefix, StringComparison.Ordinal) => -1,
             _ => 0,
         };
         Assert.Equal(entries == 0 ? 0 : 1, p.Index);

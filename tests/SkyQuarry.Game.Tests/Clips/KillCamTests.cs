@@ -45,14 +45,31 @@ public class KillCamTests
         Assert.Equal(span.OutputFrames / 60.0, span.Duration, 9);
     }
 
-    [Fact]
-    public void The_last_kill_runs_from_the_press_that_fired_it_to_the_frame_the_camera_hands_back()
+    [Theory]
+    // The next shot comes under a second after the hand-back: the tail ends the frame before it.
+    [InlineData(true)]
+    // Nothing after the kill but play: the tail runs its full length.
+    [InlineData(false)]
+    public void The_last_kill_runs_from_the_aim_before_its_press_through_its_bullet_time_to_the_birds_fall(bool shotAfter)
     {
         ReplayFile replay;
         int score;
         using (var player = new InputPlayer())
         {
-            player.ToPlay().Kill().Kill().FireAtNothing();
+            player.ToPlay().Kill();
+            if (shotAfter)
+            {
+                // Fire pressed again and again from the hand-back on: the rifle fires once its bolt is back.
+                player.Kill(after: 0);
+                var fire = ControlSettings.Of(player.H.Runtime).KeyOf(ControlAction.Fire);
+                var shots = Gun().ShotsFired;
+                for (var i = 0; i < 300 && Gun().ShotsFired == shots; i++) player.H.KeyDown(fire).Frames(2);
+                player.H.Seconds(3);
+            }
+            else
+            {
+                player.Kill().H.Seconds(3);
+            }
             score = InputPlayer.UI.score;
             replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
         }
@@ -64,22 +81,82 @@ public class KillCamTests
             span = Assert.IsType<KillCamSpan>(KillCamFinder.Find(frames));
         }
 
-        // Played again to the span, the game shows at its ends what the finder claims.
+        // Played again through the span, the game shows at its marks what the finder claims.
         using var again = new ReplayPlayback(replay);
-        while (again.Frame < span.FirstFrame) again.Step(null);
+        while (again.Frame < span.ShotFrame) again.Step(null);
         var shotsBefore = Gun().ShotsFired;
         Assert.Equal(1, InputPlayer.UI.score);
         again.Step(null);
         Assert.Equal(shotsBefore + 1, Gun().ShotsFired);
-        Assert.Equal(span.RealTimes[0], again.Runtime.Time.RealTime);
-        while (again.Frame < span.LastFrame) again.Step(null);
-        Assert.True(Camera().InAction, "the camera had already handed back before the span's last frame");
+        Assert.Equal(span.RealTimes[span.ShotFrame - span.FirstFrame], again.Runtime.Time.RealTime);
+        while (again.Frame < span.HandBackFrame) again.Step(null);
+        Assert.True(Camera().InAction, "the camera had already handed back before the span's hand-back");
         Assert.Equal(2, InputPlayer.UI.score);
         again.Step(null);
         Assert.False(Camera().InAction);
-        // A bullet-time sequence lasts a moment, not the game.
-        Assert.InRange(span.Duration, 0.2, 5);
+        while (again.Frame <= span.LastFrame) again.Step(null);
+        Assert.Equal(shotsBefore + 1, Gun().ShotsFired);
+
+        var frame = 1 / 60.0 + 1e-6;
+        var leadIn = span.RealTimes[span.ShotFrame - span.FirstFrame] - span.RealTimes[0];
+        var tail = span.RealTimes[^1] - span.RealTimes[span.HandBackFrame - span.FirstFrame];
+        Assert.InRange(leadIn, KillCamFinder.LeadInSeconds - frame, KillCamFinder.LeadInSeconds);
+        if (shotAfter)
+        {
+            // The frame after the tail is the next shot's.
+            again.Step(null);
+            Assert.Equal(shotsBefore + 2, Gun().ShotsFired);
+            Assert.InRange(tail, 1, KillCamFinder.TailSeconds);
+        }
+        else
+        {
+            Assert.InRange(tail, KillCamFinder.TailSeconds - 1e-6, KillCamFinder.TailSeconds + frame);
+        }
+        // Aim, bullet time and fall last seconds, not the game.
+        Assert.InRange(span.Duration, 2.5, 8);
         Assert.Equal(span.LastFrame - span.FirstFrame + 1, span.RealTimes.Count);
+    }
+
+    [Theory]
+    // Asked well after the last kill, in the middle of a kill's bullet time (cut there), and with no kill yet.
+    [InlineData("after", true)]
+    [InlineData("in bullet time", true)]
+    [InlineData("no kill", false)]
+    public void The_recorder_knows_the_last_kill_where_a_playback_of_its_replay_finds_it(string when, bool kill)
+    {
+        ReplayFile replay;
+        KillCamSpan? told;
+        using (var player = new InputPlayer())
+        {
+            player.ToPlay();
+            if (when == "no kill") player.FireAtNothing();
+            else player.Kill();
+            if (when == "in bullet time")
+            {
+                // The bird is hit and the camera still follows it.
+                Assert.True(player.ShootAt());
+                player.H.Until(() => InputPlayer.UI.score == 2, 600, "the second kill");
+                // The game sees a frame as the next one begins.
+                player.H.Frames(1);
+                Assert.True(Camera().InAction);
+            }
+            else
+            {
+                player.H.Seconds(2);
+            }
+            told = player.Recorder.LastKill();
+            replay = ReplayFile.FromBytes(player.Recorder.CurrentReplay()!);
+        }
+        using var frames = new ReplayPlayback(replay);
+        var found = KillCamFinder.Find(frames);
+
+        Assert.Equal(kill, found != null);
+        Assert.Equal(found?.FirstFrame, told?.FirstFrame);
+        Assert.Equal(found?.ShotFrame, told?.ShotFrame);
+        // A kill closed before the replay ends is the same to the frame; one cut in bullet time is cut a frame
+        // earlier in the game, which sees a frame as the next begins. The renderer checks what it is told.
+        if (when == "after") Assert.Equal(found!.RealTimes, told!.RealTimes);
+        if (when == "in bullet time") Assert.Equal(found!.LastFrame - 1, told!.LastFrame);
     }
 
     [Fact]

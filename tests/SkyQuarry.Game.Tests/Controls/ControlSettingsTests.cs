@@ -86,6 +86,10 @@ public class ControlSettingsTests
         { "a drag sensitivity that is no number", "drag_sensitivity = Infinity\ndrag_sensitivity = 2", D, ["drag_sensitivity \"Infinity\" is not a number", "line 2: \"drag_sensitivity\" is set twice"] },
         { "an inversion that is neither", "invert_vertical = sometimes", D, ["invert_vertical \"sometimes\" is neither on nor off"] },
         { "control characters are not written out", "fire = \u001b[31m", D, ["fire = \"\\u001b[31m\": no key of that name"] },
+        { "a long value cut short between characters, not through an emoji", "fire = " + new string('a', 59) + "😀😀",
+            D, [$"fire = \"{new string('a', 59)}…\": no key of that name"] },
+        { "a long name cut short before an accented letter", new string('b', 59) + "e\u0301 = Q",
+            D, [$"there is no setting \"{new string('b', 59)}…\""] },
     };
 
     [Theory]

@@ -100,11 +100,12 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
-    public async Task A_newer_catalogue_resets_the_rotation_and_deletes_the_old_bundle_as_it_is_cached_and_its_version_is_stored_with_the_new_bundle()
+    public async Task A_newer_catalogue_resets_the_rotation_as_it_is_cached_and_keeps_the_old_bundle_until_the_new_one_is_written_with_its_version()
     {
         var release = new TaskCompletionSource();
+        var oldBundle = PromoWorld.Bundle("alpine");
         var newBundle = PromoWorld.Bundle();
-        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        world.Cache(PromoWorld.Catalogue(1), oldBundle);
         world.Launch();
         world.Server.On(CrossPromotionAds.CataloguePath, TestHttpServer.Reply(200, PromoWorld.Catalogue(2), "application/json"));
         world.Server.On(CrossPromotionAds.BundleFilePath, TestHttpServer.After(release.Task, TestHttpServer.Reply(200, newBundle)));
@@ -114,27 +115,31 @@ public sealed class CrossPromotionTests : IDisposable
 
         StartUpDownload();
         // Seen from a frame or from between two frames, the new catalogue never stands beside the old rotation
-        // index or the old catalogue's icons, and the new bundle never without its version.
+        // index, the bundle file is never missing, and the new bundle never stands without its version.
         var catalogue = PromoWorld.Catalogue(2);
         var mismatches = new List<string>();
         bool Taken(string when)
         {
             var cached = File.ReadAllBytes(world.CatalogueFile).SequenceEqual(catalogue);
             var index = settings.GetInt("NextGameIndex");
-            var bundle = File.Exists(world.BundleFile);
-            if (cached != (index == 0) || cached == bundle) mismatches.Add($"{when}: {(cached ? "new" : "old")} catalogue, index {index}, {(bundle ? "a" : "no")} bundle");
+            var kept = File.Exists(world.BundleFile) && File.ReadAllBytes(world.BundleFile).SequenceEqual(oldBundle);
+            if (cached != (index == 0) || !kept) mismatches.Add($"{when}: {(cached ? "new" : "old")} catalogue, index {index}, {(kept ? "the old" : "not the old")} bundle");
             return cached;
         }
         bool Saved(string when)
         {
             var version = settings.GetInt("JsonVersionOnDevice");
-            var bundle = File.Exists(world.BundleFile);
-            if (bundle != (version == 2)) mismatches.Add($"{when}: version {version}, {(bundle ? "a" : "no")} bundle");
+            var bundle = File.Exists(world.BundleFile) ? File.ReadAllBytes(world.BundleFile) : null;
+            var replaced = bundle != null && bundle.SequenceEqual(newBundle);
+            if (bundle == null || replaced != (version == 2)) mismatches.Add($"{when}: version {version}, {(bundle == null ? "no" : replaced ? "the new" : "the old")} bundle");
             return version == 2;
         }
         await Watch(Taken);
         await world.Linger();
-        Assert.False(File.Exists(world.BundleFile));
+        // The panel shows meanwhile, from the old bundle, which is then the one in memory.
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid from the old bundle");
+        Assert.Equal(oldBundle, File.ReadAllBytes(world.BundleFile));
         Assert.Equal(1, settings.GetInt("JsonVersionOnDevice"));
         Assert.Equal(0, settings.GetInt("NextGameIndex"));
 
@@ -142,6 +147,7 @@ public sealed class CrossPromotionTests : IDisposable
         await Watch(Saved);
         Assert.Empty(mismatches);
         Assert.Equal(newBundle, File.ReadAllBytes(world.BundleFile));
+        Assert.Equal(["Alpine Shooter"], world.ButtonNames());
     }
 
     [Theory]
@@ -309,7 +315,7 @@ public sealed class CrossPromotionTests : IDisposable
             spoil(json);
             return TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json.ToJsonString()), "application/json");
         }
-        return new()
+        var data = new TheoryData<string, Func<Stream, CancellationToken, Task>, string>
         {
             { "not JSON", TestHttpServer.Reply(200, "<html>Service moved</html>", "text/html"), "not valid JSON" },
             { "not an object", TestHttpServer.Reply(200, "[{\"Version\": 2}]", "application/json"), "not a JSON object" },
@@ -319,6 +325,11 @@ public sealed class CrossPromotionTests : IDisposable
             { "a server that hangs", TestHttpServer.Silent, "timed out" },
             { "a body cut short", TestHttpServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n{\"Version\": 2, \"Packages"), "closed before" },
         };
+        foreach (var (what, json) in MalformedJson.Cases(PromoWorld.CatalogueJson(2, PromoWorld.Games).ToJsonString(), "\"Version\":2", "\"name\":\"com.maker.harbor.fishing\""))
+        {
+            data.Add(what, TestHttpServer.Reply(200, Encoding.UTF8.GetBytes(json), "application/json"), "not valid JSON");
+        }
+        return data;
     }
 
     [Theory]
@@ -346,6 +357,14 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(1, settings.GetInt("NextGameIndex"));
         Assert.Equal(3, world.Buttons().Count);
         Assert.Equal(1, world.Server.Connections);
+        // One line of the catalogue's own; a failed request also has the web layer's.
+        Assert.Single(world.Errors(), e => e.Contains(error, StringComparison.Ordinal) && !e.StartsWith("Web request", StringComparison.Ordinal));
+
+        // The panel still works: shown again, it builds its grid anew from the cache.
+        var builds = world.H.LogLines.Count(l => l.Message == "games count:  3");
+        world.Close();
+        world.Open();
+        await world.Settle(() => world.H.LogLines.Count(l => l.Message == "games count:  3") > builds && world.Buttons().Count == 3, "the grid built again");
     }
 
     public static TheoryData<string, byte[], string> BadBundles()
@@ -362,25 +381,54 @@ public sealed class CrossPromotionTests : IDisposable
             { "truncated", good[..(good.Length / 2)], "not a usable resource bundle" },
             { "hostile", hostile.ToArray(), "unsafe entry name" },
             { "not a bundle", "hello"u8.ToArray(), "not a usable resource bundle" },
+            { "24 blank 4096x4096 pictures (5 KB)", BlankBundle(24, 4096, 1, 0), "(4096x4096) would take 128 MiB to decode, over the budget of 64 MiB" },
+            { "511 blank 1024x1024 pictures, at the entry limit", BlankBundle(511, 1024, 8, 6), "more than 32 MiB once decoded, the budget of a bundle" },
         };
+    }
+
+    /// <summary>A bundle of <paramref name="count"/> real pictures, all zero, each a few KB.</summary>
+    private static byte[] BlankBundle(int count, int size, byte depth, byte colour)
+    {
+        var blank = TestPng.Blank(size, size, depth, colour);
+        using var bytes = new MemoryStream();
+        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var sprites = string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{ \"name\": \"game{i}\", \"file\": \"p{i}.png\" }}"));
+            using (var s = zip.CreateEntry(ResourceBundle.ManifestName).Open()) s.Write(Encoding.UTF8.GetBytes($"{{ \"format\": 1, \"sprites\": [{sprites}] }}"));
+            for (var i = 0; i < count; i++)
+            {
+                using var s = zip.CreateEntry($"p{i}.png").Open();
+                s.Write(blank);
+            }
+        }
+        return bytes.ToArray();
     }
 
     [Theory]
     [MemberData(nameof(BadBundles))]
-    public async Task A_bad_bundle_is_a_log_line_and_never_reaches_the_cache(string what, byte[] served, string error)
+    public async Task A_bad_bundle_is_one_log_line_and_the_cached_bundle_stays_for_the_grid(string what, byte[] served, string error)
     {
-        world.Cache(PromoWorld.Catalogue(1), PromoWorld.Bundle("alpine"));
+        var cached = PromoWorld.Bundle("alpine");
+        world.Cache(PromoWorld.Catalogue(1), cached);
         world.Serve(PromoWorld.Catalogue(2), served).Launch();
         world.H.Runtime.Settings.SetInt("JsonVersionOnDevice", 1);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
 
         StartUpDownload();
         await world.Settle(() => world.Errors().Any(e => e.Contains(error, StringComparison.Ordinal)), $"the log line about a {what} bundle");
         await world.Linger();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
+        Assert.Single(world.Errors());
         Assert.Null(PromoWorld.Ads.bundle);
-        Assert.False(File.Exists(world.BundleFile));
+        Assert.Equal(cached, File.ReadAllBytes(world.BundleFile));
         Assert.Equal(1, world.H.Runtime.Settings.GetInt("JsonVersionOnDevice"));
         Assert.Empty(Directory.GetFiles(world.DataPath, "evil.png", SearchOption.AllDirectories));
+        // Decoding the pictures would take gigabytes; refusing them, next to nothing beyond the download.
+        Assert.True(allocated < 32L * 1024 * 1024, $"{what}: refusing the bundle allocated {allocated} bytes");
+        world.Open();
+        await world.Settle(() => world.Buttons().Count == 1, "the grid from the cached bundle");
+        Assert.Equal(["Alpine Shooter"], world.ButtonNames());
     }
 
     [Fact]

@@ -216,6 +216,35 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(h.Find("MoreGamesListLoading").ActiveSelf);
     }
 
+    public static TheoryData<string, string> MalformedLists()
+    {
+        const string List = """{"game_quit_games":[{"app_name":"Alpine","app_package":"com.maker.alpine","icon_url":"http://127.0.0.1:9/a.png"},{"app_name":"Harbor","app_package":"com.maker.harbor","icon_url":"http://127.0.0.1:9/h.png"}],"game_over_games":[]}""";
+        var data = new TheoryData<string, string>();
+        foreach (var (what, json) in MalformedJson.Cases(List, "\"game_over_games\":[]", "\"app_name\":\"Harbor\"")) data.Add(what, json);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedLists))]
+    public async Task A_list_that_cannot_be_read_is_refused_with_one_log_line_and_the_panel_shows_the_next_list(string what, string body)
+    {
+        server.On(CrossPromotionNew.MoreGamesPath, TestHttpServer.Reply(200, body, "application/json"));
+        Launch();
+        Open();
+
+        await Settle(() => Lines(LogLevel.Error).Any(l => l.StartsWith("More-games list not used", StringComparison.Ordinal)), what);
+        await Linger();
+
+        Assert.Empty(Buttons());
+        Assert.True(h.Find("MoreGamesListLoading").ActiveSelf);
+        Assert.Equal(["More-games list not used"], [.. Lines(LogLevel.Error).Select(l => l.Split(':')[0])]);
+
+        ServeList(quit: ["alpine", "harbor"], over: []);
+        panel.SetActive(false);
+        Open();
+        await Settle(() => Buttons().Count == 2, "the next list");
+    }
+
     [Fact]
     public async Task A_list_of_ten_thousand_games_fetches_only_the_icons_the_panel_has_room_for()
     {
@@ -248,12 +277,55 @@ public sealed class MoreGamesTests : IDisposable
         Launch();
         Open();
 
-        await Settle(() => Lines(LogLevel.Error).Count(l => l.StartsWith("The icon of", StringComparison.Ordinal)) == 2, "two log lines");
+        await Settle(() => IconLines().Count == 2, "two log lines");
         await Linger();
 
         Assert.Equal(["Desert"], Names());
+        Assert.Equal([Icon("alpine"), Icon("harbor")], IconLines().Select(l => Icon(l.Split("/icons/")[1].Split('.')[0])).Order());
         Assert.Empty(h.Runtime.TakeExceptions());
     }
+
+    [Fact]
+    public async Task Icons_over_their_budget_are_refused_from_their_headers_one_line_each_and_a_store_icon_is_kept_at_256_px()
+    {
+        // 130 KB each that decode to 4096x4096 16-bit pixels: 256 MiB apiece to decode.
+        var hostile = TestPng.Blank(4096, 4096, depth: 16);
+        string[] games = [.. Enumerable.Range(0, 9).Select(i => "huge" + i.ToString(CultureInfo.InvariantCulture)), "store"];
+        ServeList(quit: games, over: [], icon: g => g == "store" ? TestPng.Solid(1024, 1024, 10, 120, 200) : hostile);
+        Launch();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Open();
+
+        await Settle(() => Buttons().Count == 1 && IconLines().Count == 9, "the store icon's button and a line for each refused icon");
+        await Linger();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(["Store"], Names());
+        var icon = Buttons()[0].Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite!;
+        Assert.Equal((256, 256), (icon.Texture.Width, icon.Texture.Height));
+        Assert.Equal(Color.FromBytes(10, 120, 200, 255), icon.Texture.GetPixel(255, 255));
+        Assert.All(IconLines(), l => Assert.Contains("(4096x4096) would take 256 MiB to decode, over the budget of 24 MiB", l));
+        // Decoding the nine would have taken 576 MiB of texture memory alone; the store icon takes 4 MiB.
+        Assert.True(allocated < 96L * 1024 * 1024, $"showing the panel allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public async Task A_list_whose_every_icon_is_refused_shows_the_built_in_games()
+    {
+        var hostile = TestPng.Blank(4096, 4096, depth: 16);
+        ServeList(quit: ["alpine", "harbor"], over: [], icon: _ => hostile);
+        Launch();
+        Open();
+
+        await Settle(() => Buttons().Count == 10, "the built-in games");
+        await Linger();
+
+        Assert.Equal(DefaultNames, Names());
+        Assert.False(h.Find("MoreGamesListLoading").ActiveInHierarchy);
+    }
+
+    /// <summary>The log's lines about icon downloads that failed or were refused.</summary>
+    private List<string> IconLines() => [.. Lines(LogLevel.Error).Where(l => l.Contains("/icons/", StringComparison.Ordinal))];
 
     [Fact]
     public void The_list_address_carries_the_current_time_in_whole_seconds()

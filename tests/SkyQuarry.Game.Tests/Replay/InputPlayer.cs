@@ -191,15 +191,16 @@ internal sealed class InputPlayer : IDisposable
         return this;
     }
 
-    /// <summary>Shoots at ordinary birds until one is killed.</summary>
-    public InputPlayer Kill(int attempts = 12)
+    /// <summary>Shoots at ordinary birds until one is killed, playing on for <paramref name="after"/> seconds
+    /// after each shot's camera hands back.</summary>
+    public InputPlayer Kill(int attempts = 12, double after = 1.2)
     {
         var score = UI.score;
         for (var i = 0; i < attempts && UI.score == score; i++)
         {
             if (!ShootAt()) break;
             H.Until(() => !(GameManager.instance?.actionCamera?.InAction ?? false), 2000, "the action camera to hand back");
-            H.Seconds(1.2);
+            H.Seconds(after);
         }
         if (UI.score == score) throw new InvalidOperationException("No bird was killed.");
         return this;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Replay;
@@ -45,7 +45,7 @@ internal static class ReplayBytes
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(10), (uint)file.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(HeaderLength), declared);
         deflated.CopyTo(file, HeaderLength + 8);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(14), Crc32.Compute(file.AsSpan(HeaderLength)));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(14), Crc32.HashToUInt32(file.AsSpan(HeaderLength)));
         return file;
     }
 

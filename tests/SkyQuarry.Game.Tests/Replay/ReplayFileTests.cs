@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Replay;
@@ -174,7 +174,7 @@ public class ReplayFileTests
         bytes.AsSpan(0, 26).CopyTo(rebuilt);
         deflated.ToArray().CopyTo(rebuilt, 26);
         BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(10), (uint)rebuilt.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(14), Crc32.Compute(rebuilt.AsSpan(18)));
+        BinaryPrimitives.WriteUInt32LittleEndian(rebuilt.AsSpan(14), Crc32.HashToUInt32(rebuilt.AsSpan(18)));
         return rebuilt;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine.Services;
@@ -72,14 +73,35 @@ public class AnalyticsTests
         Assert.InRange(time - TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local), TimeSpan.FromMinutes(-1), TimeSpan.FromSeconds(1));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept()
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/full")]
+    [InlineData("a FIFO")]
+    public async Task A_file_that_cannot_be_written_is_one_log_line_and_what_stands_there_is_kept(string kind)
     {
         var (h, client) = Start();
         using var _ = h;
-        // A folder where the file belongs: no event can be appended to it.
-        Directory.CreateDirectory(client.FilePath);
-        File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
+        if (kind == "a folder")
+        {
+            // A folder where the file belongs: no event can be appended to it.
+            Directory.CreateDirectory(client.FilePath);
+            File.WriteAllText(Path.Combine(client.FilePath, "keep.txt"), "keep me");
+        }
+        else if (kind == "a link to /dev/full")
+        {
+            // Opens, and every write fails as on a full disk; the refused bytes used to fail again on closing,
+            // outside the writer's catch, and end the process.
+            Directory.CreateDirectory(Path.GetDirectoryName(client.FilePath)!);
+            File.CreateSymbolicLink(client.FilePath, "/dev/full");
+        }
+        else
+        {
+            // Opening it for writing would hold the writer until someone reads it: for good.
+            Directory.CreateDirectory(Path.GetDirectoryName(client.FilePath)!);
+            using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { client.FilePath } })!;
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
         var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
         h.Until(() => client.IsInitialized).Frames(1);
         events.LogEvent();
@@ -88,7 +110,9 @@ public class AnalyticsTests
         h.Frames(5);
 
         Assert.Single(h.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains(JsonLinesAppEvents.FileName, StringComparison.Ordinal));
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
+        if (kind == "a folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(client.FilePath, "keep.txt")));
+        else if (kind == "a link to /dev/full") Assert.Equal("/dev/full", new FileInfo(client.FilePath).LinkTarget);
+        else Assert.True(File.Exists(client.FilePath));
         Assert.Empty(h.Runtime.TakeExceptions());
     }
 }
