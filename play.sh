@@ -2,8 +2,9 @@
 # Plays the game in a desktop window. Options are passed on: ./play.sh --size 1600x900
 #
 # The game is published once into artifacts/play, compiled ahead of time for this machine so that it starts
-# without waiting on the JIT, and published again only when a source, an asset or a build setting is newer
-# than that build: `dotnet run` would spend seconds finding that out on every start.
+# without waiting on the JIT (Native AOT: one native executable; where the AOT compiler package cannot be had,
+# ReadyToRun, and failing that the plain build), and published again only when a source, an asset or a build
+# setting is newer than that build: `dotnet run` would spend seconds finding that out on every start.
 #
 # The promotion server is published the same way into artifacts/promoserver and started with the demo content
 # (assets/promo) on a free port; the game is pointed at it (SKYQUARRY_Promotion__BaseUrl) and the server is
@@ -27,14 +28,26 @@ stale() {
   [ -n "$(find "$@" \( -name bin -o -name obj -o -path assets/promo \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 
-# publish PROJECT OUT
+# publish PROJECT OUT [native]
 publish() {
-  local project=$1 out=$2
-  rm -f "$out/.built"
-  local cmd=(dotnet publish "$project" -c Release --self-contained false -o "$out" -v quiet -nologo)
-  # Ahead-of-time code needs the compiler package for this machine's kind; without it the plain build runs.
-  if [ -z "$rid" ] || ! "${cmd[@]}" -r "$rid" -p:PublishReadyToRun=true >&2; then
-    "${cmd[@]}" >&2
+  local project=$1 out=$2 native=${3:-}
+  # Emptied first: what runs is told by what the folder holds (an assembly, or only the native executable).
+  rm -rf "$out"
+  local cmd=(dotnet publish "$project" -c Release -o "$out" -v quiet -nologo)
+  # Ahead-of-time code needs the compiler package for this machine's kind (and Native AOT a C toolchain to
+  # link with); without it the next way is tried.
+  if [ -n "$native" ] && [ -n "$rid" ]; then
+    # For this machine's processor, as the JIT compiles: the vector code it picks then rounds as the JIT's
+    # does, so a replay recorded here plays back the same under `dotnet run` and the tests, and theirs here.
+    if "${cmd[@]}" -r "$rid" -p:PublishAot=true -p:IlcInstructionSet=native >&2; then
+      touch "$out/.built"
+      return
+    fi
+    echo "Native AOT compilation is not available here; building ReadyToRun instead." >&2
+    rm -rf "$out"
+  fi
+  if [ -z "$rid" ] || ! "${cmd[@]}" --self-contained false -r "$rid" -p:PublishReadyToRun=true >&2; then
+    "${cmd[@]}" --self-contained false >&2
   fi
   touch "$out/.built"
 }
@@ -75,7 +88,7 @@ fi
 game=artifacts/play
 if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets "${build_settings[@]}"; then
   echo "Building the game ..." >&2
-  publish src/SkyQuarry.Desktop "$game"
+  publish src/SkyQuarry.Desktop "$game" native
 fi
 
 if [ -n "$server_pid" ]; then
@@ -103,5 +116,9 @@ if [ -n "$server_pid" ]; then
 fi
 
 status=0
-dotnet "$game/SkyQuarry.Desktop.dll" "$@" || status=$?
+if [ -f "$game/SkyQuarry.Desktop.dll" ]; then
+  dotnet "$game/SkyQuarry.Desktop.dll" "$@" || status=$?
+else
+  "$game/SkyQuarry.Desktop" "$@" || status=$?
+fi
 exit "$status"

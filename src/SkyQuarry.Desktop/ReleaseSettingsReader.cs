@@ -61,7 +61,7 @@ internal static class ReleaseSettingsReader
     }
 
     /// <summary>Binds one value at a time, so that one bad value leaves its own default and no other.</summary>
-    private static void Bind(IConfiguration section, object target, string path, List<string> known, Action<string> report)
+    private static void Bind(IConfiguration section, IReleaseSettingsGroup target, string path, List<string> known, Action<string> report)
     {
         foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -69,9 +69,9 @@ internal static class ReleaseSettingsReader
             var key = path + property.Name;
             var child = section.GetSection(property.Name);
             var type = property.PropertyType;
-            if (type.IsClass && type != typeof(string) && !type.IsArray)
+            if (property.GetValue(target) is IReleaseSettingsGroup group)
             {
-                Bind(child, property.GetValue(target)!, key + ConfigurationPath.KeyDelimiter, known, report);
+                Bind(child, group, key + ConfigurationPath.KeyDelimiter, known, report);
                 continue;
             }
             known.Add(key);
@@ -79,14 +79,14 @@ internal static class ReleaseSettingsReader
             if (type.IsArray && !child.GetChildren().Any())
             {
                 // An empty value is an empty list (a JSON [] reads so); any other lone value is a mistake.
-                if (string.IsNullOrEmpty(child.Value)) property.SetValue(target, Array.CreateInstance(type.GetElementType()!, 0));
+                if (string.IsNullOrEmpty(child.Value)) property.SetValue(target, EmptyList(type));
                 else report($"Release setting {key} is a list: give its elements as {key}:0, {key}:1, ...; it stays {Show(property.GetValue(target))}.");
                 continue;
             }
             try
             {
                 // An array takes the source's elements in place of the default ones, not after them.
-                if (child.Get(type) is { } value) property.SetValue(target, value);
+                if (Value(child, type) is { } value) property.SetValue(target, value);
             }
             catch (InvalidOperationException)
             {
@@ -95,6 +95,30 @@ internal static class ReleaseSettingsReader
             }
         }
     }
+
+    /// <summary>One setting's value from its section, by the kinds of value the settings have. Each call names
+    /// its type, so the binder's code for it is generated at build time and needs no reflection.</summary>
+    private static object? Value(IConfigurationSection child, Type type) => type switch
+    {
+        _ when type == typeof(string) => child.Get<string>(),
+        _ when type == typeof(bool) => child.Get<bool>(),
+        _ when type == typeof(int) => child.Get<int>(),
+        _ when type == typeof(long) => child.Get<long>(),
+        _ when type == typeof(float) => child.Get<float>(),
+        _ when type == typeof(double) => child.Get<double>(),
+        _ when type == typeof(string[]) => child.Get<string[]>(),
+        _ when type == typeof(int[]) => child.Get<int[]>(),
+        _ when type == typeof(double[]) => child.Get<double[]>(),
+        _ => throw new NotSupportedException($"A release setting cannot be a {type.Name}."),
+    };
+
+    private static Array EmptyList(Type type) => type switch
+    {
+        _ when type == typeof(string[]) => Array.Empty<string>(),
+        _ when type == typeof(int[]) => Array.Empty<int>(),
+        _ when type == typeof(double[]) => Array.Empty<double>(),
+        _ => throw new NotSupportedException($"A release setting cannot be a {type.Name}."),
+    };
 
     /// <summary>Whether a configuration key is the setting <paramref name="setting"/> or one of its elements.</summary>
     private static bool Names(string key, string setting) =>

@@ -59,16 +59,15 @@ internal sealed class WindowHost
         GameScreens.Prepare();
         // raylib's own lines are for its developers; failures that matter are reported by the host.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var device = RaylibAudioBackend.TryCreate();
-        // The fonts are rasterised and the session and its first screen built on a worker thread while
-        // this one opens the window and makes textures and shaders, which only the thread that owns the GL
-        // context can do; nothing else touches the runtime until the build has finished.
-        using var build = new SessionBuild(options, device ?? (IAudioBackend)new SilentAudioBackend(), new WindowPreferences(device, options.Fullscreen));
+        // The fonts are rasterised and the audio device opened, the session and its first screen built, on
+        // worker threads while this one opens the window and makes textures and shaders, which only the
+        // thread that owns the GL context can do; nothing else touches the runtime until the build has finished.
+        using var build = new SessionBuild(options);
         DesktopWindow.Open(options);
         try
         {
             var log = build.Log();
-            if (device == null) log.Warning("No audio device could be opened; the game plays without sound.");
+            if (build.Silent) log.Warning("No audio device could be opened; the game plays without sound.");
             using var renderer = new FrameRenderer(log, build.Fonts());
             var session = build.Finish();
             log.Info($"Window open ({(options.Fullscreen ? "full screen" : $"{options.Width}x{options.Height}")}); data in {session.Runtime.Application.DataPath}.");
@@ -84,8 +83,8 @@ internal sealed class WindowHost
         }
     }
 
-    /// <summary>The interface fonts, and a session with its first screen, each made on a thread of its own;
-    /// the session goes with it.</summary>
+    /// <summary>The interface fonts, and the audio device with a session and its first screen, each made on a
+    /// thread of its own; the session goes with it.</summary>
     private sealed class SessionBuild : IDisposable
     {
         private readonly Thread thread;
@@ -96,7 +95,7 @@ internal sealed class WindowHost
         private ExceptionDispatchInfo? failure;
         private ExceptionDispatchInfo? fontFailure;
 
-        public SessionBuild(HostOptions options, IAudioBackend audio, WindowPreferences preferences)
+        public SessionBuild(HostOptions options)
         {
             fontThread = new Thread(() =>
             {
@@ -115,7 +114,12 @@ internal sealed class WindowHost
             {
                 try
                 {
-                    session = new GameSession(options, new StopwatchClock(), audio, rt => RegisterScreens(rt, options, preferences), loadFirstScreen: false);
+                    // Opening the device takes milliseconds that the first frame does not need it for.
+                    var device = RaylibAudioBackend.TryCreate();
+                    Silent = device == null;
+                    var preferences = new WindowPreferences(device, options.Fullscreen);
+                    session = new GameSession(options, new StopwatchClock(), device ?? (IAudioBackend)new SilentAudioBackend(),
+                        rt => RegisterScreens(rt, options, preferences), loadFirstScreen: false);
                     // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
                     session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
@@ -125,6 +129,8 @@ internal sealed class WindowHost
                         SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
                     created.Set();
                     session.LoadFirstScreen();
+                    // The ground's thousands of triangles are filed for collisions here, not in the first frame.
+                    session.Runtime.Physics.TakeInChanges();
                 }
                 catch (Exception e)
                 {
@@ -138,6 +144,9 @@ internal sealed class WindowHost
             { Name = "Session build", IsBackground = true };
             thread.Start();
         }
+
+        /// <summary>No audio device could be opened; known once the session exists (<see cref="Log"/>).</summary>
+        public bool Silent { get; private set; }
 
         /// <summary>The window takes the player's display and sound preferences before the game reads them;
         /// <c>--fullscreen</c> holds for this run over the file, which keeps the player's own choice until the
@@ -238,6 +247,8 @@ internal sealed class WindowHost
         if (last && options.ScreenshotPath != null) WriteRequestedScreenshot(options.ScreenshotPath);
         if (raw.Pressed(Key.F12)) WriteScreenshot();
         Raylib.EndDrawing();
+        // After the frame is shown: the sizes of text it did not need, one a frame, before any is asked for.
+        renderer.Fonts.UploadNext();
         return !last;
     }
 

@@ -6,6 +6,8 @@ namespace SkyQuarry.Desktop.Rendering;
 /// <summary>
 /// The interface font, regular and bold, rasterised once at a few sizes so that text of any size is
 /// drawn from an atlas close to it (scaled up a lot a glyph blurs, scaled down a lot it shimmers).
+/// An atlas becomes a texture when text first needs it, or when <see cref="UploadNext"/> gets to it: the
+/// launch's first frame (the loading canvas) waits only for the sizes it shows.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -44,7 +46,7 @@ internal sealed unsafe class FontSet : IDisposable
         return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints), PrepareFaces(boldPath, codepoints));
     }
 
-    /// <summary>Makes the prepared atlases into textures; on the thread that owns the GL context.</summary>
+    /// <summary>Takes the prepared atlases, to be made into textures on the thread that owns the GL context.</summary>
     public static FontSet Load(PreparedFonts prepared, Log log)
     {
         if (prepared.Regular == null || prepared.Bold == null)
@@ -61,7 +63,7 @@ internal sealed unsafe class FontSet : IDisposable
         var faces = isBold ? bold : regular;
         foreach (var f in faces)
         {
-            if (f.Font.BaseSize >= pixelSize * 0.9f) return f;
+            if (f.Size >= pixelSize * 0.9f) return f;
         }
         return faces[^1];
     }
@@ -81,6 +83,12 @@ internal sealed unsafe class FontSet : IDisposable
                 if (glyphs == null) throw new InvalidOperationException($"The font {path} could not be read.");
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                // Text is drawn from the atlas; the glyphs' own pictures (megabytes at the large sizes) are not used again.
+                for (var g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = default;
+                }
                 Raylib.ImageMipmaps(&atlas);
                 faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas);
             }
@@ -101,15 +109,25 @@ internal sealed unsafe class FontSet : IDisposable
                 GlyphPadding = GlyphPadding,
                 Glyphs = p.Glyphs,
                 Recs = p.Recs,
-                Texture = Raylib.LoadTextureFromImage(p.Atlas),
             };
-            Raylib.UnloadImage(p.Atlas);
-            if (font.Texture.Id == 0) throw new InvalidOperationException("A font atlas could not be made into a texture.");
-            // Mipmaps keep text drawn smaller than its atlas from shimmering.
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            faces[i] = new FontFace(font);
+            faces[i] = new FontFace(font, p.Atlas);
         }
         return faces;
+    }
+
+    /// <summary>Makes one atlas not yet needed into a texture; false when all are. On the GL context's thread,
+    /// once a frame, so that every size is ready before the player sees much text.</summary>
+    public bool UploadNext()
+    {
+        foreach (var f in regular)
+        {
+            if (f.Upload()) return true;
+        }
+        foreach (var f in bold)
+        {
+            if (f.Upload()) return true;
+        }
+        return false;
     }
 
     private static int[] Codepoints()
@@ -124,8 +142,8 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         if (!owned) return;
-        foreach (var f in regular) Raylib.UnloadFont(f.Font);
-        foreach (var f in bold) Raylib.UnloadFont(f.Font);
+        foreach (var f in regular) f.Unload();
+        foreach (var f in bold) f.Unload();
     }
 }
 
@@ -135,10 +153,16 @@ internal sealed unsafe class FontFace
     private readonly Dictionary<int, int> glyphIndex;
     private readonly float[] advance;
     private readonly int fallback;
+    private Font font;
+    private Image? atlas;
 
-    public FontFace(Font font)
+    /// <param name="font">The glyphs; its texture is made from <paramref name="atlas"/> when first drawn with,
+    /// or is there already when no atlas is given.</param>
+    public FontFace(Font font, Image? atlas = null)
     {
-        Font = font;
+        this.font = font;
+        this.atlas = atlas;
+        Size = font.BaseSize;
         glyphIndex = new Dictionary<int, int>(font.GlyphCount);
         advance = new float[font.GlyphCount];
         for (var i = 0; i < font.GlyphCount; i++)
@@ -151,7 +175,39 @@ internal sealed unsafe class FontFace
         fallback = glyphIndex.TryGetValue('?', out var q) ? q : 0;
     }
 
-    public Font Font { get; }
+    /// <summary>The font to draw with, its texture made first if it is not yet; on the GL context's thread.</summary>
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return font;
+        }
+    }
+
+    /// <summary>The pixel size the atlas was rasterised at.</summary>
+    public int Size { get; }
+
+    /// <summary>Makes the atlas into a texture; false when that was done already.</summary>
+    public bool Upload()
+    {
+        if (atlas is not Image image) return false;
+        atlas = null;
+        font.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (font.Texture.Id == 0) throw new InvalidOperationException("A font atlas could not be made into a texture.");
+        // Mipmaps keep text drawn smaller than its atlas from shimmering.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    /// <summary>Frees the glyphs and the texture, or the atlas that never became one.</summary>
+    public void Unload()
+    {
+        if (atlas is Image image) Raylib.UnloadImage(image);
+        atlas = null;
+        Raylib.UnloadFont(font);
+    }
 
     /// <summary>Width of one glyph at the atlas size.</summary>
     public float Advance(int codepoint) => advance[glyphIndex.TryGetValue(codepoint, out var i) ? i : fallback];

@@ -23,8 +23,11 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
 
     public void Draw(Runtime runtime)
     {
-        foreach (var graphic in runtime.Ui.DrawList)
+        // What an opaque picture over the whole window hides is not drawn (the loading canvas over the menu).
+        var list = runtime.Ui.DrawList;
+        for (var i = Math.Max(0, TopCovering(runtime)); i < list.Count; i++)
         {
+            var graphic = list[i];
             if (!graphic.IsActiveAndEnabled) continue;
             var color = Tinted(graphic);
             if (!(color.A > 0f)) continue;
@@ -61,23 +64,29 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
 
     /// <summary>Whether an opaque picture the interface draws fills the whole screen (the loading canvas, a
     /// full-screen advertisement), so that nothing drawn under it can show.</summary>
-    public bool CoversScreen(Runtime runtime)
+    public bool CoversScreen(Runtime runtime) => TopCovering(runtime) >= 0;
+
+    /// <summary>The index in the draw list of the topmost opaque picture that fills the window; -1 when none does.</summary>
+    private int TopCovering(Runtime runtime)
     {
         var screen = new EngineRect(0, 0, runtime.Screen.Width, runtime.Screen.Height);
-        foreach (var graphic in runtime.Ui.DrawList)
+        var list = runtime.Ui.DrawList;
+        for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (!graphic.IsActiveAndEnabled || !(Tinted(graphic).A >= 1f) || graphic.Rect.Rotation != 0f) continue;
+            var graphic = list[i];
+            if (graphic is not (Image { PreserveAspect: false } or RawImage) || graphic.Rect.Rotation != 0f || !graphic.IsActiveAndEnabled) continue;
+            if (!Covers(graphic.Rect.ScreenRect, screen) || !(Tinted(graphic).A >= 1f)) continue;
             var texture = graphic switch
             {
-                Image { PreserveAspect: false } image => image.Sprite?.Texture,
+                Image image => image.Sprite?.Texture,
                 RawImage raw => raw.Texture,
                 _ => null,
             };
             // A plain rectangle (an image without a sprite) is as opaque as its colour.
-            var opaque = graphic is Image { PreserveAspect: false, Sprite: null } || (texture is EngineTexture2D picture && gpu.IsOpaque(picture));
-            if (opaque && Covers(graphic.Rect.ScreenRect, screen)) return true;
+            var opaque = graphic is Image { Sprite: null } || (texture is EngineTexture2D picture && gpu.IsOpaque(picture));
+            if (opaque) return i;
         }
-        return false;
+        return -1;
     }
 
     private static bool Covers(EngineRect rect, EngineRect screen) =>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using SkyQuarry.Engine.Physics;
 
 namespace SkyQuarry.Engine;
@@ -6,7 +7,11 @@ namespace SkyQuarry.Engine;
 /// <summary>
 /// Base of everything that lives on a scene object. The runtime calls the overridable methods below;
 /// only the ones a type overrides are scheduled, so an empty behaviour costs nothing per frame.
+/// The runtime finds those overrides, and the receivers of messages, by reflection over the behaviour's
+/// type, and the harness clears the managers' static fields the same way; the annotation keeps the methods
+/// and fields of every type that derives from this one when the build trims or compiles ahead of time.
 /// </summary>
+[DynamicallyAccessedMembers(BehaviourMembers.Reflected)]
 public abstract class Behaviour
 {
     private bool enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SkyQuarry.Engine;
@@ -10,7 +11,8 @@ internal static class MessageDispatch
 
     public static void Invoke(Behaviour target, string name, object? argument)
     {
-        var method = Cache.GetOrAdd((target.GetType(), name), static key => Resolve(key.Item1, key.Item2));
+        var type = target.GetType();
+        if (!Cache.TryGetValue((type, name), out var method)) method = Cache.GetOrAdd((type, name), Resolve(type, name));
         if (method == null) return;
         var ps = method.GetParameters();
         if (ps.Length == 0)
@@ -19,8 +21,8 @@ internal static class MessageDispatch
         }
         else if (ps.Length == 1)
         {
+            // No argument for a value-type parameter: reflection passes that type's default.
             var arg = argument;
-            if (arg == null && ps[0].ParameterType.IsValueType) arg = Activator.CreateInstance(ps[0].ParameterType);
             // Numbers arrive as the receiver expects them (a damage value sent as a float to an int parameter).
             if (arg != null && arg.GetType() != ps[0].ParameterType && arg is IConvertible && ps[0].ParameterType.IsPrimitive)
             {
@@ -30,19 +32,26 @@ internal static class MessageDispatch
         }
     }
 
-    private static MethodInfo? Resolve(Type type, string name)
+    private static MethodInfo? Resolve([DynamicallyAccessedMembers(BehaviourMembers.Reflected)] Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? best = null;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
-                // Prefer the one-argument form, as a message may carry a value.
-                if (best == null || m.GetParameters().Length > best.GetParameters().Length) best = m;
-            }
+            var best = Declared(t, name);
             if (best != null) return best;
+        }
+        return null;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = BehaviourMembers.BaseWalk)]
+    private static MethodInfo? Declared(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? best = null;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != name || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
+            // Prefer the one-argument form, as a message may carry a value.
+            if (best == null || m.GetParameters().Length > best.GetParameters().Length) best = m;
         }
         return best;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using SkyQuarry.Engine.Animation;
@@ -693,7 +694,7 @@ internal static class StaticState
     private static readonly Dictionary<Type, BehaviourCallbacks> Callbacks = [];
     private static readonly object Gate = new();
 
-    public static BehaviourCallbacks CallbacksOf(Type type)
+    public static BehaviourCallbacks CallbacksOf([DynamicallyAccessedMembers(BehaviourMembers.Reflected)] Type type)
     {
         lock (Gate)
         {
@@ -712,7 +713,13 @@ internal static class StaticState
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Every behaviour type of which the process has made an instance, for clearing their statics.</summary>
+    public static Type[] KnownTypes()
+    {
+        lock (Gate) return [.. Callbacks.Keys];
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(BehaviourMembers.Reflected)] Type type, string name)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {

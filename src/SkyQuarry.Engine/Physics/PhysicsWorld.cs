@@ -370,6 +370,11 @@ public sealed class PhysicsWorld : IDisposable
 
     // ----- Poses -----
 
+    /// <summary>Takes in now the colliders and rigid bodies made or changed since the last step, as every query
+    /// and step does first. A host that builds a screen on a worker thread calls it there, so that the first
+    /// frame does not spend its time filing the ground's triangles.</summary>
+    public void TakeInChanges() => Sync();
+
     /// <summary>Brings the engine up to date with the scene: rebuilds queued bodies, then moves every body
     /// whose transform changed to its transform's pose. Costs one comparison when nothing moved.</summary>
     internal void Sync()

@@ -106,7 +106,7 @@ public sealed class SettingsStore
             else
             {
                 values.Remove(key);
-                dropped.Add(JsonSerializer.Serialize(key));
+                dropped.Add(JsonSerializer.Serialize(key, SettingsJson.Default.String));
             }
         }
         return dropped;
@@ -137,7 +137,7 @@ public sealed class SettingsStore
             Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, values, SettingsJson.Options);
+                JsonSerializer.Serialize(fs, values, SettingsJson.Default.DictionaryStringInt32);
                 fs.Flush(true);
             }
             File.Move(tmp, Path, true);
@@ -166,9 +166,4 @@ public sealed class SettingsStore
             // Written over by the next write anyway.
         }
     }
-}
-
-internal static class SettingsJson
-{
-    public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 }

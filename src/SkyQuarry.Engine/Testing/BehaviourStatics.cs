@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SkyQuarry.Engine.Testing;
@@ -9,42 +10,26 @@ namespace SkyQuarry.Engine.Testing;
 /// </summary>
 public static class BehaviourStatics
 {
-    /// <summary>Sets to null every writable static field, declared on a loaded behaviour type, that holds a behaviour.</summary>
+    /// <summary>Sets to null every writable static field that holds a behaviour, declared on a behaviour type
+    /// of which the process has made an instance or on one of its bases. A behaviour is only ever made by the
+    /// runtime, so the types it has made are the ones whose statics can name one; and those are known without
+    /// searching the loaded assemblies, which a trimmed or ahead-of-time build cannot do.</summary>
     public static void Clear()
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        var cleared = new HashSet<Type>();
+        foreach (var type in StaticState.KnownTypes())
         {
-            if (asm.IsDynamic || !References(asm)) continue;
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.Where(t => t != null).Cast<Type>()];
-            }
-            foreach (var t in types)
-            {
-                if (!typeof(Behaviour).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (typeof(Behaviour).IsAssignableFrom(f.FieldType) && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, null);
-                }
-            }
+            for (var t = type; t != null && t != typeof(object) && cleared.Add(t); t = t.BaseType) ClearDeclared(t);
         }
     }
 
-    /// <summary>Only assemblies built against the engine can declare behaviours.</summary>
-    private static bool References(Assembly asm)
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = BehaviourMembers.BaseWalk)]
+    private static void ClearDeclared(Type type)
     {
-        var engine = typeof(Behaviour).Assembly;
-        if (asm == engine) return true;
-        var name = engine.GetName().Name;
-        foreach (var r in asm.GetReferencedAssemblies())
+        if (type.ContainsGenericParameters) return;
+        foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
-            if (r.Name == name) return true;
+            if (typeof(Behaviour).IsAssignableFrom(f.FieldType) && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, null);
         }
-        return false;
     }
 }

@@ -25,8 +25,6 @@ public sealed class DesktopNotifications : INotifications
     /// <summary>The largest banner picture fetched.</summary>
     public const long MaxBannerBytes = 4 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     private readonly Log log;
     private readonly WebRequests web;
     private readonly IDesktopNotifier notifier;
@@ -192,7 +190,7 @@ public sealed class DesktopNotifications : INotifications
         try
         {
             var bytes = RegularFile.TryReadAll(Path, MaxFileBytes, out var problem) ?? throw new IOException(problem);
-            var read = JsonSerializer.Deserialize<NotificationSchedule>(bytes, Json) ?? throw new JsonException("The schedule file holds no object.");
+            var read = JsonSerializer.Deserialize(bytes, NotificationScheduleJson.Default.NotificationSchedule) ?? throw new JsonException("The schedule file holds no object.");
             read.Notifications ??= [];
             if (read.Notifications.Exists(n => n == null || n.Title == null || n.Text == null || n.Profile == null || n.UserData == null))
             {
@@ -222,7 +220,7 @@ public sealed class DesktopNotifications : INotifications
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, schedule, Json);
+                JsonSerializer.Serialize(fs, schedule, NotificationScheduleJson.Default.NotificationSchedule);
                 fs.Flush(true);
             }
             File.Move(tmp, Path, true);

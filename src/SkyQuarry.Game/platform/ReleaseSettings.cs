@@ -5,7 +5,7 @@ namespace SkyQuarry.Game.Platform;
 /// <c>releasesettings.json</c> beside the game, then <c>SKYQUARRY_</c> environment variables, then the command
 /// line's <c>--set</c> (later sources win); tests use these defaults unless they set their own.
 /// </summary>
-public sealed class ReleaseSettings
+public sealed class ReleaseSettings : IReleaseSettingsGroup
 {
     public PromotionSettings Promotion { get; set; } = new();
 
@@ -23,14 +23,14 @@ public sealed class ReleaseSettings
 }
 
 /// <summary>The cross-promotion server.</summary>
-public sealed class PromotionSettings
+public sealed class PromotionSettings : IReleaseSettingsGroup
 {
     /// <summary>Base URL, without a trailing slash; the game adds the paths it asks for.</summary>
     public string BaseUrl { get; set; } = "http://127.0.0.1:5087";
 }
 
 /// <summary>Advertisement identifiers, and how the desktop's house advertisements behave.</summary>
-public sealed class AdSettings
+public sealed class AdSettings : IReleaseSettingsGroup
 {
     public string ApplicationId { get; set; } = "ca-app-pub-3940256099942544~3347511713";
 
@@ -47,7 +47,7 @@ public sealed class AdSettings
 }
 
 /// <summary>The desktop's house advertisements: how long a load takes, how often it fills, how they show.</summary>
-public sealed class HouseAdSettings
+public sealed class HouseAdSettings : IReleaseSettingsGroup
 {
     /// <summary>Real seconds a load takes before it reports.</summary>
     public double LoadSeconds { get; set; } = 0.8;
@@ -66,14 +66,14 @@ public sealed class HouseAdSettings
 }
 
 /// <summary>The desktop's package query.</summary>
-public sealed class PackageSettings
+public sealed class PackageSettings : IReleaseSettingsGroup
 {
     /// <summary>Package ids that count as installed on this machine.</summary>
     public string[] Installed { get; set; } = [];
 }
 
 /// <summary>The maker's social pages, the feedback mail and the store listing the rating opens.</summary>
-public sealed class SocialSettings
+public sealed class SocialSettings : IReleaseSettingsGroup
 {
     /// <summary>Decimal account id for the Twitter app's link.</summary>
     public string TwitterAccountId { get; set; } = "1470583926155284483";
@@ -92,14 +92,14 @@ public sealed class SocialSettings
 }
 
 /// <summary>The connectivity probe.</summary>
-public sealed class ConnectivitySettings
+public sealed class ConnectivitySettings : IReleaseSettingsGroup
 {
     /// <summary>A well-known page that answers quickly; any status from 200 to 298 means online.</summary>
     public string ProbeUrl { get; set; } = "https://www.gstatic.com/generate_204";
 }
 
 /// <summary>Recording the games played on the play screen, for playing them back.</summary>
-public sealed class ReplaySettings
+public sealed class ReplaySettings : IReleaseSettingsGroup
 {
     /// <summary>Every game is recorded into the data folder's <c>replays/</c>.</summary>
     public bool Enabled { get; set; } = true;
@@ -109,7 +109,7 @@ public sealed class ReplaySettings
 }
 
 /// <summary>Kill-cam clips of the last kill, saved from the game-over panel and with F9.</summary>
-public sealed class ClipSettings
+public sealed class ClipSettings : IReleaseSettingsGroup
 {
     /// <summary>The game-over panel offers "Save kill-cam" and F9 saves one, where the host can make clips.</summary>
     public bool Enabled { get; set; } = true;

@@ -204,17 +204,25 @@ public class LifecycleTests
         leaf.SendMessageUpwards("ApplyDamage", 10f);
         leaf.SendMessageUpwards("NobodyListens");
         leaf.SendMessageUpwards("Ping");
+        // Without a value the receiver's parameter takes its type's default.
+        leaf.SendMessage("ApplyDamage");
         Assert.Equal(10, root.GetComponent<DamageTaker>()!.Damage);
         Assert.Equal(10, leaf.GetComponent<DamageTaker>()!.Damage);
+        Assert.Equal(2, leaf.GetComponent<DamageTaker>()!.Hits);
         Assert.Equal(2, root.GetComponent<DamageTaker>()!.Pings + leaf.GetComponent<DamageTaker>()!.Pings);
     }
 
     private sealed class DamageTaker : Behaviour
     {
         public int Damage;
+        public int Hits;
         public int Pings;
 
-        public void ApplyDamage(int amount) => Damage += amount;
+        public void ApplyDamage(int amount)
+        {
+            Damage += amount;
+            Hits++;
+        }
 
         public void Ping() => Pings++;
     }
@@ -352,5 +360,26 @@ public class SingletonScreenTests
         }
         using var fresh = new Harness();
         Assert.Null(Survivor.instance);
+    }
+
+    private abstract class Manager : Behaviour
+    {
+        public static Manager? current;
+
+        protected internal override void Awake() => current = this;
+    }
+
+    private sealed class ScoreManager : Manager;
+
+    [Fact]
+    public void A_fresh_harness_clears_a_static_declared_on_a_base_of_the_behaviour_made()
+    {
+        using (var h = new Harness())
+        {
+            h.Build(rt => rt.CreateObject("Scores").AddComponent<ScoreManager>());
+            Assert.NotNull(Manager.current);
+        }
+        using var fresh = new Harness();
+        Assert.Null(Manager.current);
     }
 }
