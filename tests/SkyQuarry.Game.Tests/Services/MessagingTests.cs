@@ -255,9 +255,12 @@ public class MessagingTests
             };
 
             DropIn(client, "a-first.json", """{"from": "first"}""");
-            var entry = Path.Combine(client.Inbox, "b-entry.json");
-            await make(entry, outside);
-            var target = new FileInfo(entry).LinkTarget;
+            // Made under a name the client passes over, read back, and only then given its name: the client may
+            // move it the moment it is named.
+            var staged = Path.Combine(client.Inbox, ".b-entry.json");
+            await make(staged, outside);
+            var target = new FileInfo(staged).LinkTarget;
+            if (Path.Exists(staged) || target != null) await Shell("mv \"$1\" \"$2\"", staged, Path.Combine(client.Inbox, "b-entry.json"));
             DropIn(client, "c-last.json", """{"from": "last"}""");
             // A FIFO opened, or /dev/zero read, never lets the last message through.
             await last.Task.WaitAsync(Patience);
