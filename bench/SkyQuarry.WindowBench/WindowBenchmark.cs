@@ -171,7 +171,7 @@ internal static class WindowBenchmark
             Console.WriteLine(video.Held.Row("the same with the video paused (its picture drawn, nothing decoded or uploaded)"));
         }
         Console.WriteLine();
-        Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
+        Console.WriteLine($"play screen per frame: {counters.DrawCallsPerFrame:F1} draw calls of meshes ({counters.TrianglesPerFrame:F0} triangles), {counters.MeshesPerFrame:F1} pieces drawn and {counters.CulledPerFrame:F1} culled, " +
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
             $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
             $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}, {counters.MethodsCompiled} methods compiled ({counters.CompileMs:F0} ms); birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
@@ -442,6 +442,8 @@ internal static class WindowBenchmark
 
         public double MeshesPerFrame { get; private set; }
 
+        public double DrawCallsPerFrame { get; private set; }
+
         public double CulledPerFrame { get; private set; }
 
         public double TrianglesPerFrame { get; private set; }
@@ -486,7 +488,7 @@ internal static class WindowBenchmark
             compileTime = JitInfo.GetCompilationTime();
             mainCpu = MainThreadCpuMs();
             processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-            renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
+            renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = renderer.Scene.DrawCalls = 0;
             renderer.Scene.TrianglesDrawn = 0;
             meshUploads = renderer.Gpu.MeshUploads;
             textureUploads = renderer.Gpu.TextureUploads;
@@ -521,6 +523,7 @@ internal static class WindowBenchmark
             BytesPerFrame = allocated / (double)n;
             RendererBytesPerFrame = (renderer.AllocatedBytes - rendererBytes) / (double)n;
             MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
+            DrawCallsPerFrame = renderer.Scene.DrawCalls / (double)n;
             CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;
             TrianglesPerFrame = renderer.Scene.TrianglesDrawn / (double)n;
             MeshUploads = renderer.Gpu.MeshUploads - meshUploads;

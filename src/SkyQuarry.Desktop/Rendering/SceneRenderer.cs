@@ -100,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FogShader plain;
     private readonly MeshBatch batch = new();
     private Material material;
+    private bool[] visible = [];
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -115,6 +116,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh pieces drawn and pieces skipped as out of view, since the counters were last reset.</summary>
     public int MeshesDrawn { get; set; }
+
+    /// <summary>Draw calls made for meshes: a large mesh's pieces in view are drawn in one, and the small meshes together.</summary>
+    public int DrawCalls { get; set; }
 
     public int MeshesCulled { get; set; }
 
@@ -291,6 +295,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var entry = gpu.Mesh(mesh);
             if (entry == null) continue;
+            if (entry.Pieces != null)
+            {
+                DrawPieces(entry.Pieces, renderer, world, scale, view, ref mirrored);
+                continue;
+            }
             var prepared = false;
             foreach (var part in entry.Parts)
             {
@@ -302,26 +311,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!prepared)
                 {
                     var texture = renderer.Texture;
-                    material.Shader = texture != null ? textured.Shader : plain.Shader;
-                    material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
-                    material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
-                    // A mirroring transform (a negative scale) turns the winding round once more.
-                    if (mirrored != world.GetDeterminant() < 0)
-                    {
-                        mirrored = !mirrored;
-                        Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                    }
+                    Prepare(renderer, world, ref mirrored);
                     prepared = true;
                 }
                 // System.Numerics matrices take row vectors, raylib's take column vectors.
                 Raylib.DrawMesh(part.Gpu, material, Matrix4x4.Transpose(world));
                 MeshesDrawn++;
+                DrawCalls++;
                 TrianglesDrawn += part.Gpu.TriangleCount;
             }
         }
         FlushBatch(ref mirrored);
         material.Maps[0].Texture = gpu.White;
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>The material and the winding for drawing <paramref name="renderer"/>'s mesh at <paramref name="world"/>.</summary>
+    private void Prepare(MeshRenderer renderer, in Matrix4x4 world, ref bool mirrored)
+    {
+        var texture = renderer.Texture;
+        material.Shader = texture != null ? textured.Shader : plain.Shader;
+        material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
+        material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
+        // A mirroring transform (a negative scale) turns the winding round once more.
+        if (mirrored != world.GetDeterminant() < 0)
+        {
+            mirrored = !mirrored;
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        }
+    }
+
+    /// <summary>The pieces of a large mesh that the view sees, in one call.</summary>
+    private void DrawPieces(GpuPieces pieces, MeshRenderer renderer, in Matrix4x4 world, float scale, in ViewVolume view, ref bool mirrored)
+    {
+        var parts = pieces.Parts;
+        if (visible.Length < parts.Count) visible = new bool[parts.Count];
+        var seen = visible.AsSpan(0, parts.Count);
+        var any = false;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            seen[i] = view.Sees(Vector3.Transform(part.Center, world), part.Radius * scale);
+            if (seen[i])
+            {
+                MeshesDrawn++;
+                any = true;
+            }
+            else
+            {
+                MeshesCulled++;
+            }
+        }
+        if (!any) return;
+        var mesh = pieces.Select(gpu.Frame, seen);
+        Prepare(renderer, world, ref mirrored);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        TrianglesDrawn += mesh.TriangleCount;
     }
 
     private void FlushBatch(ref bool mirrored)
@@ -338,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[0].Color = Raylib_cs.Color.White;
         TrianglesDrawn += batch.Flush(material);
         MeshesDrawn++;
+        DrawCalls++;
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -167,7 +167,7 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn()
+    public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn_in_one_call()
     {
         using var world = new World();
         var camera = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 0, 0)));
@@ -177,11 +177,12 @@ public class SceneRendererTests(WindowFixture window)
         var field = builder.ToMesh("field");
         world.Box(Vector3.Zero, 1, Color.Green, mesh: field);
         var scene = window.Renderer.Scene;
-        scene.MeshesDrawn = scene.MeshesCulled = 0;
+        scene.MeshesDrawn = scene.MeshesCulled = scene.DrawCalls = 0;
         scene.TrianglesDrawn = 0;
 
         var picture = window.Frame(world.Runtime, world.Clock);
 
+        Assert.Equal(1, scene.DrawCalls);
         Assert.True(scene.MeshesCulled > 2 * scene.MeshesDrawn, $"{scene.MeshesDrawn} pieces drawn, {scene.MeshesCulled} skipped");
         Assert.True(scene.TrianglesDrawn < field.TriangleCount / 3, $"{scene.TrianglesDrawn} of {field.TriangleCount} triangles drawn");
         // No piece in view is missing: the ground fills the view below the horizon.
