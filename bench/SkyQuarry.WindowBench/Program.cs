@@ -51,7 +51,9 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
+        case "--birds": WindowBenchmark.Birds = (int)value; break;
+        case "--render-scale": WindowBenchmark.RenderScale = (float)(value / 100); break;
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --birds N, --render-scale PERCENT, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
     }
 }
 

@@ -16,7 +16,11 @@ namespace SkyQuarry.WindowBench;
 
 internal static class WindowBenchmark
 {
-    public const int Birds = 30;
+    /// <summary>Birds in view while the play screen is measured: <c>--birds N</c>.</summary>
+    public static int Birds { get; set; } = 30;
+
+    /// <summary>The share of the window the world is drawn at: <c>--render-scale PERCENT</c>.</summary>
+    public static float RenderScale { get; set; } = 1f;
     private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
     private const double GoalVideoMedianMs = 1.0;
@@ -90,7 +94,7 @@ internal static class WindowBenchmark
         // Measured on the play screen, which the game itself reaches through the menu.
         using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend(), firstScreen: GameScreens.PlayScreen);
         session.Runtime.Log.Enabled = false;
-        using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
+        using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder) { RenderScale = RenderScale };
         var mainCamera = Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");
         // Held before anything is placed, so that what is placed is placed in the view measured.
         var fieldOfView = fov ?? mainCamera.FieldOfView;
@@ -157,7 +161,7 @@ internal static class WindowBenchmark
         Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
-        Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
+        Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°, render scale {renderer.RenderScale:P0}"));
         if (offer != null)
         {
             Console.WriteLine(offer.Without.Row("lives out, the continue offer hidden (its clip paused), taken in turns with the two below"));

@@ -129,6 +129,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// a camera with a texture of its own binds it again when done, where raylib would bind the window.</summary>
     public RenderTexture2D? FrameTarget { get; set; }
 
+    /// <summary>The size the cameras that draw into the screen draw at, when not the window's (a reduced render
+    /// scale draws them into <see cref="FrameTarget"/> at this size); null for the window's own.</summary>
+    public (int Width, int Height)? ScreenArea { get; set; }
+
     /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture; with
     /// <paramref name="intoScreen"/> false only those with a render texture.</summary>
     public void RenderCameras(Runtime runtime, bool intoScreen = true)
@@ -150,6 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(gpu.RenderTexture(target));
             width = target.Width;
             height = target.Height;
+        }
+        else if (ScreenArea is var (w, h))
+        {
+            (width, height) = (w, h);
         }
         else
         {
