@@ -69,11 +69,11 @@ public sealed class PlayerPreferences : IEquatable<PlayerPreferences>
         var host = Platform.Platform.Host(rt);
         if (before == null || before.Fullscreen != preferences.Fullscreen) host.SetFullscreen(preferences.Fullscreen);
         if (before == null || before.VerticalSync != preferences.VerticalSync) host.SetVerticalSync(preferences.VerticalSync);
-        if (before == null || before.RenderScale != preferences.RenderScale) host.SetRenderScale(preferences.RenderScale);
         if (before == null || before.MasterVolume != preferences.MasterVolume || before.EffectsVolume != preferences.EffectsVolume)
         {
             host.SetVolumes(preferences.MasterVolume / (float)MaxVolume, preferences.EffectsVolume / (float)MaxVolume);
         }
+        if (before == null || before.RenderScale != preferences.RenderScale) host.SetRenderScale(preferences.RenderScale);
     }
 
     public PlayerPreferences WithMasterVolume(int percent) => new(Math.Clamp(percent, 0, MaxVolume), EffectsVolume, Fullscreen, VerticalSync, RenderScale);
