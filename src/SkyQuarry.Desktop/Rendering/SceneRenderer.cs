@@ -296,9 +296,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var source = gpu.Batched(mesh);
-                if (source == null || batch.Add(source, world, renderer.Tint)) continue;
+                if (source == null || batch.Add(source, world, renderer.Tint, view.Eye)) continue;
                 FlushBatch(ref mirrored);
-                batch.Add(source, world, renderer.Tint);
+                batch.Add(source, world, renderer.Tint, view.Eye);
                 continue;
             }
             var entry = gpu.Mesh(mesh);
@@ -544,6 +544,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             this.far = far;
             pixelsAtUnitDistance = screenHeight * 0.5f / MathF.Tan(halfV);
         }
+
+        public Vector3 Eye => eye;
 
         /// <summary>Pixels of screen height a sphere covers, seen from the eye.</summary>
         public float PixelHeight(Vector3 center, float radius) =>
