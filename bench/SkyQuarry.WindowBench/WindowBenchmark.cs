@@ -21,6 +21,12 @@ internal static class WindowBenchmark
 
     /// <summary>The share of the window the world is drawn at: <c>--render-scale PERCENT</c>.</summary>
     public static float RenderScale { get; set; } = 1f;
+
+    /// <summary>Numbers of birds and render scales to take in turns (<c>--birds 0,10,30</c>, <c>--render-scale 100,50</c>):
+    /// with more than one of either, the play screen is measured at each, beside the floor, in turns.</summary>
+    public static int[] BirdCounts { get; set; } = [];
+
+    public static float[] RenderScales { get; set; } = [];
     private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
     private const double GoalVideoMedianMs = 1.0;
@@ -122,6 +128,12 @@ internal static class WindowBenchmark
         {
             mainCamera.FieldOfView = fieldOfView;
             if (!host.RunFrame()) break;
+        }
+        if (BirdCounts.Length > 1 || RenderScales.Length > 1)
+        {
+            Curve.Run(seconds, warmup, host, renderer, session.Runtime, BirdCounts.Length > 0 ? BirdCounts : [Birds], RenderScales.Length > 0 ? RenderScales : [RenderScale],
+                () => mainCamera.FieldOfView = fieldOfView);
+            return 0;
         }
         var counters = new Counters(renderer);
         var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
