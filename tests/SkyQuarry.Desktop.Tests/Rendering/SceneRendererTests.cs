@@ -192,6 +192,45 @@ public class SceneRendererTests(WindowFixture window)
         }
     }
 
+    /// <summary>Two cameras looking at different parts of one large mesh in the same frame: each draw holds the
+    /// pieces its own camera sees, not the other's.</summary>
+    [WindowFact]
+    public void Two_cameras_in_one_frame_each_see_their_own_pieces_of_a_large_mesh()
+    {
+        using var world = new World();
+        var main = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 0, 0)));
+        main.FieldOfView = 20;
+        // Turned round, onto the other half of the field, which is blue.
+        var inset = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 180, 0)), depth: -1);
+        inset.FieldOfView = 20;
+        inset.TargetTexture = new RenderTexture(320, 180);
+        var builder = new MeshBuilder { Unlit = true };
+        builder.HeightField(new Vector2(-400, -400), new Vector2(400, 400), 100, (_, _) => 0f, (_, _, z) => z > 0 ? Color.Green : new Color(0, 0, 1));
+        world.Box(Vector3.Zero, 1, Color.Green, mesh: builder.ToMesh("field"));
+        world.Runtime.Build(() =>
+        {
+            var canvas = world.Runtime.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.Rect.Stretch();
+            var o = world.Runtime.CreateObject("Inset", canvas.Transform);
+            o.Rect.Anchor(new Vector2(0, 0), new Vector2(160, 90), new Vector2(320, 180));
+            o.AddComponent<RawImage>().Texture = inset.TargetTexture;
+        });
+        var scene = window.Renderer.Scene;
+        scene.DrawCalls = 0;
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        Assert.Equal(2, scene.DrawCalls);
+        // Each view is all ground, the inset's of the blue half and the main view's of the green: a piece
+        // missing from either would leave a hole of the clear colour.
+        const int insetPixels = 320 * 180;
+        var blue = picture.Find(Picture.Blue)!.Value.Count;
+        var green = picture.Find(Picture.Green)!.Value.Count;
+        Assert.InRange(blue, insetPixels * 97 / 100, insetPixels);
+        Assert.InRange(green, ((WindowFixture.Width * WindowFixture.Height) - insetPixels) * 97 / 100, (WindowFixture.Width * WindowFixture.Height) - insetPixels);
+    }
+
     [WindowFact]
     public void Closed_shapes_and_the_ground_show_their_outer_side_only()
     {
