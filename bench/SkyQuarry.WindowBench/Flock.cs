@@ -7,6 +7,8 @@ namespace SkyQuarry.WindowBench;
 /// in its own band; with <see cref="Replenish"/>, a bird that is shot down is replaced by a new one.</summary>
 public sealed class Flock : Behaviour
 {
+    private const int Bands = 30;
+
     private readonly List<KeepInView> birds = [];
     private readonly Random random = new(7);
     private int placed;
@@ -27,8 +29,9 @@ public sealed class Flock : Behaviour
         var tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var aspect = Runtime.Screen.Width / (float)Runtime.Screen.Height;
         var template = Templates[i % Templates.Count];
-        var slot = i % WindowBenchmark.Birds;
-        var distance = 40f + (70f * slot / WindowBenchmark.Birds);
+        // Thirty bands of distance whatever the number, so the first thirty of a larger flock are spread as thirty are.
+        var slot = i % Bands;
+        var distance = 40f + (70f * slot / Bands);
         var halfHeight = distance * tan * 0.7f;
         var halfWidth = distance * tan * aspect * 0.6f;
         // Mostly in the upper part of the view, clear of the hills, whose colliders remove a bird that touches them.

@@ -39,6 +39,18 @@ for (var i = 0; i < args.Length; i++)
         WindowBenchmark.VideoClipPath = Path.GetFullPath(args[i]);
         continue;
     }
+    if (name == "--birds")
+    {
+        WindowBenchmark.BirdCounts = [.. args[i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))];
+        WindowBenchmark.Birds = WindowBenchmark.BirdCounts.Max();
+        continue;
+    }
+    if (name == "--render-scale")
+    {
+        WindowBenchmark.RenderScales = [.. args[i].Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture) / 100f)];
+        WindowBenchmark.RenderScale = WindowBenchmark.RenderScales[0];
+        continue;
+    }
     if (name == "--video-size")
     {
         var size = args[i].Split('x');
@@ -51,7 +63,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --birds N, --render-scale PERCENT, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
     }
 }
 

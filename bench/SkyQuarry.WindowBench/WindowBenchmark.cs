@@ -16,7 +16,17 @@ namespace SkyQuarry.WindowBench;
 
 internal static class WindowBenchmark
 {
-    public const int Birds = 30;
+    /// <summary>Birds in view while the play screen is measured: <c>--birds N</c>.</summary>
+    public static int Birds { get; set; } = 30;
+
+    /// <summary>The share of the window the world is drawn at: <c>--render-scale PERCENT</c>.</summary>
+    public static float RenderScale { get; set; } = 1f;
+
+    /// <summary>Numbers of birds and render scales to take in turns (<c>--birds 0,10,30</c>, <c>--render-scale 100,50</c>):
+    /// with more than one of either, the play screen is measured at each, beside the floor, in turns.</summary>
+    public static int[] BirdCounts { get; set; } = [];
+
+    public static float[] RenderScales { get; set; } = [];
     private const double GoalMedianMs = 8.0;
     private const double GoalP99Ms = 12.0;
     private const double GoalVideoMedianMs = 1.0;
@@ -90,7 +100,7 @@ internal static class WindowBenchmark
         // Measured on the play screen, which the game itself reaches through the menu.
         using var session = new GameSession(options, new StopwatchClock(), new SilentAudioBackend(), firstScreen: GameScreens.PlayScreen);
         session.Runtime.Log.Enabled = false;
-        using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder);
+        using var renderer = new FrameRenderer(session.Runtime.Log, FrameRenderer.DefaultFontFolder) { RenderScale = RenderScale };
         var mainCamera = Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The play screen has no main camera.");
         // Held before anything is placed, so that what is placed is placed in the view measured.
         var fieldOfView = fov ?? mainCamera.FieldOfView;
@@ -118,6 +128,12 @@ internal static class WindowBenchmark
         {
             mainCamera.FieldOfView = fieldOfView;
             if (!host.RunFrame()) break;
+        }
+        if (BirdCounts.Length > 1 || RenderScales.Length > 1)
+        {
+            Curve.Run(seconds, warmup, host, renderer, session.Runtime, BirdCounts.Length > 0 ? BirdCounts : [Birds], RenderScales.Length > 0 ? RenderScales : [RenderScale],
+                () => mainCamera.FieldOfView = fieldOfView);
+            return 0;
         }
         var counters = new Counters(renderer);
         var play = Measure(seconds, warmup, PlayFrame(counters), counters.Start, counters.FrameMeasured);
@@ -157,7 +173,7 @@ internal static class WindowBenchmark
         Console.WriteLine("| run | frames | median ms | p99 ms | worst ms | mean ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Console.WriteLine(floor.Row("empty raylib window (floor)"));
-        Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°"));
+        Console.WriteLine(play.Row($"play screen, {added}, field of view {fieldOfView:0.#}°, render scale {renderer.RenderScale:P0}"));
         if (offer != null)
         {
             Console.WriteLine(offer.Without.Row("lives out, the continue offer hidden (its clip paused), taken in turns with the two below"));
@@ -171,7 +187,7 @@ internal static class WindowBenchmark
             Console.WriteLine(video.Held.Row("the same with the video paused (its picture drawn, nothing decoded or uploaded)"));
         }
         Console.WriteLine();
-        Console.WriteLine($"play screen per frame: {counters.MeshesPerFrame:F1} draw calls ({counters.TrianglesPerFrame:F0} triangles), {counters.CulledPerFrame:F1} pieces culled, " +
+        Console.WriteLine($"play screen per frame: {counters.DrawCallsPerFrame:F1} draw calls of meshes ({counters.TrianglesPerFrame:F0} triangles), {counters.MeshesPerFrame:F1} pieces drawn and {counters.CulledPerFrame:F1} culled, " +
             $"{counters.BytesPerFrame:F0} bytes allocated ({counters.RendererBytesPerFrame:F0} of them by the renderer); CPU {counters.MainCpuPerFrame:F2} ms on the main thread and {counters.ProcessCpuPerFrame:F2} ms in all " +
             $"(the rest is the rasterizer's threads); during the run: {counters.MeshUploads} mesh and {counters.TextureUploads} texture uploads, " +
             $"GC collections gen0 {counters.Gen0} / gen1 {counters.Gen1} / gen2 {counters.Gen2}, {counters.MethodsCompiled} methods compiled ({counters.CompileMs:F0} ms); birds in view at the end: {BirdsInView(session.Runtime, mainCamera)} of {CountBirds(session.Runtime)}.");
@@ -442,6 +458,8 @@ internal static class WindowBenchmark
 
         public double MeshesPerFrame { get; private set; }
 
+        public double DrawCallsPerFrame { get; private set; }
+
         public double CulledPerFrame { get; private set; }
 
         public double TrianglesPerFrame { get; private set; }
@@ -486,7 +504,7 @@ internal static class WindowBenchmark
             compileTime = JitInfo.GetCompilationTime();
             mainCpu = MainThreadCpuMs();
             processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-            renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = 0;
+            renderer.Scene.MeshesDrawn = renderer.Scene.MeshesCulled = renderer.Scene.DrawCalls = 0;
             renderer.Scene.TrianglesDrawn = 0;
             meshUploads = renderer.Gpu.MeshUploads;
             textureUploads = renderer.Gpu.TextureUploads;
@@ -521,6 +539,7 @@ internal static class WindowBenchmark
             BytesPerFrame = allocated / (double)n;
             RendererBytesPerFrame = (renderer.AllocatedBytes - rendererBytes) / (double)n;
             MeshesPerFrame = renderer.Scene.MeshesDrawn / (double)n;
+            DrawCallsPerFrame = renderer.Scene.DrawCalls / (double)n;
             CulledPerFrame = renderer.Scene.MeshesCulled / (double)n;
             TrianglesPerFrame = renderer.Scene.TrianglesDrawn / (double)n;
             MeshUploads = renderer.Gpu.MeshUploads - meshUploads;

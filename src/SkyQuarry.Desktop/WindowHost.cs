@@ -30,6 +30,8 @@ internal sealed class WindowHost
     private readonly ClipProgress clipProgress;
     private readonly DesktopClipExporter? clips;
     private readonly WindowPreferences? preferences;
+    private readonly AutoRenderScale autoScale = new();
+    private int renderScaleAsked = 100;
     private RawInput raw = new();
     private int frameRate = -1;
     private bool closing;
@@ -193,6 +195,7 @@ internal sealed class WindowHost
     /// <summary>One frame: input, the game's step with its drawing, present. False when the loop should end.</summary>
     public bool RunFrame()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Raylib.WindowShouldClose())
         {
             // A screenshot asked for on the command line is of the last frame, so one more is drawn for it.
@@ -207,6 +210,7 @@ internal sealed class WindowHost
         // The same switch as the settings panel's, kept with the player's preferences.
         if (raw.Pressed(Key.F11)) PreferencesFile.ToggleFullscreen(runtime);
         preferences?.Apply();
+        FollowRenderScale();
         if (raw.KillCamPressed) KillCam.Save(runtime);
 #if !NO_FRAME_OVERLAY
         if (raw.OverlayToggled) overlay.Toggle();
@@ -246,10 +250,27 @@ internal sealed class WindowHost
         last |= session.Finished;
         if (last && options.ScreenshotPath != null) WriteRequestedScreenshot(options.ScreenshotPath);
         if (raw.Pressed(Key.F12)) WriteScreenshot();
+        if (renderScaleAsked == PlayerPreferences.AutoRenderScale)
+        {
+            // The drawing finished here is what the scale changes; presenting and pacing come after.
+            GpuFinish.Wait();
+            var work = (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            renderer.RenderScale = autoScale.Next(work, 1000f / (rate > 0 ? rate : 60));
+        }
         Raylib.EndDrawing();
         // After the frame is shown: the sizes of text it did not need, one a frame, before any is asked for.
         renderer.Fonts.UploadNext();
         return !last;
+    }
+
+    /// <summary>The render scale the player chose, in effect from this frame; the automatic one starts whole.</summary>
+    private void FollowRenderScale()
+    {
+        var asked = preferences?.RenderScale ?? renderScaleAsked;
+        if (asked == renderScaleAsked) return;
+        renderScaleAsked = asked;
+        autoScale.Reset(1f);
+        renderer.RenderScale = asked == PlayerPreferences.AutoRenderScale ? autoScale.Scale : asked / 100f;
     }
 
     private void WriteRequestedScreenshot(string path)

@@ -14,6 +14,7 @@ internal sealed class WindowPreferences : IHostPreferences
     private readonly RaylibAudioBackend? audio;
     private bool fullscreen;
     private bool verticalSync;
+    private int renderScale = 100;
     private float master = 1f;
     private float effects = 1f;
     private bool fullscreenShown;
@@ -35,6 +36,20 @@ internal sealed class WindowPreferences : IHostPreferences
     public void SetVerticalSync(bool on)
     {
         lock (gate) verticalSync = on;
+    }
+
+    public void SetRenderScale(int percent)
+    {
+        lock (gate) renderScale = percent;
+    }
+
+    /// <summary>The render scale the game asked for, in percent; 0 for the host's own choice.</summary>
+    public int RenderScale
+    {
+        get
+        {
+            lock (gate) return renderScale;
+        }
     }
 
     public void SetVolumes(float master, float effects)

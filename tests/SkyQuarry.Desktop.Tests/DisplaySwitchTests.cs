@@ -13,7 +13,7 @@ public sealed class DisplaySwitchTests : IDisposable
     // In a 960x540 window the 1280x720 canvas is drawn at three quarters: the menu's Settings button and the
     // panel's Display switch, from the window's top left.
     private const string SettingsButton = "633 45";
-    private const string DisplayButton = "642 264";
+    private const string DisplayButton = "642 239";
 
     [PointerFact]
     public async Task The_panels_Display_switch_fills_the_screen_and_F11_brings_the_window_back()

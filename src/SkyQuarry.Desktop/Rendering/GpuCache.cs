@@ -24,9 +24,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Meshes with more triangles than this are drawn in pieces of about <see cref="ChunkTarget"/>.</summary>
     public const int ChunkAbove = 2048;
 
-    // Small enough that a piece at the edge of the view hands few triangles outside it to the rasterizer,
-    // large enough that the pieces of the play screen stay well within its draw-call budget.
-    public const int ChunkTarget = 384;
+    // Small, so that a piece at the edge of the view hands few triangles outside it to the rasterizer: the
+    // pieces in view cost one draw call however many they are, and testing a piece against the view costs little.
+    public const int ChunkTarget = 96;
 
     // raylib's vertex buffer slots.
     private const int PositionBuffer = 0;
@@ -103,7 +103,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Upload(mesh, entry);
         }
         entry.LastUsed = frame;
-        return entry.Parts.Count > 0 ? entry : null;
+        return entry.Parts.Count > 0 || entry.Pieces != null ? entry : null;
     }
 
     /// <summary>The mesh prepared for <see cref="MeshBatch"/>, or null when it cannot be drawn; made again
@@ -168,7 +168,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            Chunk(mesh, entry, hasUvs, dynamic);
+            Chunk(mesh, entry, hasUvs);
         }
         entry.Uploads++;
     }
@@ -177,9 +177,10 @@ internal sealed unsafe class GpuCache : IDisposable
     /// Splits a large mesh into compact pieces by where its triangles lie (halving the longest side, at the
     /// median, until a piece is small), so that the pieces out of view are skipped: software rendering pays
     /// for every triangle it is given, and merged scenery spans the whole field while a camera, above all a
-    /// zoomed one, sees a small part of it.
+    /// zoomed one, sees a small part of it. The pieces share one vertex buffer and lie one after the other
+    /// in the index order, so that those in view are drawn in one call (see <see cref="GpuMesh.Pieces"/>).
     /// </summary>
-    private static void Chunk(EngineMesh mesh, GpuMesh entry, bool hasUvs, bool dynamic)
+    private static void Chunk(EngineMesh mesh, GpuMesh entry, bool hasUvs)
     {
         var triangles = mesh.Indices.Length / 3;
         var centroids = new Vector3[triangles];
@@ -190,18 +191,15 @@ internal sealed unsafe class GpuCache : IDisposable
             order[t] = t;
         }
         var keys = new float[triangles];
-        var remap = new int[mesh.Vertices.Length];
-        Array.Fill(remap, -1);
         var pending = new Stack<(int Start, int Count)>();
         pending.Push((0, triangles));
+        var pieces = new List<GpuPart>();
         while (pending.Count > 0)
         {
             var (start, count) = pending.Pop();
             if (count <= ChunkTarget)
             {
-                var part = ChunkPart(mesh, order.AsSpan(start, count), remap, hasUvs);
-                Raylib.UploadMesh(ref part.Gpu, dynamic);
-                entry.Parts.Add(part);
+                pieces.Add(Piece(mesh, order.AsSpan(start, count), start * 3));
                 continue;
             }
             var min = new Vector3(float.MaxValue);
@@ -223,38 +221,33 @@ internal sealed unsafe class GpuCache : IDisposable
             pending.Push((start + half, count - half));
             pending.Push((start, half));
         }
+        var ordered = new ushort[triangles * 3];
+        for (var t = 0; t < triangles; t++)
+        {
+            for (var k = 0; k < 3; k++) ordered[(t * 3) + k] = (ushort)mesh.Indices[(order[t] * 3) + k];
+        }
+        var gpu = Allocate(mesh.Vertices.Length, triangles, hasUvs);
+        for (var i = 0; i < mesh.Vertices.Length; i++) WriteVertex(mesh, i, i, ref gpu, hasUvs);
+        ordered.CopyTo(new Span<ushort>(gpu.Indices, ordered.Length));
+        // The index buffer is rewritten with the pieces in view.
+        Raylib.UploadMesh(ref gpu, true);
+        entry.Pieces = new GpuPieces(gpu, ordered, pieces);
     }
 
-    private static GpuPart ChunkPart(EngineMesh mesh, ReadOnlySpan<int> triangles, int[] remap, bool hasUvs)
+    private static GpuPart Piece(EngineMesh mesh, ReadOnlySpan<int> triangles, int first)
     {
-        var used = new List<int>(triangles.Length * 3);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         foreach (var t in triangles)
         {
             for (var k = 0; k < 3; k++)
             {
-                var v = mesh.Indices[(t * 3) + k];
-                if (remap[v] >= 0) continue;
-                remap[v] = used.Count;
-                used.Add(v);
+                var p = mesh.Vertices[mesh.Indices[(t * 3) + k]];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
             }
         }
-        var part = new GpuPart { Gpu = Allocate(used.Count, triangles.Length, hasUvs) };
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < used.Count; i++)
-        {
-            var p = mesh.Vertices[used[i]];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            WriteVertex(mesh, used[i], i, ref part.Gpu, hasUvs);
-        }
-        var j = 0;
-        foreach (var t in triangles)
-        {
-            for (var k = 0; k < 3; k++) part.Gpu.Indices[j++] = (ushort)remap[mesh.Indices[(t * 3) + k]];
-        }
-        // The next piece starts from a clean map.
-        foreach (var v in used) remap[v] = -1;
+        var part = new GpuPart { First = first, Count = triangles.Length * 3 };
         part.SetBounds((min, max));
         return part;
     }
@@ -435,22 +428,32 @@ internal sealed class GpuMesh : GpuEntry
     public bool HasUvs;
     public bool Reported;
 
-    /// <summary>The pieces the mesh is drawn in: one, or for a large mesh several by place.</summary>
+    /// <summary>The mesh whole, in one GPU mesh, when it is small enough to be drawn in one piece.</summary>
     public List<GpuPart> Parts { get; } = [];
+
+    /// <summary>A large mesh in pieces by place, drawn in one call of the pieces in view; null for a small one.</summary>
+    public GpuPieces? Pieces { get; set; }
 
     public override void Free()
     {
         foreach (var p in Parts) Raylib.UnloadMesh(p.Gpu);
         Parts.Clear();
+        Pieces?.Free();
+        Pieces = null;
     }
 }
 
-/// <summary>One GPU mesh and its bounding sphere in the engine mesh's own space, for culling.</summary>
+/// <summary>A GPU mesh (or, in <see cref="GpuPieces"/>, a range of its indices) and its bounding sphere in the
+/// engine mesh's own space, for culling.</summary>
 internal sealed class GpuPart
 {
     public RaylibMesh Gpu;
     public Vector3 Center;
     public float Radius;
+
+    /// <summary>The piece's indices in <see cref="GpuPieces"/>' order: where they start and how many.</summary>
+    public int First;
+    public int Count;
 
     public void SetBounds((Vector3 Min, Vector3 Max) bounds)
     {

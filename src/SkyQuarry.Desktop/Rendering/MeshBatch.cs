@@ -63,8 +63,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         !textured && tint.A >= 1f && mesh.Indices.Length <= MaxTriangles * 3 && mesh.Indices.Length >= 3;
 
     /// <summary>Adds a mesh's triangles (as <see cref="GpuCache.Batched"/> prepared them) at
-    /// <paramref name="world"/>; false when the batch is full and must be drawn first.</summary>
-    public bool Add(BatchSource source, in Matrix4x4 world, EngineColor tint)
+    /// <paramref name="world"/>, leaving out those turned away from <paramref name="eye"/>, which the GPU would
+    /// only transform and then drop; false when the batch is full and must be drawn first.</summary>
+    public bool Add(BatchSource source, in Matrix4x4 world, EngineColor tint, Vector3 eye)
     {
         var n = source.Positions.Length;
         if (count + n > Capacity) return false;
@@ -74,17 +75,29 @@ internal sealed unsafe class MeshBatch : IDisposable
         var tinted = Colors.ToRaylib(tint);
         var positions = gpu.Vertices + (count * 3);
         var colors = (uint*)gpu.Colors + count;
-        for (var i = 0; i < n; i++)
+        var written = 0;
+        for (var i = 0; i < n; i += 3)
         {
-            var from = mirrored ? i - (i % 3) + (2 - (i % 3)) : i;
-            var p = Vector3.Transform(source.Positions[from], world);
-            positions[(i * 3) + 0] = p.X;
-            positions[(i * 3) + 1] = p.Y;
-            positions[(i * 3) + 2] = p.Z;
-            colors[i] = white ? source.Colors[from] : Tint(source.Colors[from], tinted);
+            var (b, c) = mirrored ? (i + 2, i + 1) : (i + 1, i + 2);
+            var p0 = Vector3.Transform(source.Positions[i], world);
+            var p1 = Vector3.Transform(source.Positions[b], world);
+            var p2 = Vector3.Transform(source.Positions[c], world);
+            // Meshes face out clockwise, so this is the outer side's normal.
+            if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), eye - p0) < 0) continue;
+            Put(positions, colors, written++, p0, source.Colors[i], white, tinted);
+            Put(positions, colors, written++, p1, source.Colors[b], white, tinted);
+            Put(positions, colors, written++, p2, source.Colors[c], white, tinted);
         }
-        count += n;
+        count += written;
         return true;
+    }
+
+    private static void Put(float* positions, uint* colors, int i, Vector3 p, uint color, bool white, Raylib_cs.Color tint)
+    {
+        positions[(i * 3) + 0] = p.X;
+        positions[(i * 3) + 1] = p.Y;
+        positions[(i * 3) + 2] = p.Z;
+        colors[i] = white ? color : Tint(color, tint);
     }
 
     /// <summary>Draws what was added, with <paramref name="material"/> (an untextured one), empties the batch

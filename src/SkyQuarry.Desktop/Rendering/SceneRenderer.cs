@@ -100,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FogShader plain;
     private readonly MeshBatch batch = new();
     private Material material;
+    private bool[] visible = [];
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -116,6 +117,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh pieces drawn and pieces skipped as out of view, since the counters were last reset.</summary>
     public int MeshesDrawn { get; set; }
 
+    /// <summary>Draw calls made for meshes: a large mesh's pieces in view are drawn in one, and the small meshes together.</summary>
+    public int DrawCalls { get; set; }
+
     public int MeshesCulled { get; set; }
 
     /// <summary>Triangles handed to the GPU: under software rendering the cost of a frame grows with them.</summary>
@@ -124,6 +128,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The render texture the frame is drawn into, when not the window (a clip being rendered):
     /// a camera with a texture of its own binds it again when done, where raylib would bind the window.</summary>
     public RenderTexture2D? FrameTarget { get; set; }
+
+    /// <summary>The size the cameras that draw into the screen draw at, when not the window's (a reduced render
+    /// scale draws them into <see cref="FrameTarget"/> at this size); null for the window's own.</summary>
+    public (int Width, int Height)? ScreenArea { get; set; }
 
     /// <summary>Every enabled camera, lowest depth first, into the screen or its render texture; with
     /// <paramref name="intoScreen"/> false only those with a render texture.</summary>
@@ -146,6 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(gpu.RenderTexture(target));
             width = target.Width;
             height = target.Height;
+        }
+        else if (ScreenArea is var (w, h))
+        {
+            (width, height) = (w, h);
         }
         else
         {
@@ -284,13 +296,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var source = gpu.Batched(mesh);
-                if (source == null || batch.Add(source, world, renderer.Tint)) continue;
+                if (source == null || batch.Add(source, world, renderer.Tint, view.Eye)) continue;
                 FlushBatch(ref mirrored);
-                batch.Add(source, world, renderer.Tint);
+                batch.Add(source, world, renderer.Tint, view.Eye);
                 continue;
             }
             var entry = gpu.Mesh(mesh);
             if (entry == null) continue;
+            if (entry.Pieces != null)
+            {
+                DrawPieces(entry.Pieces, renderer, world, scale, view, ref mirrored);
+                continue;
+            }
             var prepared = false;
             foreach (var part in entry.Parts)
             {
@@ -302,26 +319,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!prepared)
                 {
                     var texture = renderer.Texture;
-                    material.Shader = texture != null ? textured.Shader : plain.Shader;
-                    material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
-                    material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
-                    // A mirroring transform (a negative scale) turns the winding round once more.
-                    if (mirrored != world.GetDeterminant() < 0)
-                    {
-                        mirrored = !mirrored;
-                        Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                    }
+                    Prepare(renderer, world, ref mirrored);
                     prepared = true;
                 }
                 // System.Numerics matrices take row vectors, raylib's take column vectors.
                 Raylib.DrawMesh(part.Gpu, material, Matrix4x4.Transpose(world));
                 MeshesDrawn++;
+                DrawCalls++;
                 TrianglesDrawn += part.Gpu.TriangleCount;
             }
         }
         FlushBatch(ref mirrored);
         material.Maps[0].Texture = gpu.White;
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>The material and the winding for drawing <paramref name="renderer"/>'s mesh at <paramref name="world"/>.</summary>
+    private void Prepare(MeshRenderer renderer, in Matrix4x4 world, ref bool mirrored)
+    {
+        var texture = renderer.Texture;
+        material.Shader = texture != null ? textured.Shader : plain.Shader;
+        material.Maps[0].Texture = texture != null ? gpu.Texture(texture) : gpu.White;
+        material.Maps[0].Color = Colors.ToRaylib(renderer.Tint);
+        // A mirroring transform (a negative scale) turns the winding round once more.
+        if (mirrored != world.GetDeterminant() < 0)
+        {
+            mirrored = !mirrored;
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        }
+    }
+
+    /// <summary>The pieces of a large mesh that the view sees, in one call.</summary>
+    private void DrawPieces(GpuPieces pieces, MeshRenderer renderer, in Matrix4x4 world, float scale, in ViewVolume view, ref bool mirrored)
+    {
+        var parts = pieces.Parts;
+        if (visible.Length < parts.Count) visible = new bool[parts.Count];
+        var seen = visible.AsSpan(0, parts.Count);
+        var any = false;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            seen[i] = view.Sees(Vector3.Transform(part.Center, world), part.Radius * scale);
+            if (seen[i])
+            {
+                MeshesDrawn++;
+                any = true;
+            }
+            else
+            {
+                MeshesCulled++;
+            }
+        }
+        if (!any) return;
+        var mesh = pieces.Select(gpu.Frame, seen);
+        Prepare(renderer, world, ref mirrored);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        TrianglesDrawn += mesh.TriangleCount;
     }
 
     private void FlushBatch(ref bool mirrored)
@@ -338,6 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[0].Color = Raylib_cs.Color.White;
         TrianglesDrawn += batch.Flush(material);
         MeshesDrawn++;
+        DrawCalls++;
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -489,6 +544,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             this.far = far;
             pixelsAtUnitDistance = screenHeight * 0.5f / MathF.Tan(halfV);
         }
+
+        public Vector3 Eye => eye;
 
         /// <summary>Pixels of screen height a sphere covers, seen from the eye.</summary>
         public float PixelHeight(Vector3 center, float radius) =>

@@ -14,6 +14,8 @@ public sealed class HeadlessHostPreferences : IHostPreferences
 
     public (float Master, float Effects)? Volumes { get; private set; }
 
+    public int? RenderScale { get; private set; }
+
     /// <summary>"fullscreen on", "vsync off", "volumes 0.8 1", ... oldest first.</summary>
     public IReadOnlyList<string> Requests => requests;
 
@@ -27,6 +29,12 @@ public sealed class HeadlessHostPreferences : IHostPreferences
     {
         VerticalSync = on;
         requests.Add(on ? "vsync on" : "vsync off");
+    }
+
+    public void SetRenderScale(int percent)
+    {
+        RenderScale = percent;
+        requests.Add(string.Create(CultureInfo.InvariantCulture, $"render scale {percent}"));
     }
 
     public void SetVolumes(float master, float effects)

@@ -7,7 +7,7 @@ namespace SkyQuarry.Game.Preferences;
 
 /// <summary>
 /// The settings panel, opened from the main menu and the pause panel beside the controls: the master and
-/// effects volumes, the window or full screen, vertical sync, and Back. While it shows it holds the keyboard,
+/// effects volumes, the window or full screen, vertical sync, the render scale, and Back. While it shows it holds the keyboard,
 /// so the back key closes it and nothing under it sees a key until it has closed. Every change takes effect
 /// and is saved at once; F11 in the window changes the same full-screen switch, and the panel follows it.
 /// </summary>
@@ -20,6 +20,8 @@ public class SettingsPanel : Behaviour
     public Text? displayText;
 
     public Text? vsyncText;
+
+    public Text? renderScaleText;
 
     private KeyCapture? keys;
 
@@ -75,6 +77,8 @@ public class SettingsPanel : Behaviour
 
     public void ToggleVerticalSync() => Change(PlayerPreferences.Of(Runtime).WithVerticalSync(!PlayerPreferences.Of(Runtime).VerticalSync));
 
+    public void NextRenderScale() => Change(PlayerPreferences.Of(Runtime).WithNextRenderScale());
+
     private void Change(PlayerPreferences preferences)
     {
         PreferencesFile.Change(Runtime, preferences);
@@ -89,6 +93,7 @@ public class SettingsPanel : Behaviour
         if (effectsText != null) effectsText.Value = Percent(p.EffectsVolume);
         if (displayText != null) displayText.Value = p.Fullscreen ? "Full screen" : "Window";
         if (vsyncText != null) vsyncText.Value = p.VerticalSync ? "On" : "Off";
+        if (renderScaleText != null) renderScaleText.Value = PlayerPreferences.RenderScaleCaption(p.RenderScale);
     }
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";

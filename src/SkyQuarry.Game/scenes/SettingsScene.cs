@@ -6,8 +6,8 @@ using SkyQuarry.Game.Preferences;
 namespace SkyQuarry.Game.Scenes;
 
 /// <summary>
-/// The settings panel in 1280x720 canvas units, over everything on its canvas: the two volumes, the display
-/// and vertical sync, one row each with its label on the left and its control on the right, a word on the
+/// The settings panel in 1280x720 canvas units, over everything on its canvas: the two volumes, the display,
+/// vertical sync and the render scale, one row each with its label on the left and its control on the right, a word on the
 /// window's key and the sound switch under them, and Back at the bottom. Hidden until its button is pressed.
 /// </summary>
 internal static class SettingsScene
@@ -23,7 +23,7 @@ internal static class SettingsScene
     /// button pressed (the screen's click sound).</summary>
     public static SettingsPanel Panel(GameObject canvas, Action? click = null)
     {
-        var (panelObject, box) = UiKit.Modal(canvas, "SettingsPanel", new Vector2(760, 560), UiKit.Rounded, UiKit.SolidPanelColor);
+        var (panelObject, box) = UiKit.Modal(canvas, "SettingsPanel", new Vector2(760, 560 + RowStep), UiKit.Rounded, UiKit.SolidPanelColor);
         var panel = panelObject.AddComponent<SettingsPanel>();
         UiKit.Label(box, "SettingsTitle", "Settings", 52, TopCenter, new Vector2(0, 22), new Vector2(600, 66)).Bold = true;
 
@@ -35,12 +35,14 @@ internal static class SettingsScene
         panel.displayText = Switch(box, "DisplayButton", RowTop + (2 * RowStep), panel.ToggleFullscreen, click);
         RowLabel(box, "VerticalSyncLabel", "Vertical sync", RowTop + (3 * RowStep));
         panel.vsyncText = Switch(box, "VerticalSyncButton", RowTop + (3 * RowStep), panel.ToggleVerticalSync, click);
+        RowLabel(box, "RenderScaleLabel", "Render scale", RowTop + (4 * RowStep));
+        panel.renderScaleText = Switch(box, "RenderScaleButton", RowTop + (4 * RowStep), panel.NextRenderScale, click);
 
         var note = UiKit.Label(box, "SettingsNote", "F11 switches full screen too.\nThe menu's sound switch silences every sound.",
-            20, TopCenter, new Vector2(0, RowTop + (4 * RowStep) + 4), new Vector2(660, 56));
+            20, TopCenter, new Vector2(0, RowTop + (5 * RowStep) + 4), new Vector2(660, 56));
         note.Color = Muted;
 
-        var back = UiKit.TextButton(box, "SettingsBackButton", "Back", TopCenter, new Vector2(0, 460), new Vector2(240, 70));
+        var back = UiKit.TextButton(box, "SettingsBackButton", "Back", TopCenter, new Vector2(0, 460 + RowStep), new Vector2(240, 70));
         On(back, panel.Close, click);
         panelObject.SetActive(false);
         return panel;

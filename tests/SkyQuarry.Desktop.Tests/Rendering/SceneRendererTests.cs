@@ -167,7 +167,7 @@ public class SceneRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn()
+    public void A_large_mesh_is_drawn_in_pieces_and_only_the_pieces_in_view_are_drawn_in_one_call()
     {
         using var world = new World();
         var camera = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 0, 0)));
@@ -177,11 +177,12 @@ public class SceneRendererTests(WindowFixture window)
         var field = builder.ToMesh("field");
         world.Box(Vector3.Zero, 1, Color.Green, mesh: field);
         var scene = window.Renderer.Scene;
-        scene.MeshesDrawn = scene.MeshesCulled = 0;
+        scene.MeshesDrawn = scene.MeshesCulled = scene.DrawCalls = 0;
         scene.TrianglesDrawn = 0;
 
         var picture = window.Frame(world.Runtime, world.Clock);
 
+        Assert.Equal(1, scene.DrawCalls);
         Assert.True(scene.MeshesCulled > 2 * scene.MeshesDrawn, $"{scene.MeshesDrawn} pieces drawn, {scene.MeshesCulled} skipped");
         Assert.True(scene.TrianglesDrawn < field.TriangleCount / 3, $"{scene.TrianglesDrawn} of {field.TriangleCount} triangles drawn");
         // No piece in view is missing: the ground fills the view below the horizon.
@@ -189,6 +190,45 @@ public class SceneRendererTests(WindowFixture window)
         {
             for (var x = 0; x < WindowFixture.Width; x += 20) Assert.True(Picture.Green(picture.At(x, y)), $"hole at {x},{y}");
         }
+    }
+
+    /// <summary>Two cameras looking at different parts of one large mesh in the same frame: each draw holds the
+    /// pieces its own camera sees, not the other's.</summary>
+    [WindowFact]
+    public void Two_cameras_in_one_frame_each_see_their_own_pieces_of_a_large_mesh()
+    {
+        using var world = new World();
+        var main = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 0, 0)));
+        main.FieldOfView = 20;
+        // Turned round, onto the other half of the field, which is blue.
+        var inset = world.Camera(new Vector3(0, 30, 0), MathUtil.Euler(new Vector3(30, 180, 0)), depth: -1);
+        inset.FieldOfView = 20;
+        inset.TargetTexture = new RenderTexture(320, 180);
+        var builder = new MeshBuilder { Unlit = true };
+        builder.HeightField(new Vector2(-400, -400), new Vector2(400, 400), 100, (_, _) => 0f, (_, _, z) => z > 0 ? Color.Green : new Color(0, 0, 1));
+        world.Box(Vector3.Zero, 1, Color.Green, mesh: builder.ToMesh("field"));
+        world.Runtime.Build(() =>
+        {
+            var canvas = world.Runtime.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.Rect.Stretch();
+            var o = world.Runtime.CreateObject("Inset", canvas.Transform);
+            o.Rect.Anchor(new Vector2(0, 0), new Vector2(160, 90), new Vector2(320, 180));
+            o.AddComponent<RawImage>().Texture = inset.TargetTexture;
+        });
+        var scene = window.Renderer.Scene;
+        scene.DrawCalls = 0;
+
+        var picture = window.Frame(world.Runtime, world.Clock);
+
+        Assert.Equal(2, scene.DrawCalls);
+        // Each view is all ground, the inset's of the blue half and the main view's of the green: a piece
+        // missing from either would leave a hole of the clear colour.
+        const int insetPixels = 320 * 180;
+        var blue = picture.Find(Picture.Blue)!.Value.Count;
+        var green = picture.Find(Picture.Green)!.Value.Count;
+        Assert.InRange(blue, insetPixels * 97 / 100, insetPixels);
+        Assert.InRange(green, ((WindowFixture.Width * WindowFixture.Height) - insetPixels) * 97 / 100, (WindowFixture.Width * WindowFixture.Height) - insetPixels);
     }
 
     [WindowFact]

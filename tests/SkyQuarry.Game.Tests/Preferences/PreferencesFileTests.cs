@@ -33,7 +33,8 @@ public sealed class PreferencesFileTests : IDisposable
     [Fact]
     public void A_change_is_written_whole_and_the_next_start_reads_it_back_and_tells_the_host()
     {
-        var changed = PlayerPreferences.Default.WithMasterVolume(40).WithEffectsVolume(70).WithFullscreen(true).WithVerticalSync(true);
+        var changed = PlayerPreferences.Default.WithMasterVolume(40).WithEffectsVolume(70).WithFullscreen(true).WithVerticalSync(true)
+            .WithRenderScale(PlayerPreferences.AutoRenderScale);
         using (var h = Start())
         {
             Assert.Same(PlayerPreferences.Default, PlayerPreferences.Of(h.Runtime));
@@ -47,7 +48,7 @@ public sealed class PreferencesFileTests : IDisposable
 
         using var again = Start();
         Assert.Equal(changed, PlayerPreferences.Of(again.Runtime));
-        Assert.Equal(["fullscreen on", "vsync on", "volumes 0.4 0.7"], Host(again).Requests);
+        Assert.Equal(["fullscreen on", "vsync on", "volumes 0.4 0.7", "render scale 0"], Host(again).Requests);
         Assert.Empty(again.LogLines);
         Assert.Empty(Toasts(again).Texts);
     }
@@ -55,8 +56,8 @@ public sealed class PreferencesFileTests : IDisposable
     [Fact]
     public void A_file_with_entries_that_cannot_be_used_keeps_the_rest_and_is_left_as_it_is()
     {
-        // An editor's byte order mark, the panel's own way of writing a volume, and five lines that cannot be used.
-        var text = "\uFEFFmaster_volume = 60%\neffects_volume = 150\nfullscreen = maybe\nvsync = on\nvsync = off\nbrightness = 3\njust words\n# fullscreen = on\n";
+        // An editor's byte order mark, the panel's own way of writing a volume, and six lines that cannot be used.
+        var text = "\uFEFFmaster_volume = 60%\neffects_volume = 150\nfullscreen = maybe\nvsync = on\nvsync = off\nbrightness = 3\njust words\n# fullscreen = on\nrender_scale = 60\n";
         var bytes = Encoding.UTF8.GetBytes(text);
         File.WriteAllBytes(FilePath, bytes);
         File.WriteAllText(Path.Combine(dataDir.FullName, ControlsFile.FileName), "scope = Q\n");
@@ -64,7 +65,7 @@ public sealed class PreferencesFileTests : IDisposable
 
         var read = PlayerPreferences.Of(h.Runtime);
         Assert.Equal(PlayerPreferences.Default.WithMasterVolume(60).WithVerticalSync(true), read);
-        Assert.Equal(["fullscreen off", "vsync on", "volumes 0.6 1"], Host(h).Requests);
+        Assert.Equal(["fullscreen off", "vsync on", "volumes 0.6 1", "render scale 100"], Host(h).Requests);
         var lines = h.LogLines;
         Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
         Assert.Collection(lines,
@@ -72,7 +73,8 @@ public sealed class PreferencesFileTests : IDisposable
             l => Assert.Contains("line 3: fullscreen \"maybe\" is neither on nor off; it stays off", l.Message, StringComparison.Ordinal),
             l => Assert.Contains("line 5: \"vsync\" is set twice; the first one counts", l.Message, StringComparison.Ordinal),
             l => Assert.Contains("line 6: there is no setting \"brightness\"", l.Message, StringComparison.Ordinal),
-            l => Assert.Contains("line 7 is not \"name = value\"", l.Message, StringComparison.Ordinal));
+            l => Assert.Contains("line 7 is not \"name = value\"", l.Message, StringComparison.Ordinal),
+            l => Assert.Contains("line 9: render_scale \"60\" is none of 100, 75, 50 and auto; it stays 100", l.Message, StringComparison.Ordinal));
         Assert.Equal(bytes, File.ReadAllBytes(FilePath));
         Assert.Empty(Directory.GetFiles(dataDir.FullName, "*.unreadable-*"));
         Assert.Equal(["Some of preferences.txt could not be used; the log tells what."], Toasts(h).Texts);
@@ -89,7 +91,7 @@ public sealed class PreferencesFileTests : IDisposable
         // Opening a FIFO for reading would wait for a writer: start on a worker with a deadline.
         using var h = await Task.Run(Start).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Same(PlayerPreferences.Default, PlayerPreferences.Of(h.Runtime));
-        Assert.Equal(["fullscreen off", "vsync off", "volumes 1 1"], Host(h).Requests);
+        Assert.Equal(["fullscreen off", "vsync off", "volumes 1 1", "render scale 100"], Host(h).Requests);
         var line = Assert.Single(h.LogLines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("could not be read", line.Message, StringComparison.Ordinal);

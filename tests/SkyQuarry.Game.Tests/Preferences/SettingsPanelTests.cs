@@ -25,7 +25,7 @@ public class SettingsPanelTests
     {
         using var h = StartScreen.Start();
         // The host heard the whole state once, as the game started.
-        Assert.Equal(["fullscreen off", "vsync off", "volumes 1 1"], Host(h).Requests);
+        Assert.Equal(["fullscreen off", "vsync off", "volumes 1 1", "render scale 100"], Host(h).Requests);
         h.Seconds(StartScreen.ButtonsInPlace).Tap("SettingsButton");
         Assert.True(h.Showing("SettingsPanel"));
         Assert.False(h.CanTap("PlayButton"));
@@ -34,7 +34,7 @@ public class SettingsPanelTests
         h.Tap("MasterVolumeDownButton").Tap("MasterVolumeDownButton").Tap("MasterVolumeDownButton").Tap("DisplayButton");
         Assert.Equal(("70%", "100%", "Full screen", "Off"), Shown(h));
         Assert.Equal(PlayerPreferences.Default.WithMasterVolume(70).WithFullscreen(true), Saved(h));
-        Assert.Equal(["volumes 0.9 1", "volumes 0.8 1", "volumes 0.7 1", "fullscreen on"], Host(h).Requests.Skip(3));
+        Assert.Equal(["volumes 0.9 1", "volumes 0.8 1", "volumes 0.7 1", "fullscreen on"], Host(h).Requests.Skip(4));
 
         for (var i = 0; i < 15; i++) h.Tap("EffectsVolumeDownButton").Tap("MasterVolumeUpButton");
         h.Tap("VerticalSyncButton").Tap("DisplayButton");
@@ -42,7 +42,14 @@ public class SettingsPanelTests
         Assert.Equal(PlayerPreferences.Default.WithEffectsVolume(0).WithVerticalSync(true), Saved(h));
         Assert.Equal((false, true, (1f, 0f)), (Host(h).Fullscreen, Host(h).VerticalSync, Host(h).Volumes));
         // A press at the end of a range changes nothing, so nothing more is told.
-        Assert.Equal(3 + 4 + 10 + 3 + 2, Host(h).Requests.Count);
+        Assert.Equal(4 + 4 + 10 + 3 + 2, Host(h).Requests.Count);
+
+        // The render scale goes round its four choices.
+        var scales = new List<string>();
+        for (var i = 0; i < 4; i++) scales.Add(Caption(h.Tap("RenderScaleButton"), "RenderScaleButton"));
+        Assert.Equal(["75%", "50%", "Auto", "100%"], scales);
+        Assert.Equal(["render scale 75", "render scale 50", "render scale 0", "render scale 100"], Host(h).Requests.TakeLast(4));
+        Assert.Equal(PlayerPreferences.Default.WithEffectsVolume(0).WithVerticalSync(true), Saved(h));
 
         h.Tap("SettingsBackButton");
         Assert.False(h.Showing("SettingsPanel"));
@@ -97,7 +104,7 @@ public class SettingsPanelTests
         PreferencesFile.ToggleFullscreen(h.Runtime);
         h.Frames(1);
         Assert.Equal("Full screen", Caption(h, "DisplayButton"));
-        Assert.Equal(["fullscreen on", "fullscreen off", "fullscreen on"], Host(h).Requests.Skip(3));
+        Assert.Equal(["fullscreen on", "fullscreen off", "fullscreen on"], Host(h).Requests.Skip(4));
     }
 
     [Theory]
