@@ -91,7 +91,8 @@ internal static class FrameBytes
     {
         var birds = rt.FindGameObjectsWithTag("Bird").Count + rt.FindGameObjectsWithTag("DoNotKillBird").Count;
         var bullet = rt.Find("Bullet") != null;
-        return $"birds {birds}{(bullet ? ", a bullet" : "")}, time scale {rt.Time.TimeScale:0.##}";
+        var ui = GameUI.instance is { IsDestroyed: false } live ? live : null;
+        return $"screen {rt.Screens.Current} (load {rt.Screens.LoadCount}), lives {ui?.totalLifes}, birds {birds}{(bullet ? ", a bullet" : "")}, time scale {rt.Time.TimeScale:0.##}";
     }
 
     private static long FloorBytes()
