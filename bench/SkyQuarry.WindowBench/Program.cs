@@ -10,6 +10,7 @@ var warmup = 3.0;
 float? fov = null;
 string? screenshot = null;
 var input = false;
+double? frameBytesMinutes = null;
 for (var i = 0; i < args.Length; i++)
 {
     var name = args[i];
@@ -63,11 +64,13 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = value; break;
         case "--warmup": warmup = value; break;
         case "--fov": fov = (float)value; break;
-        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --birds N, --render-scale PERCENT, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time and --input.");
+        case "--frame-bytes": frameBytesMinutes = value; break;
+        default: throw new ArgumentException($"Unknown option {name}; the options are --seconds S, --warmup S, --fov DEGREES, --birds N, --render-scale PERCENT, --screenshot FILE, --video CLIP, --video-size WxH, --bullet-time, --input and --frame-bytes MINUTES.");
     }
 }
 
 GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+if (frameBytesMinutes is double minutes) return FrameBytes.Run(minutes, seed: 7);
 return input
     ? WindowBenchmark.InWindow(seconds, warmup, options => InputBenchmark.Run(options, seconds, warmup))
     : WindowBenchmark.Run(seconds, warmup, fov, screenshot);

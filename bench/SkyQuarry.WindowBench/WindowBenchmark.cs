@@ -115,7 +115,9 @@ internal static class WindowBenchmark
             mainCamera.FieldOfView = fieldOfView;
             // Only what the frame allocates counts, not the measuring around it.
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var mark = counters.FrameBegins();
             var more = host.RunFrame();
+            counters.FrameEnds(mark);
             counters.FrameAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
             inBulletTime.Add(actionCamera is { InAction: true });
             return more;
@@ -199,6 +201,7 @@ internal static class WindowBenchmark
         if (video != null) Console.WriteLine(video.Report());
         if (offer != null) Console.WriteLine(offer.Report());
         Console.WriteLine($"steady play: {(counters.SteadyBytes < 0 ? "fewer frames than" : $"{counters.SteadyBytes} bytes allocated by game and renderer over the first")} {Counters.SteadyFrames} measured frames.");
+        Console.WriteLine(counters.LongFrames());
         Console.WriteLine($"longest frame {play.Worst / play.Median:F1} times the median ({play.Worst:F2} ms, in frame {play.WorstFrame} of the measured run); " +
             $"the floor's longest is {floor.Worst / floor.Median:F1} times its median; frames over 3 times the median: {play.Over(3 * play.Median)} of the play screen's, {floor.Over(3 * floor.Median)} of the floor's.");
         Console.WriteLine($"goal: median within {GoalMedianMs} ms and p99 within {GoalP99Ms} ms on software rendering: median {Verdict(play.Median, GoalMedianMs)} ({play.Median:F2} ms), " +
@@ -525,6 +528,47 @@ internal static class WindowBenchmark
         public void FrameMeasured(int frames)
         {
             if (frames == SteadyFrames) SteadyBytes = bytes;
+            if (frameTimes.Count < frames) { frameTimes.Add(lastFrame.Ms); frameCauses.Add(lastFrame.Cause); }
+        }
+
+        // What each measured frame took and what it did besides the game's work: a collection, a method
+        // compiled, an upload. A long frame with none of them waited on the machine (the rasterizer's threads
+        // or the scheduler), as the floor's long frames do.
+        private readonly List<double> frameTimes = new(300_000);
+        private readonly List<byte> frameCauses = new(300_000);
+        private (double Ms, byte Cause) lastFrame;
+        private const byte Collected = 1, Compiled = 2, Uploaded = 4;
+
+        public (long At, int Gcs, long Methods, int Uploads) FrameBegins() =>
+            (Stopwatch.GetTimestamp(), GC.CollectionCount(0), JitInfo.GetCompiledMethodCount(), renderer.Gpu.MeshUploads + renderer.Gpu.TextureUploads);
+
+        public void FrameEnds((long At, int Gcs, long Methods, int Uploads) mark)
+        {
+            var ms = Stopwatch.GetElapsedTime(mark.At).TotalMilliseconds;
+            var cause = (byte)((GC.CollectionCount(0) != mark.Gcs ? Collected : 0) | (JitInfo.GetCompiledMethodCount() != mark.Methods ? Compiled : 0)
+                | (renderer.Gpu.MeshUploads + renderer.Gpu.TextureUploads != mark.Uploads ? Uploaded : 0));
+            lastFrame = (ms, cause);
+        }
+
+        /// <summary>The frames over 3 times the median, by what else they did.</summary>
+        public string LongFrames()
+        {
+            if (frameTimes.Count == 0) return "long frames: none measured.";
+            var sorted = frameTimes.ToArray();
+            Array.Sort(sorted);
+            var limit = 3 * sorted[sorted.Length / 2];
+            int all = 0, gc = 0, jit = 0, upload = 0, none = 0;
+            for (var i = 0; i < frameTimes.Count; i++)
+            {
+                if (frameTimes[i] <= limit) continue;
+                all++;
+                var c = frameCauses[i];
+                if ((c & Collected) != 0) gc++;
+                if ((c & Compiled) != 0) jit++;
+                if ((c & Uploaded) != 0) upload++;
+                if (c == 0) none++;
+            }
+            return $"frames over 3 times the median ({limit:F2} ms): {all}; with a collection {gc}, with a method compiled {jit}, with an upload {upload}, with none of these (waiting on the machine) {none}.";
         }
 
         public void Stop(int frames)

@@ -373,8 +373,24 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h)
             {
-                // Same size (a video frame, a repainted picture): the pixels are replaced in place.
-                Raylib.UpdateTexture(entry.Gpu, p);
+                // Same size (a video frame, a repainted picture): the pixels go into the other of two textures,
+                // in turn. Refilling the one the last frame drew would wait for the rasterizer to finish it.
+                if (entry.Spare.Id == 0)
+                {
+                    var spare = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                    entry.Spare = new RaylibTexture { Id = spare, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    if (spare != 0)
+                    {
+                        Raylib.SetTextureWrap(entry.Spare, TextureWrap.Clamp);
+                        Raylib.SetTextureFilter(entry.Spare, entry.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                    }
+                }
+                else
+                {
+                    Raylib.UpdateTexture(entry.Spare, p);
+                }
+                if (entry.Spare.Id != 0) (entry.Gpu, entry.Spare) = (entry.Spare, entry.Gpu);
+                else Raylib.UpdateTexture(entry.Gpu, p);
             }
             else
             {
@@ -386,6 +402,7 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         if (entry.Gpu.Id != 0 && (made || entry.Smooth != texture.Smooth)) Raylib.SetTextureFilter(entry.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (entry.Spare.Id != 0 && entry.Smooth != texture.Smooth) Raylib.SetTextureFilter(entry.Spare, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         entry.Smooth = texture.Smooth;
     }
 
@@ -507,6 +524,8 @@ internal sealed class BatchSource : GpuEntry
 internal sealed class GpuTexture : GpuEntry
 {
     public RaylibTexture Gpu;
+    // The second texture of a picture refilled at the same size, made at its first refill.
+    public RaylibTexture Spare;
     public int Version = -1;
     public bool Smooth;
     public int OpaqueVersion = -1;
@@ -515,7 +534,9 @@ internal sealed class GpuTexture : GpuEntry
     public override void Free()
     {
         if (Gpu.Id != 0) Raylib.UnloadTexture(Gpu);
+        if (Spare.Id != 0) Raylib.UnloadTexture(Spare);
         Gpu = default;
+        Spare = default;
     }
 }
 

@@ -70,6 +70,8 @@ public sealed class CoroutineScheduler
     private readonly Runtime runtime;
     private readonly List<Coroutine> running = [];
     private readonly List<Coroutine> endOfFrame = [];
+    // The sequences resumed at this frame's end, kept apart from those that wait for the next one.
+    private readonly List<Coroutine> endOfFrameBatch = [];
     private bool anyDone;
 
     internal CoroutineScheduler(Runtime runtime) => this.runtime = runtime;
@@ -140,11 +142,18 @@ public sealed class CoroutineScheduler
     {
         if (endOfFrame.Count == 0) return;
         // A sequence that waits for the end of the frame again resumes at the next frame's end.
-        var batch = endOfFrame.ToArray();
+        endOfFrameBatch.AddRange(endOfFrame);
         endOfFrame.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (!c.IsDone) Step(c);
+            foreach (var c in endOfFrameBatch)
+            {
+                if (!c.IsDone) Step(c);
+            }
+        }
+        finally
+        {
+            endOfFrameBatch.Clear();
         }
     }
 

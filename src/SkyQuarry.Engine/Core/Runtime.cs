@@ -30,6 +30,13 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<Behaviour> destroyBehaviourQueue = [];
     private readonly List<(GameObject Obj, double At)> delayedDestroys = [];
+    // The end of a frame destroys from these, so that destroys asked for meanwhile wait for the next round
+    // without a copy of the queue being made every time.
+    private readonly List<GameObject> destroying = [];
+    private readonly List<Behaviour> destroyingBehaviours = [];
+    // One list a level of destroying, reused: an object's subtree is gathered in one before it goes.
+    private readonly List<List<GameObject>> subtrees = [];
+    private int subtreeDepth;
     private readonly List<GameObject> buildList = [];
     private readonly List<Exception> exceptions = [];
     private readonly Queue<(bool IsFocus, bool Value)> appEvents = new();
@@ -541,15 +548,17 @@ public sealed class Runtime : IDisposable
         {
             if (destroyBehaviourQueue.Count > 0)
             {
-                var bs = destroyBehaviourQueue.ToArray();
+                destroyingBehaviours.AddRange(destroyBehaviourQueue);
                 destroyBehaviourQueue.Clear();
-                foreach (var b in bs) DestroyBehaviourNow(b);
+                for (var i = 0; i < destroyingBehaviours.Count; i++) DestroyBehaviourNow(destroyingBehaviours[i]);
+                destroyingBehaviours.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var objs = destroyQueue.ToArray();
+                destroying.AddRange(destroyQueue);
                 destroyQueue.Clear();
-                foreach (var o in objs) DestroyNow(o);
+                for (var i = 0; i < destroying.Count; i++) DestroyNow(destroying[i]);
+                destroying.Clear();
             }
         }
         Screens.ApplyPending();
@@ -573,8 +582,22 @@ public sealed class Runtime : IDisposable
     internal void DestroyNow(GameObject obj)
     {
         if (!obj.IsAlive) return;
-        var subtree = new List<GameObject>();
-        Collect(obj, subtree);
+        if (subtreeDepth == subtrees.Count) subtrees.Add([]);
+        var subtree = subtrees[subtreeDepth++];
+        try
+        {
+            Collect(obj, subtree);
+            DestroySubtree(obj, subtree);
+        }
+        finally
+        {
+            subtree.Clear();
+            subtreeDepth--;
+        }
+    }
+
+    private void DestroySubtree(GameObject obj, List<GameObject> subtree)
+    {
         foreach (var o in subtree)
         {
             Coroutines.StopAllOf(o);

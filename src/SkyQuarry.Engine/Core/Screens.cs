@@ -47,6 +47,9 @@ public sealed class Screens
         LoadCount++;
         Building?.Invoke(index);
         runtime.Build(() => builder(runtime));
+        // The screen's colliders go into the physics engine now, with the screen, rather than in its first
+        // step: the ground alone is thousands of shapes and a couple of megabytes to take in.
+        runtime.Physics.Sync();
     }
 
     internal void ApplyPending()

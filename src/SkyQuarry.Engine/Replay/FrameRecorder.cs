@@ -6,12 +6,15 @@ namespace SkyQuarry.Engine.Replay;
 /// <summary>
 /// Records what drives each frame of a runtime: the clock's reading, every input the host fed in (touches,
 /// pointer and its motion, wheel, keys held and tapped, the right button), focus and pause events, the
-/// screen's size and the network's answer. Each frame becomes a few bytes in a buffer that is reused from one
-/// recording to the next; a frame costs no allocation once the buffer has grown to a game's size.
+/// screen's size and the network's answer. Each frame becomes a few bytes, written into a small buffer and
+/// appended to chunks that are reused from one recording to the next; the chunks for
+/// <see cref="ReserveBytes"/> are made when a recording begins, so a frame costs no allocation within that.
 /// </summary>
-public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
+public sealed class FrameRecorder(Runtime runtime, int chunkSize = 64 * 1024)
 {
-    private readonly ReplayWriter frames = new(capacity);
+    // One frame's record; the frames' records are in the chunks.
+    private readonly ReplayWriter frame = new(256);
+    private readonly FrameChunks frames = new(Math.Max(16, chunkSize));
     private bool first;
     private Vector2 pointer;
     private bool secondary;
@@ -46,6 +49,9 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
     /// end: the game stands as a playback of the recording stands after playing that frame.</summary>
     public Action<int>? FramePlayed { get; set; }
 
+    /// <summary>Bytes of frame records made ready when a recording begins: ten minutes of busy play take about 270 KB.</summary>
+    public int ReserveBytes { get; init; } = 1024 * 1024;
+
     public ReadOnlySpan<byte> Frames => frames.Written;
 
     /// <summary>Starts a recording from the runtime's state now; the next frame is its first.</summary>
@@ -53,6 +59,7 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
     {
         Start = RuntimeStartState.Capture(runtime);
         frames.Clear();
+        frames.Reserve(Math.Min(ReserveBytes, MaxBytes));
         FrameCount = 0;
         Overflowed = false;
         first = true;
@@ -109,16 +116,17 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         var whole = ClockCoding.TryMicroseconds(now, out var nowMicros);
         if (!whole) flags |= FrameRecord.ClockRaw;
 
-        frames.WriteVarint((ulong)flags);
+        frame.Clear();
+        frame.WriteVarint((ulong)flags);
         if (whole)
         {
             var frameLength = nowMicros - micros;
-            frames.WriteSigned(frameLength - length);
+            frame.WriteSigned(frameLength - length);
             length = frameLength;
         }
         else
         {
-            frames.WriteDouble(now);
+            frame.WriteDouble(now);
             length = nowMicros - micros;
         }
         micros = nowMicros;
@@ -126,53 +134,54 @@ public sealed class FrameRecorder(Runtime runtime, int capacity = 64 * 1024)
         if ((flags & FrameRecord.Touches) != 0) WriteTouches(input.PendingTouches);
         if ((flags & FrameRecord.Pointer) != 0)
         {
-            frames.WriteFloat(input.PendingPointer.X, pointer.X);
-            frames.WriteFloat(input.PendingPointer.Y, pointer.Y);
+            frame.WriteFloat(input.PendingPointer.X, pointer.X);
+            frame.WriteFloat(input.PendingPointer.Y, pointer.Y);
             pointer = input.PendingPointer;
         }
         if ((flags & FrameRecord.PointerDelta) != 0)
         {
-            frames.WriteFloat(input.PendingPointerDelta.X);
-            frames.WriteFloat(input.PendingPointerDelta.Y);
+            frame.WriteFloat(input.PendingPointerDelta.X);
+            frame.WriteFloat(input.PendingPointerDelta.Y);
         }
         if ((flags & FrameRecord.HeldKeys) != 0)
         {
-            frames.WriteVarint(pendingHeld);
+            frame.WriteVarint(pendingHeld);
             held = pendingHeld;
         }
-        if ((flags & FrameRecord.TappedKeys) != 0) frames.WriteVarint(taps);
-        if ((flags & FrameRecord.Scroll) != 0) frames.WriteFloat(input.PendingScroll);
+        if ((flags & FrameRecord.TappedKeys) != 0) frame.WriteVarint(taps);
+        if ((flags & FrameRecord.Scroll) != 0) frame.WriteFloat(input.PendingScroll);
         if ((flags & FrameRecord.SecondaryToggled) != 0) secondary = !secondary;
         if ((flags & FrameRecord.AppEvents) != 0)
         {
             var events = runtime.PendingAppEvents;
-            frames.WriteVarint((ulong)events.Count);
-            foreach (var (isFocus, value) in events) frames.WriteByte((byte)((isFocus ? 1 : 0) | (value ? 2 : 0)));
+            frame.WriteVarint((ulong)events.Count);
+            foreach (var (isFocus, value) in events) frame.WriteByte((byte)((isFocus ? 1 : 0) | (value ? 2 : 0)));
         }
         if ((flags & FrameRecord.ScreenSize) != 0)
         {
             width = runtime.Screen.Width;
             height = runtime.Screen.Height;
-            frames.WriteSigned(width);
-            frames.WriteSigned(height);
+            frame.WriteSigned(width);
+            frame.WriteSigned(height);
         }
         if ((flags & FrameRecord.NetworkToggled) != 0) network = reachable;
+        frames.Append(frame.Written);
         FrameCount++;
     }
 
     private void WriteTouches(List<Touch> touches)
     {
-        frames.WriteVarint((ulong)touches.Count);
+        frame.WriteVarint((ulong)touches.Count);
         for (var i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            frames.WriteSigned(t.FingerId);
-            frames.WriteByte((byte)t.Phase);
+            frame.WriteSigned(t.FingerId);
+            frame.WriteByte((byte)t.Phase);
             // A finger is where the pointer was, or a few pixels from it.
-            frames.WriteFloat(t.Position.X, pointer.X);
-            frames.WriteFloat(t.Position.Y, pointer.Y);
-            frames.WriteFloat(t.DeltaPosition.X);
-            frames.WriteFloat(t.DeltaPosition.Y);
+            frame.WriteFloat(t.Position.X, pointer.X);
+            frame.WriteFloat(t.Position.Y, pointer.Y);
+            frame.WriteFloat(t.DeltaPosition.X);
+            frame.WriteFloat(t.DeltaPosition.Y);
         }
     }
 }

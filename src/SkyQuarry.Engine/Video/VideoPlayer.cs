@@ -89,10 +89,7 @@ public sealed class VideoPlayer : Behaviour
         refusalUntold = false;
         Frame = -1;
         playClock = 0;
-        if (texture == null || texture.Width != FrameWidth || texture.Height != FrameHeight)
-        {
-            texture = new Texture2D(FrameWidth, FrameHeight) { Name = GameObject.Name + " video" };
-        }
+        EnsureTexture();
 
         VideoInput? input;
         string? refusal = null;
@@ -117,6 +114,16 @@ public sealed class VideoPlayer : Behaviour
         decoder = new FfmpegDecoder(system, input, IsLooping, AspectRatio, FrameWidth, FrameHeight);
         system.Track(decoder);
         decoder.Start();
+    }
+
+    private void EnsureTexture()
+    {
+        if (texture == null || texture.Width != FrameWidth || texture.Height != FrameHeight)
+        {
+            var videos = VideoSystem.Of(Runtime);
+            if (texture != null) videos.GiveBack(texture);
+            texture = videos.TakeTexture(FrameWidth, FrameHeight, GameObject.Name + " video");
+        }
     }
 
     /// <summary>Plays from where it is; from the beginning, prepared again, when stopped or over.</summary>
@@ -227,5 +234,6 @@ public sealed class VideoPlayer : Behaviour
     {
         playing = false;
         EndDecoding();
+        if (texture != null) VideoSystem.Of(Runtime).GiveBack(texture);
     }
 }

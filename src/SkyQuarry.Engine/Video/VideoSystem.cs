@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Engine.Video;
 
@@ -13,6 +14,8 @@ public sealed class VideoSystem : IDisposable
     private static readonly ConcurrentDictionary<string, bool> ReportedMissing = new(StringComparer.Ordinal);
 
     private readonly List<FfmpegDecoder> decoders = [];
+    // Pictures of players that went with their screens, for the players of the next screens.
+    private readonly List<Texture2D> spareTextures = [];
     private bool disposed;
 
     /// <summary>The ffmpeg program: a name looked up on PATH, or a path.</summary>
@@ -45,6 +48,28 @@ public sealed class VideoSystem : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         decoders.RemoveAll(static d => d.IsFinished);
         decoders.Add(decoder);
+    }
+
+    /// <summary>A picture of <paramref name="width"/> by <paramref name="height"/> for a player: one a player
+    /// that went left behind, or a new one. A picture is a megabyte: making one for every game's promotion
+    /// clip put that on the frame the continue offer opened.</summary>
+    internal Texture2D TakeTexture(int width, int height, string name)
+    {
+        for (var i = spareTextures.Count - 1; i >= 0; i--)
+        {
+            var t = spareTextures[i];
+            if (t.Width != width || t.Height != height) continue;
+            spareTextures.RemoveAt(i);
+            t.Name = name;
+            return t;
+        }
+        return new Texture2D(width, height) { Name = name };
+    }
+
+    /// <summary>Takes back the picture of a player that is gone; a few are kept.</summary>
+    internal void GiveBack(Texture2D texture)
+    {
+        if (spareTextures.Count < 4 && !spareTextures.Contains(texture)) spareTextures.Add(texture);
     }
 
     /// <summary>True the first time a missing <paramref name="program"/> is reported in this process.</summary>

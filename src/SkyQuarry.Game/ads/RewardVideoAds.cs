@@ -18,6 +18,7 @@ public class RewardVideoAds : Behaviour
 
     /// <summary>The service's one shared rewarded video; the second controller asks it too.</summary>
     public IRewardedVideoAd? rewardBasedVideo;
+    private AdRequest? request;
 
     /// <summary>Text of the toast being posted.</summary>
     public string toastString = "";
@@ -55,15 +56,17 @@ public class RewardVideoAds : Behaviour
     /// <summary>Loads the next video, mediated with the one Vungle placement.</summary>
     public void RequestRewardedVideo()
     {
-        if (rewardBasedVideo != null) LoadRewardedVideo(Runtime, rewardBasedVideo);
+        if (rewardBasedVideo != null) LoadRewardedVideo(Runtime, rewardBasedVideo, ref request);
     }
 
     /// <summary>The one load request of the rewarded video, which the second controller makes too: the rewarded
-    /// ad-unit with Vungle mediation extras listing the release's placements.</summary>
-    internal static void LoadRewardedVideo(Runtime rt, IRewardedVideoAd video)
+    /// ad-unit with Vungle mediation extras listing the release's placements. The request is built on the
+    /// first load into <paramref name="request"/> and sent again after that: a failed load is asked again at
+    /// once, every few frames while offline.</summary>
+    internal static void LoadRewardedVideo(Runtime rt, IRewardedVideoAd video, ref AdRequest? request)
     {
         var ads = Platform.Platform.Settings(rt).Ads;
-        var request = AdRequest.Build().AddMediationExtras(new VungleExtras([.. ads.VunglePlacements])).Create();
+        request ??= AdRequest.Build().AddMediationExtras(new VungleExtras([.. ads.VunglePlacements])).Create();
         video.LoadAd(request, ads.RewardedVideoId);
     }
 

@@ -15,6 +15,7 @@ public class VideoAdd : Behaviour
     public static VideoAdd? instance;
 
     private IRewardedVideoAd? rewardBasedVideo;
+    private AdRequest? request;
 
     private bool videoCompleted;
 
@@ -74,7 +75,7 @@ public class VideoAdd : Behaviour
     /// <summary>Loads a video exactly as the main controller does.</summary>
     public void RequestRewardedVideo()
     {
-        if (rewardBasedVideo != null) RewardVideoAds.LoadRewardedVideo(Runtime, rewardBasedVideo);
+        if (rewardBasedVideo != null) RewardVideoAds.LoadRewardedVideo(Runtime, rewardBasedVideo, ref request);
     }
 
     public void HandleRewardBasedVideoLoaded() => Runtime.Log.Info("HandleRewardBasedVideoLoaded event received");

@@ -63,15 +63,16 @@ public class BirdSpawn : Behaviour
             }
             else if (getBirdId() >= 7 && getBirdId() <= 10)
             {
+                // The side is 1 or 2; the lines are written out, so that a bird costs no text.
                 var side = Runtime.Random.Next(1, 3);
                 if (side == 2)
                 {
-                    Runtime.Log.Error($"DoNotKillBird from left{side}");
+                    Runtime.Log.Error("DoNotKillBird from left2");
                     CreateBird(3, leftCreatePosition, fromRight: false);
                 }
                 else
                 {
-                    Runtime.Log.Error($"DoNotKillBird from right{side}");
+                    Runtime.Log.Error("DoNotKillBird from right1");
                     CreateBird(2, creatingPositions, fromRight: true);
                 }
             }

@@ -221,7 +221,7 @@ public class GameUI : Behaviour
         {
             zoomUIScreen!.SetActive(false);
             hideBool = true;
-            Runtime.Log.Info($"hideBool={hideBool}");
+            Runtime.Log.Info("hideBool=True");
         }
     }
 
@@ -266,7 +266,7 @@ public class GameUI : Behaviour
         {
             zoomUIScreen?.SetActive(true);
             hideBool = false;
-            Runtime.Log.Info($"hideBool={hideBool}");
+            Runtime.Log.Info("hideBool=False");
         }
         HideGunview?.SetActive(true);
         pausebutton?.SetActive(true);

@@ -109,6 +109,8 @@ public class AS_ActionCamera : Behaviour
     private readonly List<bool> audiolistenerEnabledTemp = [];
     private Camera? ownCamera;
     private readonly WaitForSeconds clearDelay = new(0.1f);
+    private readonly Queue<double> clearsDue = new(16);
+    private Coroutine? clearing;
     private double? heldSince;
     private double heldFor;
 
@@ -158,15 +160,36 @@ public class AS_ActionCamera : Behaviour
             timeSetByASK = true;
             timeScaleTarget = 1f;
         }
-        if (ownEnabled && ObjectLookAt == null && ObjectLookAtRoot == null) StartCoroutine(ClearSoon());
+        if (ownEnabled && ObjectLookAt == null && ObjectLookAtRoot == null) ClearSoon();
     }
 
-    private IEnumerator ClearSoon()
+    /// <summary>Clears the target a moment from now: asked every frame the camera has nothing to look at, and
+    /// each ask is carried out, as a sequence started for each would be, by one sequence that lives as long as
+    /// the camera, so that the asks cost no allocation.</summary>
+    private void ClearSoon()
     {
-        yield return clearDelay;
-        ClearTarget();
-        timeSetByASK = true;
-        timeScaleTarget = 1f;
+        if (clearing == null || clearing.IsDone)
+        {
+            // Deactivating the camera ended the sequence and, with it, the asks it held.
+            clearsDue.Clear();
+            clearing = StartCoroutine(ClearWhenDue());
+        }
+        clearsDue.Enqueue(Time.TimeAsDouble + clearDelay.Seconds);
+    }
+
+    private IEnumerator ClearWhenDue()
+    {
+        while (true)
+        {
+            while (clearsDue.Count > 0 && Time.TimeAsDouble >= clearsDue.Peek())
+            {
+                clearsDue.Dequeue();
+                ClearTarget();
+                timeSetByASK = true;
+                timeScaleTarget = 1f;
+            }
+            yield return null;
+        }
     }
 
     /// <summary>Real time less the time play stood paused: what <see cref="timeTemp"/> and

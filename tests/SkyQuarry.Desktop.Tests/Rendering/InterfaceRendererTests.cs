@@ -46,7 +46,7 @@ public class InterfaceRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void A_raw_image_whose_pixels_change_in_place_is_drawn_anew_from_the_same_gpu_texture()
+    public void A_raw_image_whose_pixels_change_in_place_is_drawn_anew_from_two_gpu_textures_in_turn()
     {
         using var world = new World();
         world.Camera(Vector3.Zero, Quaternion.Identity);
@@ -64,11 +64,17 @@ public class InterfaceRendererTests(WindowFixture window)
         var gpu = window.Renderer.Gpu;
         var (id, uploads, count) = (gpu.Texture(frame).Id, gpu.TextureUploads, gpu.TextureCount);
 
+        // Each refill goes into the texture the last frame did not draw, so it never waits for that frame.
         Fill(20, 20, 220);
         Assert.True(Picture.Blue(window.Frame(world.Runtime, world.Clock).At(640, 360)));
+        var second = gpu.Texture(frame).Id;
+        Fill(220, 20, 20);
+        Assert.True(Picture.Red(window.Frame(world.Runtime, world.Clock).At(640, 360)));
+        var third = gpu.Texture(frame).Id;
         window.Frame(world.Runtime, world.Clock);
 
-        Assert.Equal((id, uploads + 1, count), (gpu.Texture(frame).Id, gpu.TextureUploads, gpu.TextureCount));
+        Assert.NotEqual(id, second);
+        Assert.Equal((id, uploads + 2, count), (third, gpu.TextureUploads, gpu.TextureCount));
     }
 
     [WindowFact]

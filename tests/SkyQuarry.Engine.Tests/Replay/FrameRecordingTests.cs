@@ -25,7 +25,8 @@ public class FrameRecordingTests
         var clock = new ManualClock();
         using var live = new Runtime(new RuntimeOptions { Clock = clock, Seed = 3, Network = NetworkMode.ForceOnline, LogToConsole = false, DataPath = Temp() });
         live.Frame();
-        var recorder = new FrameRecorder(live, capacity: 16);
+        // Chunks far smaller than the records, some made ahead and the rest as the frames need them.
+        var recorder = new FrameRecorder(live, chunkSize: 16) { ReserveBytes = 64 };
         recorder.Begin();
         var start = recorder.Start!;
         var seen = new List<string>();
