@@ -19,6 +19,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private readonly Dictionary<AudioClip, ClipSound> clips = [];
     private readonly List<Voice> voices = [];
+    // Finished voices their holders let go of, reused so that a sound costs no object.
+    private readonly Stack<Voice> idle = [];
     private long playCount;
     private float masterVolume = 1f;
     private float effectsVolume = 1f;
@@ -102,7 +104,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             free = oldest!;
             free.Owner!.Finish();
         }
-        var voice = new Voice(this, group, free, null, ++playCount);
+        var voice = NewVoice(group, free, null);
         free.Owner = voice;
         return voice;
     }
@@ -113,7 +115,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Music music;
         fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav.Pointer, wav.Length);
         music.Looping = true;
-        return new Voice(this, group, null, music, ++playCount);
+        return NewVoice(group, null, music);
+    }
+
+    private Voice NewVoice(AudioGroup group, Slot? slot, Music? music)
+    {
+        var voice = idle.Count > 0 ? idle.Pop() : new Voice(this);
+        voice.Begin(group, slot, music, ++playCount);
+        return voice;
+    }
+
+    public void Release(IAudioVoice voice)
+    {
+        if (voice is not Voice v || v.Backend != this || v.Released) return;
+        v.Released = true;
+        if (v.Retired) idle.Push(v);
     }
 
     public void Update(float realDelta)
@@ -126,6 +142,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 v.Finish();
                 voices.RemoveAt(i);
+                v.Retired = true;
+                if (v.Released) idle.Push(v);
             }
         }
     }
@@ -134,6 +152,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         foreach (var v in voices) v.Finish();
         voices.Clear();
+        idle.Clear();
         foreach (var c in clips.Values) c.Dispose();
         clips.Clear();
         Raylib.CloseAudioDevice();
@@ -191,18 +210,38 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>One play: a sound slot, or for a loop its own stream. Once finished it stays silent, even
-    /// when its slot plays again for someone else.</summary>
-    private sealed class Voice(RaylibAudioBackend backend, AudioGroup group, Slot? slot, Music? music, long started) : IAudioVoice
+    /// when its slot plays again for someone else, until its holder releases it and it begins another play.</summary>
+    private sealed class Voice(RaylibAudioBackend backend) : IAudioVoice
     {
-        private Slot? slot = slot;
-        private Music? music = music;
+        private AudioGroup group;
+        private Slot? slot;
+        private Music? music;
 
         /// <summary>The volume the game asked for, before the group's.</summary>
         private float volume = 1f;
 
+        public RaylibAudioBackend Backend { get; } = backend;
+
         public float DeviceVolume { get; private set; }
 
-        public long Started { get; } = started;
+        public long Started { get; private set; }
+
+        /// <summary>Finished and out of the backend's list.</summary>
+        public bool Retired { get; set; }
+
+        /// <summary>Its holder has let go of it.</summary>
+        public bool Released { get; set; }
+
+        public void Begin(AudioGroup playGroup, Slot? playSlot, Music? playMusic, long started)
+        {
+            group = playGroup;
+            slot = playSlot;
+            music = playMusic;
+            Started = started;
+            volume = 1f;
+            DeviceVolume = 0;
+            Retired = Released = false;
+        }
 
         public bool IsPlaying =>
             slot != null ? Raylib.IsSoundPlaying(slot.Sound) : music is Music m && Raylib.IsMusicStreamPlaying(m);
@@ -227,7 +266,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public void Reapply()
         {
-            var v = group == AudioGroup.Effects ? volume * backend.EffectsVolume : volume;
+            var v = group == AudioGroup.Effects ? volume * Backend.EffectsVolume : volume;
             DeviceVolume = v;
             if (slot != null) Raylib.SetSoundVolume(slot.Sound, v);
             else if (music is Music m) Raylib.SetMusicVolume(m, v);

@@ -37,12 +37,20 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Called once a frame with the real time that passed.</summary>
     void Update(float realDelta);
+
+    /// <summary>The caller lets go of a voice and never touches it again; once it has finished, the backend
+    /// may hand the same object out for a later sound.</summary>
+    void Release(IAudioVoice voice)
+    {
+    }
 }
 
 /// <summary>Plays nothing but keeps time, so a voice stops playing when its clip would have ended.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<SilentVoice> voices = [];
+    // Finished voices their holders let go of, reused so that a sound costs no object.
+    private readonly Stack<SilentVoice> idle = [];
 
     public string Name => "silent";
 
@@ -56,7 +64,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Played.Add(clip.Name);
-        var v = new SilentVoice(this, clip.Name, clip.Length, pitch, loop);
+        var v = idle.Count > 0 ? idle.Pop() : new SilentVoice(this);
+        v.Begin(clip.Name, clip.Length, pitch, loop);
         v.SetVolume(volume);
         voices.Add(v);
         return v;
@@ -65,19 +74,63 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update(float realDelta)
     {
         foreach (var v in voices) v.Advance(realDelta);
-        voices.RemoveAll(static v => !v.IsPlaying);
+        var kept = 0;
+        for (var i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.IsPlaying)
+            {
+                voices[kept++] = v;
+                continue;
+            }
+            v.Retired = true;
+            if (v.Released) idle.Push(v);
+        }
+        voices.RemoveRange(kept, voices.Count - kept);
     }
 
-    public void Dispose() => voices.Clear();
-
-    private sealed class SilentVoice(SilentAudioBackend backend, string name, float length, float pitch, bool loop) : IAudioVoice
+    public void Release(IAudioVoice voice)
     {
+        if (voice is not SilentVoice v || v.Backend != this || v.Released) return;
+        v.Released = true;
+        if (v.Retired) idle.Push(v);
+    }
+
+    public void Dispose()
+    {
+        voices.Clear();
+        idle.Clear();
+    }
+
+    private sealed class SilentVoice(SilentAudioBackend backend) : IAudioVoice
+    {
+        private string name = "";
+        private float length;
+        private bool loop;
         private float position;
-        private float pitch = pitch;
+        private float pitch;
         private bool stopped;
         private bool heard;
 
+        public SilentAudioBackend Backend { get; } = backend;
+
+        /// <summary>Out of the backend's list: it plays no more.</summary>
+        public bool Retired { get; set; }
+
+        /// <summary>Its holder has let go of it.</summary>
+        public bool Released { get; set; }
+
         public bool IsPlaying => !stopped && (loop || position < length);
+
+        public void Begin(string clip, float seconds, float startPitch, bool looping)
+        {
+            name = clip;
+            length = seconds;
+            pitch = startPitch;
+            loop = looping;
+            position = 0;
+            stopped = heard = Retired = Released = false;
+        }
 
         public void Advance(float dt) => position += dt * Math.Max(0.01f, pitch);
 
@@ -85,7 +138,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         {
             if (heard || volume <= 0 || !IsPlaying) return;
             heard = true;
-            backend.Heard.Add(name);
+            Backend.Heard.Add(name);
         }
 
         public void SetPitch(float value) => pitch = value;
@@ -118,8 +171,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="Clip"/> from the start, cutting off what this source was playing.</summary>
     public void Play()
     {
-        main?.Stop();
-        main = null;
+        LetGoOfMain();
         if (Clip == null || !IsActiveAndEnabled) return;
         main = Runtime.Audio.Play(this, Clip, Loop);
     }
@@ -132,10 +184,21 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        main?.Stop();
-        main = null;
-        foreach (var (v, _) in oneShots) v.Stop();
+        LetGoOfMain();
+        foreach (var (v, _) in oneShots)
+        {
+            v.Stop();
+            Runtime.Audio.Release(v);
+        }
         oneShots.Clear();
+    }
+
+    private void LetGoOfMain()
+    {
+        if (main == null) return;
+        main.Stop();
+        Runtime.Audio.Release(main);
+        main = null;
     }
 
     internal float EffectiveVolume(float scale) => Mute ? 0 : Math.Clamp(Volume * scale, 0, 1) * Runtime.Audio.ListenerVolume;
@@ -145,13 +208,17 @@ public sealed class AudioSource : Behaviour
         var pitch = Math.Max(0.01f, Pitch);
         if (main != null)
         {
-            if (!main.IsPlaying) main = null;
+            if (!main.IsPlaying) LetGoOfMain();
             else { main.SetVolume(EffectiveVolume(1)); main.SetPitch(pitch); }
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
             var (voice, scale) = oneShots[i];
-            if (!voice.IsPlaying) oneShots.RemoveAt(i);
+            if (!voice.IsPlaying)
+            {
+                oneShots.RemoveAt(i);
+                Runtime.Audio.Release(voice);
+            }
             else { voice.SetVolume(EffectiveVolume(scale)); voice.SetPitch(pitch); }
         }
     }
@@ -208,6 +275,8 @@ public sealed class AudioSystem : IDisposable
 
     internal IAudioVoice Play(AudioSource source, AudioClip clip, bool loop, float volumeScale = 1f) =>
         Backend.Play(clip, source.EffectiveVolume(volumeScale), Math.Max(0.01f, source.Pitch), loop);
+
+    internal void Release(IAudioVoice voice) => Backend.Release(voice);
 
     internal void Register(AudioSource s) => sources.Add(s);
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
@@ -258,15 +259,40 @@ public sealed class Runtime : IDisposable
     {
         if (!obj.Awoken) return;
         if (!nowActive) Coroutines.StopAllOf(obj);
-        foreach (var b in obj.Behaviours.ToArray())
+        // Copies, as a callback may add or remove behaviours and children; rented, as objects are shown and
+        // hidden during play.
+        var behaviours = obj.Behaviours;
+        var count = behaviours.Count;
+        var copy = ArrayPool<Behaviour>.Shared.Rent(count);
+        try
         {
-            if (nowActive) Activate(b);
-            else Deactivate(b);
+            for (var i = 0; i < count; i++) copy[i] = behaviours[i];
+            for (var i = 0; i < count; i++)
+            {
+                if (nowActive) Activate(copy[i]);
+                else Deactivate(copy[i]);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        finally
         {
-            // A child hidden on its own stays hidden either way.
-            if (child.GameObject.ActiveSelf) OnHierarchyActiveChanged(child.GameObject, nowActive);
+            ArrayPool<Behaviour>.Shared.Return(copy, clearArray: true);
+        }
+        var children = obj.Transform.Children;
+        var childCount = children.Count;
+        var childCopy = ArrayPool<Transform>.Shared.Rent(childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) childCopy[i] = children[i];
+            for (var i = 0; i < childCount; i++)
+            {
+                // A child hidden on its own stays hidden either way.
+                var child = childCopy[i].GameObject;
+                if (child.ActiveSelf) OnHierarchyActiveChanged(child, nowActive);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(childCopy, clearArray: true);
         }
     }
 

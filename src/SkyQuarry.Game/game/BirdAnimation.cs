@@ -13,8 +13,10 @@ public class BirdAnimation : Behaviour
     /// <summary>The wing cycle goes on while true; looked at only when a cycle begins.</summary>
     public bool startAnimation = true;
 
-    private WaitForSeconds? wingsStart;
-    private WaitForSeconds? wingsStop;
+    // A wait holds no state, so every bird yields the same ones.
+    private static readonly WaitForSeconds WingsStart = new(3f);
+    private static readonly WaitForSeconds WingsStop = new(2f);
+    private static readonly WaitForSeconds FallDelay = new(0.2f);
 
     private const float FallStep = 1.5f;
     private const float GroundLine = 3f;
@@ -22,8 +24,6 @@ public class BirdAnimation : Behaviour
     protected override void Start()
     {
         bird = GetComponent<Animator>();
-        wingsStart = new WaitForSeconds(3f);
-        wingsStop = new WaitForSeconds(2f);
         StartCoroutine(WingCycle());
     }
 
@@ -31,9 +31,9 @@ public class BirdAnimation : Behaviour
     {
         while (startAnimation)
         {
-            yield return wingsStart;
+            yield return WingsStart;
             bird?.SetBool("Slow", true);
-            yield return wingsStop;
+            yield return WingsStop;
             bird?.SetBool("Slow", false);
             yield return null;
         }
@@ -51,7 +51,7 @@ public class BirdAnimation : Behaviour
 
     private IEnumerator Fall()
     {
-        yield return new WaitForSeconds(0.2f);
+        yield return FallDelay;
         while (true)
         {
             // A fixed step per frame, not per second: the fall stays visible under deep slow motion. But

@@ -64,6 +64,26 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [AudioFact]
+    public void A_finished_voice_its_holder_let_go_of_plays_the_next_sound_and_one_still_held_stays_silent()
+    {
+        var held = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
+        var released = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
+        held.Stop();
+        released.Stop();
+        Backend.Release(released);
+        Backend.Update(1f / 60);
+
+        var next = Backend.Play(Tone(0.05f), 0.7f, 1f, loop: true);
+        Assert.Same(released, next);
+        Assert.True(next.IsPlaying);
+        Assert.Equal(0.7f, RaylibAudioBackend.DeviceVolumeOf(next));
+        Assert.False(held.IsPlaying);
+        next.Stop();
+        Backend.Update(1f / 60);
+        Assert.Equal(0, Backend.ActiveVoices);
+    }
+
+    [AudioFact]
     public void The_effects_volume_scales_the_voices_of_play_also_while_they_play_and_leaves_the_interface_alone()
     {
         var effect = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
