@@ -7,7 +7,9 @@ namespace SkyQuarry.Desktop.Rendering;
 /// The interface font, regular and bold, rasterised once at a few sizes so that text of any size is
 /// drawn from an atlas close to it (scaled up a lot a glyph blurs, scaled down a lot it shimmers).
 /// An atlas becomes a texture when text first needs it, or when <see cref="UploadNext"/> gets to it: the
-/// launch's first frame (the loading canvas) waits only for the sizes it shows.
+/// launch's first frame (the loading canvas) waits only for the sizes it shows, and draws its text from
+/// small atlases of only that text's glyphs (the 96-pixel atlas of every glyph is 2048x2048, about 8 ms to
+/// upload on a software renderer).
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -35,15 +37,18 @@ internal sealed unsafe class FontSet : IDisposable
     public static FontSet Load(string folder, Log log) => Load(Prepare(folder), log);
 
     /// <summary>Rasterises the fonts in <paramref name="folder"/> into atlases with their mipmaps, on the CPU
-    /// only, so that any thread can do it while the window opens; null when the regular font is missing.</summary>
-    public static PreparedFonts Prepare(string folder)
+    /// only, so that any thread can do it while the window opens; null when the regular font is missing.
+    /// Each size also gets a small atlas of the glyphs of <paramref name="firstText"/>, which text made only
+    /// of those is drawn from until the whole atlas is a texture.</summary>
+    public static PreparedFonts Prepare(string folder, string firstText = "")
     {
         var regularPath = Path.Combine(folder, RegularFile);
         var boldPath = Path.Combine(folder, BoldFile);
         if (!File.Exists(regularPath)) return new PreparedFonts(regularPath, null, null);
         if (!File.Exists(boldPath)) boldPath = regularPath;
         var codepoints = Codepoints();
-        return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints), PrepareFaces(boldPath, codepoints));
+        var first = firstText.EnumerateRunes().Select(r => r.Value).Distinct().Where(codepoints.Contains).ToArray();
+        return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints, first), PrepareFaces(boldPath, codepoints, first));
     }
 
     /// <summary>Takes the prepared atlases, to be made into textures on the thread that owns the GL context.</summary>
@@ -68,7 +73,7 @@ internal sealed unsafe class FontSet : IDisposable
         return faces[^1];
     }
 
-    private static PreparedFace[] PrepareFaces(string path, int[] codepoints)
+    private static PreparedFace[] PrepareFaces(string path, int[] codepoints, int[] first)
     {
         var data = File.ReadAllBytes(path);
         var faces = new PreparedFace[Sizes.Length];
@@ -83,6 +88,7 @@ internal sealed unsafe class FontSet : IDisposable
                 if (glyphs == null) throw new InvalidOperationException($"The font {path} could not be read.");
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                var standIn = first.Length > 0 ? PrepareStandIn(glyphs, codepoints, first, Sizes[i]) : null;
                 // Text is drawn from the atlas; the glyphs' own pictures (megabytes at the large sizes) are not used again.
                 for (var g = 0; g < codepoints.Length; g++)
                 {
@@ -90,11 +96,35 @@ internal sealed unsafe class FontSet : IDisposable
                     glyphs[g].Image = default;
                 }
                 Raylib.ImageMipmaps(&atlas);
-                faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas);
+                faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas, standIn);
             }
         }
         return faces;
     }
+
+    /// <summary>An atlas of only the glyphs <paramref name="first"/>, packed from the same glyph pictures as the
+    /// whole atlas, so text drawn from either looks the same; before those pictures are freed.</summary>
+    private static PreparedFace PrepareStandIn(GlyphInfo* glyphs, int[] codepoints, int[] first, int size)
+    {
+        // raylib frees the font's glyphs with its own allocator, so they are allocated with it.
+        var subset = (GlyphInfo*)Raylib.MemAlloc((uint)(first.Length * sizeof(GlyphInfo)));
+        for (var g = 0; g < first.Length; g++) subset[g] = glyphs[Array.IndexOf(codepoints, first[g])];
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(subset, &recs, first.Length, size, GlyphPadding, 0);
+        // The pictures belong to the whole set's glyphs, which free them.
+        for (var g = 0; g < first.Length; g++) subset[g].Image = default;
+        Raylib.ImageMipmaps(&atlas);
+        return new PreparedFace(size, first.Length, subset, recs, atlas, null);
+    }
+
+    private static Font FontOf(PreparedFace p) => new()
+    {
+        BaseSize = p.Size,
+        GlyphCount = p.Count,
+        GlyphPadding = GlyphPadding,
+        Glyphs = p.Glyphs,
+        Recs = p.Recs,
+    };
 
     private static FontFace[] LoadFaces(PreparedFace[] prepared)
     {
@@ -102,15 +132,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (var i = 0; i < prepared.Length; i++)
         {
             var p = prepared[i];
-            var font = new Font
-            {
-                BaseSize = p.Size,
-                GlyphCount = p.Count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = p.Glyphs,
-                Recs = p.Recs,
-            };
-            faces[i] = new FontFace(font, p.Atlas);
+            var standIn = p.StandIn is PreparedFace s ? new FontFace(FontOf(s), s.Atlas) : null;
+            faces[i] = new FontFace(FontOf(p), p.Atlas, standIn);
         }
         return faces;
     }
@@ -153,15 +176,18 @@ internal sealed unsafe class FontFace
     private readonly Dictionary<int, int> glyphIndex;
     private readonly float[] advance;
     private readonly int fallback;
+    private readonly FontFace? standIn;
     private Font font;
     private Image? atlas;
 
     /// <param name="font">The glyphs; its texture is made from <paramref name="atlas"/> when first drawn with,
     /// or is there already when no atlas is given.</param>
-    public FontFace(Font font, Image? atlas = null)
+    /// <param name="standIn">A few of the same glyphs in a small atlas, drawn from while the whole one is not a texture.</param>
+    public FontFace(Font font, Image? atlas = null, FontFace? standIn = null)
     {
         this.font = font;
         this.atlas = atlas;
+        this.standIn = standIn;
         Size = font.BaseSize;
         glyphIndex = new Dictionary<int, int>(font.GlyphCount);
         advance = new float[font.GlyphCount];
@@ -185,6 +211,25 @@ internal sealed unsafe class FontFace
         }
     }
 
+    /// <summary>The font to draw <paramref name="codepoints"/> with at <paramref name="pixelSize"/>: the small atlas
+    /// while the whole one is not yet a texture and the small one holds every glyph asked for, else <see cref="Font"/>.
+    /// Only text at the atlas size or larger: smaller text samples the mipmaps, which differ between the two atlases
+    /// where the glyphs' neighbours do.</summary>
+    public Font FontFor(ReadOnlySpan<int> codepoints, float pixelSize)
+    {
+        if (atlas != null && standIn != null && pixelSize >= Size && standIn.Holds(codepoints)) return standIn.Font;
+        return Font;
+    }
+
+    private bool Holds(ReadOnlySpan<int> codepoints)
+    {
+        foreach (var cp in codepoints)
+        {
+            if (!glyphIndex.ContainsKey(cp)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The pixel size the atlas was rasterised at.</summary>
     public int Size { get; }
 
@@ -204,6 +249,7 @@ internal sealed unsafe class FontFace
     /// <summary>Frees the glyphs and the texture, or the atlas that never became one.</summary>
     public void Unload()
     {
+        standIn?.Unload();
         if (atlas is Image image) Raylib.UnloadImage(image);
         atlas = null;
         Raylib.UnloadFont(font);
@@ -217,7 +263,7 @@ internal sealed unsafe class FontFace
 internal sealed record PreparedFonts(string RegularPath, PreparedFace[]? Regular, PreparedFace[]? Bold);
 
 /// <summary>One size of one face: raylib's glyphs and rectangles, which the font keeps, and its atlas image.</summary>
-internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas, PreparedFace? standIn)
 {
     public int Size { get; } = size;
 
@@ -228,4 +274,7 @@ internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs
     public Rectangle* Recs { get; } = recs;
 
     public Image Atlas { get; } = atlas;
+
+    /// <summary>The few glyphs of the first frame's text in an atlas of their own, or null.</summary>
+    public PreparedFace? StandIn { get; } = standIn;
 }
