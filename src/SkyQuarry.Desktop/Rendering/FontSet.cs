@@ -21,6 +21,12 @@ internal sealed unsafe class FontSet : IDisposable
     // Space round each glyph in an atlas, as raylib's own loader leaves.
     private const int GlyphPadding = 4;
 
+    // An atlas's texels are raylib's grey and alpha, a byte each.
+    private const int TexelBytes = 2;
+
+    // Mipmaps of the whole atlas that a small atlas copies: text down to half the atlas size samples no others.
+    private const int StandInLevels = 3;
+
     private readonly FontFace[] regular;
     private readonly FontFace[] bold;
     private readonly bool owned;
@@ -88,7 +94,6 @@ internal sealed unsafe class FontSet : IDisposable
                 if (glyphs == null) throw new InvalidOperationException($"The font {path} could not be read.");
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
-                var standIn = first.Length > 0 ? PrepareStandIn(glyphs, codepoints, first, Sizes[i]) : null;
                 // Text is drawn from the atlas; the glyphs' own pictures (megabytes at the large sizes) are not used again.
                 for (var g = 0; g < codepoints.Length; g++)
                 {
@@ -96,26 +101,77 @@ internal sealed unsafe class FontSet : IDisposable
                     glyphs[g].Image = default;
                 }
                 Raylib.ImageMipmaps(&atlas);
+                var standIn = first.Length > 0 && atlas.Format == PixelFormat.UncompressedGrayAlpha ? PrepareStandIn(glyphs, recs, atlas, codepoints, first, Sizes[i]) : null;
                 faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas, standIn);
             }
         }
         return faces;
     }
 
-    /// <summary>An atlas of only the glyphs <paramref name="first"/>, packed from the same glyph pictures as the
-    /// whole atlas, so text drawn from either looks the same; before those pictures are freed.</summary>
-    private static PreparedFace PrepareStandIn(GlyphInfo* glyphs, int[] codepoints, int[] first, int size)
+    /// <summary>An atlas of only the glyphs <paramref name="first"/>: each one's block of the whole atlas, in its
+    /// first <see cref="StandInLevels"/> mipmaps too, copied as it is, so that text drawn from either looks the same.</summary>
+    private static PreparedFace PrepareStandIn(GlyphInfo* glyphs, Rectangle* fullRecs, Image full, int[] codepoints, int[] first, int size)
     {
-        // raylib frees the font's glyphs with its own allocator, so they are allocated with it.
-        var subset = (GlyphInfo*)Raylib.MemAlloc((uint)(first.Length * sizeof(GlyphInfo)));
-        for (var g = 0; g < first.Length; g++) subset[g] = glyphs[Array.IndexOf(codepoints, first[g])];
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(subset, &recs, first.Length, size, GlyphPadding, 0);
-        // The pictures belong to the whole set's glyphs, which free them.
-        for (var g = 0; g < first.Length; g++) subset[g].Image = default;
-        Raylib.ImageMipmaps(&atlas);
-        return new PreparedFace(size, first.Length, subset, recs, atlas, null);
+        // A block's corners are on whole texels of every copied level, with a texel of that level to spare
+        // round the glyph's padding for the filtering.
+        const int Align = 1 << (StandInLevels - 1);
+        var n = first.Length;
+        var blocks = new (int X, int Y, int W, int H)[n];
+        var index = new int[n];
+        int width = 0, height = Align;
+        for (var g = 0; g < n; g++)
+        {
+            index[g] = Array.IndexOf(codepoints, first[g]);
+            var r = fullRecs[index[g]];
+            var x0 = Math.Max(0, FloorTo((int)r.X - GlyphPadding - Align, Align));
+            var y0 = Math.Max(0, FloorTo((int)r.Y - GlyphPadding - Align, Align));
+            var x1 = Math.Min(full.Width, CeilTo((int)MathF.Ceiling(r.X + r.Width) + GlyphPadding + Align, Align));
+            var y1 = Math.Min(full.Height, CeilTo((int)MathF.Ceiling(r.Y + r.Height) + GlyphPadding + Align, Align));
+            blocks[g] = (x0, y0, x1 - x0, y1 - y0);
+            width += x1 - x0;
+            height = Math.Max(height, y1 - y0);
+        }
+
+        // raylib frees the font's glyphs, rectangles and pictures with its own allocator, so they are allocated with it.
+        var subset = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        // The whole chain down to one texel, as a texture with mipmaps must have; the levels below the copied
+        // ones stay empty, since only text at least half the atlas size is drawn from it.
+        var levels = 1 + (int)Math.Log2(Math.Max(width, height));
+        var bytes = 0;
+        for (var l = 0; l < levels; l++) bytes += Math.Max(1, width >> l) * Math.Max(1, height >> l) * TexelBytes;
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        new Span<byte>(data, bytes).Clear();
+        var source = (byte*)full.Data;
+        var x = 0;
+        for (var g = 0; g < n; g++)
+        {
+            subset[g] = glyphs[index[g]];
+            var b = blocks[g];
+            var r = fullRecs[index[g]];
+            recs[g] = new Rectangle(x + (r.X - b.X), r.Y - b.Y, r.Width, r.Height);
+            long from = 0, to = 0;
+            for (var l = 0; l < StandInLevels; l++)
+            {
+                int fullWidth = full.Width >> l, ownWidth = width >> l;
+                for (var row = 0; row < b.H >> l; row++)
+                {
+                    var src = source + from + ((((long)((b.Y >> l) + row) * fullWidth) + (b.X >> l)) * TexelBytes);
+                    var dst = data + to + ((((long)row * ownWidth) + (x >> l)) * TexelBytes);
+                    Buffer.MemoryCopy(src, dst, (b.W >> l) * TexelBytes, (b.W >> l) * TexelBytes);
+                }
+                from += (long)fullWidth * (full.Height >> l) * TexelBytes;
+                to += (long)ownWidth * (height >> l) * TexelBytes;
+            }
+            x += b.W;
+        }
+        var atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = full.Format };
+        return new PreparedFace(size, n, subset, recs, atlas, null);
     }
+
+    private static int FloorTo(int value, int step) => value / step * step;
+
+    private static int CeilTo(int value, int step) => (value + step - 1) / step * step;
 
     private static Font FontOf(PreparedFace p) => new()
     {
@@ -213,11 +269,10 @@ internal sealed unsafe class FontFace
 
     /// <summary>The font to draw <paramref name="codepoints"/> with at <paramref name="pixelSize"/>: the small atlas
     /// while the whole one is not yet a texture and the small one holds every glyph asked for, else <see cref="Font"/>.
-    /// Only text at the atlas size or larger: smaller text samples the mipmaps, which differ between the two atlases
-    /// where the glyphs' neighbours do.</summary>
+    /// Only text at least half the atlas size: the small atlas holds only the mipmaps that such text samples.</summary>
     public Font FontFor(ReadOnlySpan<int> codepoints, float pixelSize)
     {
-        if (atlas != null && standIn != null && pixelSize >= Size && standIn.Holds(codepoints)) return standIn.Font;
+        if (atlas != null && standIn != null && pixelSize >= Size * 0.5f && standIn.Holds(codepoints)) return standIn.Font;
         return Font;
     }
 
