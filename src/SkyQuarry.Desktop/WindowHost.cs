@@ -103,7 +103,7 @@ internal sealed class WindowHost
             {
                 try
                 {
-                    fonts = FontSet.Prepare(FrameRenderer.DefaultFontFolder);
+                    fonts = FontSet.Prepare(FrameRenderer.DefaultFontFolder, GameScreens.FirstFrameText);
                 }
                 catch (Exception e)
                 {

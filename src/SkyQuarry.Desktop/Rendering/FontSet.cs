@@ -7,7 +7,9 @@ namespace SkyQuarry.Desktop.Rendering;
 /// The interface font, regular and bold, rasterised once at a few sizes so that text of any size is
 /// drawn from an atlas close to it (scaled up a lot a glyph blurs, scaled down a lot it shimmers).
 /// An atlas becomes a texture when text first needs it, or when <see cref="UploadNext"/> gets to it: the
-/// launch's first frame (the loading canvas) waits only for the sizes it shows.
+/// launch's first frame (the loading canvas) waits only for the sizes it shows, and draws its text from
+/// small atlases of only that text's glyphs (the 96-pixel atlas of every glyph is 2048x2048, about 8 ms to
+/// upload on a software renderer).
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -18,6 +20,12 @@ internal sealed unsafe class FontSet : IDisposable
 
     // Space round each glyph in an atlas, as raylib's own loader leaves.
     private const int GlyphPadding = 4;
+
+    // An atlas's texels are raylib's grey and alpha, a byte each.
+    private const int TexelBytes = 2;
+
+    // Mipmaps of the whole atlas that a small atlas copies: text down to half the atlas size samples no others.
+    private const int StandInLevels = 3;
 
     private readonly FontFace[] regular;
     private readonly FontFace[] bold;
@@ -35,15 +43,18 @@ internal sealed unsafe class FontSet : IDisposable
     public static FontSet Load(string folder, Log log) => Load(Prepare(folder), log);
 
     /// <summary>Rasterises the fonts in <paramref name="folder"/> into atlases with their mipmaps, on the CPU
-    /// only, so that any thread can do it while the window opens; null when the regular font is missing.</summary>
-    public static PreparedFonts Prepare(string folder)
+    /// only, so that any thread can do it while the window opens; null when the regular font is missing.
+    /// Each size also gets a small atlas of the glyphs of <paramref name="firstText"/>, which text made only
+    /// of those is drawn from until the whole atlas is a texture.</summary>
+    public static PreparedFonts Prepare(string folder, string firstText = "")
     {
         var regularPath = Path.Combine(folder, RegularFile);
         var boldPath = Path.Combine(folder, BoldFile);
         if (!File.Exists(regularPath)) return new PreparedFonts(regularPath, null, null);
         if (!File.Exists(boldPath)) boldPath = regularPath;
         var codepoints = Codepoints();
-        return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints), PrepareFaces(boldPath, codepoints));
+        var first = firstText.EnumerateRunes().Select(r => r.Value).Distinct().Where(codepoints.Contains).ToArray();
+        return new PreparedFonts(regularPath, PrepareFaces(regularPath, codepoints, first), PrepareFaces(boldPath, codepoints, first));
     }
 
     /// <summary>Takes the prepared atlases, to be made into textures on the thread that owns the GL context.</summary>
@@ -68,7 +79,7 @@ internal sealed unsafe class FontSet : IDisposable
         return faces[^1];
     }
 
-    private static PreparedFace[] PrepareFaces(string path, int[] codepoints)
+    private static PreparedFace[] PrepareFaces(string path, int[] codepoints, int[] first)
     {
         var data = File.ReadAllBytes(path);
         var faces = new PreparedFace[Sizes.Length];
@@ -90,11 +101,86 @@ internal sealed unsafe class FontSet : IDisposable
                     glyphs[g].Image = default;
                 }
                 Raylib.ImageMipmaps(&atlas);
-                faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas);
+                var standIn = first.Length > 0 && atlas.Format == PixelFormat.UncompressedGrayAlpha ? PrepareStandIn(glyphs, recs, atlas, codepoints, first, Sizes[i]) : null;
+                faces[i] = new PreparedFace(Sizes[i], codepoints.Length, glyphs, recs, atlas, standIn);
             }
         }
         return faces;
     }
+
+    /// <summary>An atlas of only the glyphs <paramref name="first"/>: each one's block of the whole atlas, in its
+    /// first <see cref="StandInLevels"/> mipmaps too, copied as it is, so that text drawn from either looks the same.</summary>
+    private static PreparedFace PrepareStandIn(GlyphInfo* glyphs, Rectangle* fullRecs, Image full, int[] codepoints, int[] first, int size)
+    {
+        // A block's corners are on whole texels of every copied level, with a texel of that level to spare
+        // round the glyph's padding for the filtering.
+        const int Align = 1 << (StandInLevels - 1);
+        var n = first.Length;
+        var blocks = new (int X, int Y, int W, int H)[n];
+        var index = new int[n];
+        int width = 0, height = Align;
+        for (var g = 0; g < n; g++)
+        {
+            index[g] = Array.IndexOf(codepoints, first[g]);
+            var r = fullRecs[index[g]];
+            var x0 = Math.Max(0, FloorTo((int)r.X - GlyphPadding - Align, Align));
+            var y0 = Math.Max(0, FloorTo((int)r.Y - GlyphPadding - Align, Align));
+            var x1 = Math.Min(full.Width, CeilTo((int)MathF.Ceiling(r.X + r.Width) + GlyphPadding + Align, Align));
+            var y1 = Math.Min(full.Height, CeilTo((int)MathF.Ceiling(r.Y + r.Height) + GlyphPadding + Align, Align));
+            blocks[g] = (x0, y0, x1 - x0, y1 - y0);
+            width += x1 - x0;
+            height = Math.Max(height, y1 - y0);
+        }
+
+        // raylib frees the font's glyphs, rectangles and pictures with its own allocator, so they are allocated with it.
+        var subset = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        // The whole chain down to one texel, as a texture with mipmaps must have; the levels below the copied
+        // ones stay empty, since only text at least half the atlas size is drawn from it.
+        var levels = 1 + (int)Math.Log2(Math.Max(width, height));
+        var bytes = 0;
+        for (var l = 0; l < levels; l++) bytes += Math.Max(1, width >> l) * Math.Max(1, height >> l) * TexelBytes;
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        new Span<byte>(data, bytes).Clear();
+        var source = (byte*)full.Data;
+        var x = 0;
+        for (var g = 0; g < n; g++)
+        {
+            subset[g] = glyphs[index[g]];
+            var b = blocks[g];
+            var r = fullRecs[index[g]];
+            recs[g] = new Rectangle(x + (r.X - b.X), r.Y - b.Y, r.Width, r.Height);
+            long from = 0, to = 0;
+            for (var l = 0; l < StandInLevels; l++)
+            {
+                int fullWidth = full.Width >> l, ownWidth = width >> l;
+                for (var row = 0; row < b.H >> l; row++)
+                {
+                    var src = source + from + ((((long)((b.Y >> l) + row) * fullWidth) + (b.X >> l)) * TexelBytes);
+                    var dst = data + to + ((((long)row * ownWidth) + (x >> l)) * TexelBytes);
+                    Buffer.MemoryCopy(src, dst, (b.W >> l) * TexelBytes, (b.W >> l) * TexelBytes);
+                }
+                from += (long)fullWidth * (full.Height >> l) * TexelBytes;
+                to += (long)ownWidth * (height >> l) * TexelBytes;
+            }
+            x += b.W;
+        }
+        var atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = full.Format };
+        return new PreparedFace(size, n, subset, recs, atlas, null);
+    }
+
+    private static int FloorTo(int value, int step) => value / step * step;
+
+    private static int CeilTo(int value, int step) => (value + step - 1) / step * step;
+
+    private static Font FontOf(PreparedFace p) => new()
+    {
+        BaseSize = p.Size,
+        GlyphCount = p.Count,
+        GlyphPadding = GlyphPadding,
+        Glyphs = p.Glyphs,
+        Recs = p.Recs,
+    };
 
     private static FontFace[] LoadFaces(PreparedFace[] prepared)
     {
@@ -102,15 +188,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (var i = 0; i < prepared.Length; i++)
         {
             var p = prepared[i];
-            var font = new Font
-            {
-                BaseSize = p.Size,
-                GlyphCount = p.Count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = p.Glyphs,
-                Recs = p.Recs,
-            };
-            faces[i] = new FontFace(font, p.Atlas);
+            var standIn = p.StandIn is PreparedFace s ? new FontFace(FontOf(s), s.Atlas) : null;
+            faces[i] = new FontFace(FontOf(p), p.Atlas, standIn);
         }
         return faces;
     }
@@ -153,15 +232,18 @@ internal sealed unsafe class FontFace
     private readonly Dictionary<int, int> glyphIndex;
     private readonly float[] advance;
     private readonly int fallback;
+    private readonly FontFace? standIn;
     private Font font;
     private Image? atlas;
 
     /// <param name="font">The glyphs; its texture is made from <paramref name="atlas"/> when first drawn with,
     /// or is there already when no atlas is given.</param>
-    public FontFace(Font font, Image? atlas = null)
+    /// <param name="standIn">A few of the same glyphs in a small atlas, drawn from while the whole one is not a texture.</param>
+    public FontFace(Font font, Image? atlas = null, FontFace? standIn = null)
     {
         this.font = font;
         this.atlas = atlas;
+        this.standIn = standIn;
         Size = font.BaseSize;
         glyphIndex = new Dictionary<int, int>(font.GlyphCount);
         advance = new float[font.GlyphCount];
@@ -185,6 +267,24 @@ internal sealed unsafe class FontFace
         }
     }
 
+    /// <summary>The font to draw <paramref name="codepoints"/> with at <paramref name="pixelSize"/>: the small atlas
+    /// while the whole one is not yet a texture and the small one holds every glyph asked for, else <see cref="Font"/>.
+    /// Only text at least half the atlas size: the small atlas holds only the mipmaps that such text samples.</summary>
+    public Font FontFor(ReadOnlySpan<int> codepoints, float pixelSize)
+    {
+        if (atlas != null && standIn != null && pixelSize >= Size * 0.5f && standIn.Holds(codepoints)) return standIn.Font;
+        return Font;
+    }
+
+    private bool Holds(ReadOnlySpan<int> codepoints)
+    {
+        foreach (var cp in codepoints)
+        {
+            if (!glyphIndex.ContainsKey(cp)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The pixel size the atlas was rasterised at.</summary>
     public int Size { get; }
 
@@ -204,6 +304,7 @@ internal sealed unsafe class FontFace
     /// <summary>Frees the glyphs and the texture, or the atlas that never became one.</summary>
     public void Unload()
     {
+        standIn?.Unload();
         if (atlas is Image image) Raylib.UnloadImage(image);
         atlas = null;
         Raylib.UnloadFont(font);
@@ -217,7 +318,7 @@ internal sealed unsafe class FontFace
 internal sealed record PreparedFonts(string RegularPath, PreparedFace[]? Regular, PreparedFace[]? Bold);
 
 /// <summary>One size of one face: raylib's glyphs and rectangles, which the font keeps, and its atlas image.</summary>
-internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas, PreparedFace? standIn)
 {
     public int Size { get; } = size;
 
@@ -228,4 +329,7 @@ internal sealed unsafe class PreparedFace(int size, int count, GlyphInfo* glyphs
     public Rectangle* Recs { get; } = recs;
 
     public Image Atlas { get; } = atlas;
+
+    /// <summary>The few glyphs of the first frame's text in an atlas of their own, or null.</summary>
+    public PreparedFace? StandIn { get; } = standIn;
 }

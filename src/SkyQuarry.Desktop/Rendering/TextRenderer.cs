@@ -55,6 +55,7 @@ internal sealed unsafe class TextRenderer(FontSet fonts)
             Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
         }
 
+        var font = face.FontFor(codepoints.AsSpan(0, count), px);
         fixed (int* cps = codepoints)
         {
             if (text.Outline)
@@ -63,10 +64,10 @@ internal sealed unsafe class TextRenderer(FontSet fonts)
                 var thickness = MathF.Max(1f, px / 18f);
                 foreach (var d in OutlineDirections)
                 {
-                    DrawLines(face.Font, cps, rect, y, across, lineStep, px, d * thickness, outline);
+                    DrawLines(font, cps, rect, y, across, lineStep, px, d * thickness, outline);
                 }
             }
-            DrawLines(face.Font, cps, rect, y, across, lineStep, px, Vector2.Zero, Colors.ToRaylib(color));
+            DrawLines(font, cps, rect, y, across, lineStep, px, Vector2.Zero, Colors.ToRaylib(color));
         }
 
         if (rotation != 0f) Rlgl.PopMatrix();
@@ -88,7 +89,7 @@ internal sealed unsafe class TextRenderer(FontSet fonts)
     public int Layout(string value, FontFace face, float px, float maxWidth)
     {
         var count = Decode(value);
-        var k = px / face.Font.BaseSize;
+        var k = px / face.Size;
         lineCount = 0;
         var start = 0;
         var width = 0f;

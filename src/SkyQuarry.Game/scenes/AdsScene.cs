@@ -18,6 +18,9 @@ internal static class AdsScene
     /// <summary>Above the menu's canvases, under the advertisements' own.</summary>
     public const int LoadingSortOrder = 100;
 
+    /// <summary>The loading canvas's title and line.</summary>
+    public const string LoadingTitle = "Sky Quarry", LoadingLine = "Loading...";
+
     private const int SpinnerDots = 8;
     private const float SpinnerTurn = 1f;
     private const float Dim = 0.2f;
@@ -56,11 +59,11 @@ internal static class AdsScene
         // The title, the spinner and the line grow as one, about their middle; the canvas is always 720 units
         // high, so each sits where a fraction of the height would put it.
         var content = UiKit.Node(canvas, "LoadingContent", Middle, new Vector2(0, ContentMiddle - 360f), new Vector2(900, 310));
-        var title = UiKit.Label(content, "LoadingTitle", "Sky Quarry", 96, Middle, AtHeight(0.38f), new Vector2(900, 140));
+        var title = UiKit.Label(content, "LoadingTitle", LoadingTitle, 96, Middle, AtHeight(0.38f), new Vector2(900, 140));
         title.GameObject.Rect.Pivot = new Vector2(0.5f, 0.38f);
         title.Bold = true;
         title.Color = new Color(0.95f, 0.92f, 0.80f);
-        var line = UiKit.Label(content, "LoadingText", "Loading...", 28, Middle, AtHeight(0.72f), new Vector2(400, 40));
+        var line = UiKit.Label(content, "LoadingText", LoadingLine, 28, Middle, AtHeight(0.72f), new Vector2(400, 40));
         line.GameObject.Rect.Pivot = new Vector2(0.5f, 0.72f);
         line.Color = new Color(0.75f, 0.82f, 0.72f);
         Spinner(content);

@@ -10,6 +10,9 @@ public static class GameScreens
 {
     public const int StartScreen = 0, PlayScreen = 1;
 
+    /// <summary>All the text of the launch's first frame (the loading canvas), for a host to have its glyphs ready first.</summary>
+    public const string FirstFrameText = AdsScene.LoadingTitle + AdsScene.LoadingLine;
+
     /// <summary>Registers the builders of every screen and the player's interface size for the panels to follow,
     /// and reads the player's controls and preferences files (which tell the host its display and volumes); hosts call it once, before loading the first screen (and so while the
     /// log still writes what the file's problems are).</summary>
