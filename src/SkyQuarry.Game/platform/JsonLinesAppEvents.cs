@@ -44,6 +44,10 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
     /// <summary>How many initialisations were started; a test reads it back.</summary>
     public int InitCalls { get; private set; }
 
+    /// <summary>The file being opened for an initialisation (done when none is): it opens on the pool at the
+    /// machine's pace, not the frames', so a test awaits it outside the frame loop.</summary>
+    internal Task Opening => opening ?? Task.CompletedTask;
+
     public void Init(Action onInitComplete)
     {
         InitCalls++;

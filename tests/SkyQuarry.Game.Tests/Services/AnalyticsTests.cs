@@ -26,14 +26,26 @@ public class AnalyticsTests
         return [.. File.ReadAllLines(client.FilePath).Select(l => (JsonObject)JsonNode.Parse(l)!)];
     }
 
+    /// <summary>Frames until the client is initialised. Its file opens on the pool, at the machine's pace rather than
+    /// the frames', so the opening is awaited outside the frame loop: on a loaded machine it can outlast any number of
+    /// frames.</summary>
+    private static async Task Initialised(Harness h, JsonLinesAppEvents client)
+    {
+        h.Until(() => client.InitCalls > 0);
+        await client.Opening;
+        h.Until(() => client.IsInitialized);
+    }
+
     private static string[] Names(List<JsonObject> events) => [.. events.Select(e => (string)e["event"]!)];
 
     [Fact]
-    public void The_start_screen_activates_once_when_made_and_again_at_every_resume_but_not_at_a_pause()
+    public async Task The_start_screen_activates_once_when_made_and_again_at_every_resume_but_not_at_a_pause()
     {
         var (h, client) = Start();
         using var _ = h;
-        h.LoadScreen(GameScreens.StartScreen).Until(() => client.IsInitialized).Frames(1);
+        h.LoadScreen(GameScreens.StartScreen);
+        await Initialised(h, client);
+        h.Frames(1);
         h.SetPaused(true).Frames(1).SetPaused(false).Frames(1);
 
         var events = Written(client);
@@ -42,7 +54,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void A_resume_while_initialising_initialises_again_and_each_ends_in_one_activation()
+    public async Task A_resume_while_initialising_initialises_again_and_each_ends_in_one_activation()
     {
         var (h, client) = Start();
         using var _ = h;
@@ -50,18 +62,20 @@ public class AnalyticsTests
         // The pause and the resume are heard at the start of the first frame, before the client can answer.
         h.SetPaused(true).SetPaused(false).Frames(1);
         Assert.Equal(2, client.InitCalls);
-        h.Until(() => client.IsInitialized).Frames(1);
+        await Initialised(h, client);
+        h.Frames(1);
 
         Assert.Equal([JsonLinesAppEvents.ActivateAppEvent, JsonLinesAppEvents.ActivateAppEvent], Names(Written(client)));
     }
 
     [Fact]
-    public void LogEvent_sends_one_TestingAppEvent_worth_10_with_its_two_parameters()
+    public async Task LogEvent_sends_one_TestingAppEvent_worth_10_with_its_two_parameters()
     {
         var (h, client) = Start();
         using var _ = h;
         var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
-        h.Until(() => client.IsInitialized).Frames(1);
+        await Initialised(h, client);
+        h.Frames(1);
         events.LogEvent();
 
         var sent = Assert.Single(Written(client), e => (string)e["event"]! == "TestingAppEvent");
@@ -103,7 +117,8 @@ public class AnalyticsTests
             Assert.Equal(0, mkfifo.ExitCode);
         }
         var events = h.Runtime.CreateObject("FacebookEvent").AddComponent<FacebookEvent>();
-        h.Until(() => client.IsInitialized).Frames(1);
+        await Initialised(h, client);
+        h.Frames(1);
         events.LogEvent();
         events.LogEvent();
         client.Dispose();
