@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using SkyQuarry.Engine.Input;
+using static System.FormattableString;
 
 namespace SkyQuarry.Engine.Replay;
 
@@ -199,8 +199,6 @@ public sealed class RuntimeStartState
         }
         return null;
     }
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     private static ulong Keys()
     {

@@ -87,14 +87,7 @@ public sealed class PlayerTextFile
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var tmp = Path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Encoding.UTF8.GetBytes(text));
-                fs.Flush(true);
-            }
-            File.Move(tmp, Path, true);
+            ReplacedFile.Write(Path, Encoding.UTF8.GetBytes(text));
             writeFailing = false;
             return true;
         }

@@ -83,16 +83,7 @@ public sealed class ResourceBundleWriter
     /// <summary>Writes the bundle to a file, atomically: a crash leaves the old file or the new one.</summary>
     public void WriteFile(string path)
     {
-        var bytes = ToArray();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, true);
+        ReplacedFile.Write(path, ToArray());
     }
 
     private byte[] Manifest()

@@ -130,40 +130,18 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        var tmp = Path + ".tmp";
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path)!;
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, values, SettingsJson.Default.DictionaryStringInt32);
-                fs.Flush(true);
-            }
-            File.Move(tmp, Path, true);
+            ReplacedFile.Write(Path, fs => JsonSerializer.Serialize(fs, values, SettingsJson.Default.DictionaryStringInt32));
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory; the next successful write carries it to disk. A full disk fails every
             // write of the run, so it is said once until a write gets through again.
-            TryDelete(tmp);
             if (writeFailing) return;
             writeFailing = true;
             log.Error($"Settings could not be written to {Path}: {e.Message}; they are kept until a write works.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            // Only a file this store made: a folder or anything else at the name is not ours to remove.
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Written over by the next write anyway.
         }
     }
 }

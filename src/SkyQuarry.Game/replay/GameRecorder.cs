@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
+using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Scenes;
 
@@ -161,21 +162,13 @@ public sealed class GameRecorder : IDisposable
 
     private string? TryWrite(Finished recording)
     {
-        string? temporary = null;
         try
         {
             var bytes = ReplayFile.Compose(recording.Version, recording.Start, recording.Environment, recording.Frames, recording.FrameCount, recording.Digest);
             Directory.CreateDirectory(Folder);
             if (nextNumber < 0) nextNumber = Numbers().DefaultIfEmpty(0).Max() + 1;
             var path = Path.Combine(Folder, Prefix + nextNumber.ToString("D6", CultureInfo.InvariantCulture) + ReplayFile.Extension);
-            temporary = path + ".tmp";
-            using (var fs = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-            temporary = null;
+            ReplacedFile.Write(path, bytes);
             nextNumber++;
             LastSaved = path;
             Saved++;
@@ -184,10 +177,6 @@ public sealed class GameRecorder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
-        }
-        finally
-        {
-            if (temporary != null) TryDelete(temporary);
         }
     }
 
