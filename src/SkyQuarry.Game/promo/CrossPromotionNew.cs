@@ -236,7 +236,7 @@ public class CrossPromotionNew : Behaviour
             // A failed or refused download is already a line of the log, with its reason. When it was the
             // list's last and nothing was shown, the built-in games stand in, rather than a panel that
             // says it is loading for ever.
-            if (i == length - 1 && Runtime.FindWithTag("prototype") == null) showDefaultGames();
+            if (i == length - 1 && !GameButtons.AnyIn(content)) showDefaultGames();
             yield break;
         }
         if (content != null && content.Transform.ChildCount > 0) loading?.SetActive(false);

@@ -110,6 +110,7 @@ public class AS_ActionCamera : Behaviour
     private Camera? ownCamera;
     private readonly WaitForSeconds clearDelay = new(0.1f);
     private readonly Queue<double> clearsDue = new(16);
+    private double lastDue;
     private Coroutine? clearing;
     private double? heldSince;
     private double heldFor;
@@ -174,7 +175,11 @@ public class AS_ActionCamera : Behaviour
             clearsDue.Clear();
             clearing = StartCoroutine(ClearWhenDue());
         }
-        clearsDue.Enqueue(Time.TimeAsDouble + clearDelay.Seconds);
+        // Asks due at the same moment clear once between them (a clear repeated in one frame changes
+        // nothing), and frozen game time (a pause) would otherwise queue one for every frame it lasts.
+        var due = Time.TimeAsDouble + clearDelay.Seconds;
+        if (clearsDue.Count == 0 || due != lastDue) clearsDue.Enqueue(due);
+        lastDue = due;
     }
 
     private IEnumerator ClearWhenDue()
