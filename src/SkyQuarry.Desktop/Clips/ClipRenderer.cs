@@ -153,12 +153,8 @@ internal sealed unsafe class ClipRenderer : IDisposable
     /// in that very frame.</summary>
     private static KillCamSpan? Rest(ReplayPlayback playback, KillCamFinder finder, KillCamSpan span, CancellationToken stop)
     {
-        while (!playback.Finished)
-        {
-            stop.ThrowIfCancellationRequested();
-            playback.Step(null);
-            finder.Observe(playback.Runtime, playback.Frame - 1);
-        }
+        // A frame no replay reaches: played without drawing to its end.
+        Approach(playback, finder, int.MaxValue, null, stop);
         var last = finder.End();
         return last?.FirstFrame == span.FirstFrame && last.ShotFrame == span.ShotFrame ? span : null;
     }

@@ -11,8 +11,6 @@ internal static unsafe class GpuFinish
 {
     private static readonly delegate* unmanaged<void> Finish = Load();
 
-    public static bool Available => Finish != null;
-
     public static void Wait()
     {
         if (Finish != null) Finish();

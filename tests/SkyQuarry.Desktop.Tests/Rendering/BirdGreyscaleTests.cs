@@ -124,15 +124,7 @@ internal sealed class PlayView : IDisposable
     public PlayView(WindowFixture window)
     {
         this.window = window;
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = clock,
-            DataPath = dataPath,
-            LogToConsole = false,
-            LogToFile = false,
-            ScreenWidth = WindowFixture.Width,
-            ScreenHeight = WindowFixture.Height,
-        });
+        Runtime = WindowFixture.NewRuntime(clock, dataPath);
         GameScreens.Register(Runtime);
         Runtime.Screens.LoadNow(GameScreens.PlayScreen);
         Runtime.Frame();

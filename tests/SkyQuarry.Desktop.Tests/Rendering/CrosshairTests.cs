@@ -11,9 +11,6 @@ namespace SkyQuarry.Desktop.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public class CrosshairTests(WindowFixture window)
 {
-    private const int CenterX = WindowFixture.Width / 2;
-    private const int CenterY = WindowFixture.Height / 2;
-
     /// <summary>Snow, a cloud, the sky at the horizon, and grass.</summary>
     private static readonly Color[] Backgrounds = [new(0.95f, 0.96f, 0.98f), Color.White, new(0.62f, 0.76f, 0.93f), new(0.35f, 0.62f, 0.25f)];
 
@@ -35,10 +32,10 @@ public class CrosshairTests(WindowFixture window)
             var picture = window.Frame(world.Runtime, world.Clock);
 
             // The right arm, 2 pixels thick (rows 359 and 360), halfway out; its rim is the 2 rows either side.
-            var x = CenterX + 16;
+            var x = WindowFixture.CenterX + 16;
             var at = $"over {background}";
-            foreach (var y in new[] { CenterY - 1, CenterY }) Assert.True(Luma(picture.At(x, y)) > 200, $"{at}: the arm at {x},{y} is {picture.At(x, y)}");
-            foreach (var y in new[] { CenterY - 3, CenterY - 2, CenterY + 1, CenterY + 2 })
+            foreach (var y in new[] { WindowFixture.CenterY - 1, WindowFixture.CenterY }) Assert.True(Luma(picture.At(x, y)) > 200, $"{at}: the arm at {x},{y} is {picture.At(x, y)}");
+            foreach (var y in new[] { WindowFixture.CenterY - 3, WindowFixture.CenterY - 2, WindowFixture.CenterY + 1, WindowFixture.CenterY + 2 })
             {
                 Assert.True(Luma(picture.At(x, y)) < 90, $"{at}: the rim at {x},{y} is {picture.At(x, y)}");
             }
@@ -67,7 +64,7 @@ public class CrosshairTests(WindowFixture window)
             if (Texture == null) return;
             Runtime.Gui.Color = Gun.CrosshairColor;
             var (w, h) = (Texture.Width, Texture.Height);
-            Runtime.Gui.DrawTexture(new Rect(CenterX - (w * 0.5f), CenterY - (h * 0.5f), w, h), Texture);
+            Runtime.Gui.DrawTexture(new Rect(WindowFixture.CenterX - (w * 0.5f), WindowFixture.CenterY - (h * 0.5f), w, h), Texture);
         }
     }
 }

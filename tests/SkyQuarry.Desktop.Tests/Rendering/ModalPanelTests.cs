@@ -17,17 +17,8 @@ public class ModalPanelTests(WindowFixture window)
     {
         var clock = new ManualClock();
         var dataPath = Path.Combine(Path.GetTempPath(), "skyquarry-modal-" + Guid.NewGuid().ToString("N"));
-        using var rt = new Runtime(new RuntimeOptions
-        {
-            Clock = clock,
-            DataPath = dataPath,
-            LogToConsole = false,
-            LogToFile = false,
-            ScreenWidth = WindowFixture.Width,
-            ScreenHeight = WindowFixture.Height,
-            // Offline, the more-games list waits the same way on every run.
-            Network = NetworkMode.ForceOffline,
-        });
+        // Offline, the more-games list waits the same way on every run.
+        using var rt = WindowFixture.NewRuntime(clock, dataPath, NetworkMode.ForceOffline);
         try
         {
             GameScreens.Register(rt);

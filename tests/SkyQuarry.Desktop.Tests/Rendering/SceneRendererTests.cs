@@ -9,9 +9,6 @@ namespace SkyQuarry.Desktop.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public class SceneRendererTests(WindowFixture window)
 {
-    private const int CenterX = WindowFixture.Width / 2;
-    private const int CenterY = WindowFixture.Height / 2;
-
     [WindowFact]
     public void The_worlds_plus_x_is_on_the_right_and_plus_y_at_the_top()
     {
@@ -26,11 +23,11 @@ public class SceneRendererTests(WindowFixture window)
         var red = picture.Find(Picture.Red)!.Value;
         var blue = picture.Find(Picture.Blue)!.Value;
         var green = picture.Find(Picture.Green)!.Value;
-        Assert.True(red.X > CenterX + 100, $"red at x {red.X}");
-        Assert.True(blue.X < CenterX - 100, $"blue at x {blue.X}");
-        Assert.InRange(red.Y, CenterY - 5, CenterY + 5);
-        Assert.True(green.Y < CenterY - 100, $"green at y {green.Y}");
-        Assert.InRange(green.X, CenterX - 5, CenterX + 5);
+        Assert.True(red.X > WindowFixture.CenterX + 100, $"red at x {red.X}");
+        Assert.True(blue.X < WindowFixture.CenterX - 100, $"blue at x {blue.X}");
+        Assert.InRange(red.Y, WindowFixture.CenterY - 5, WindowFixture.CenterY + 5);
+        Assert.True(green.Y < WindowFixture.CenterY - 100, $"green at y {green.Y}");
+        Assert.InRange(green.X, WindowFixture.CenterX - 5, WindowFixture.CenterX + 5);
 
         // Turned to look along +x (a yaw of 90 degrees), the red box is straight ahead and +z is on the left.
         var camera = world.Runtime.FindObjectOfType<Camera>()!;
@@ -40,8 +37,8 @@ public class SceneRendererTests(WindowFixture window)
         picture = window.Frame(world.Runtime, world.Clock);
         red = picture.Find(Picture.Red)!.Value;
         green = picture.Find(Picture.Green)!.Value;
-        Assert.InRange(red.X, CenterX - 5, CenterX + 5);
-        Assert.True(green.X < CenterX - 100, $"green at x {green.X}");
+        Assert.InRange(red.X, WindowFixture.CenterX - 5, WindowFixture.CenterX + 5);
+        Assert.True(green.X < WindowFixture.CenterX - 100, $"green at x {green.X}");
     }
 
     [WindowFact]
@@ -65,7 +62,7 @@ public class SceneRendererTests(WindowFixture window)
         Assert.Equal(before + 2, gpu.MeshUploads);
         Assert.Null(picture.Find(Picture.Red));
         // Both boxes, 1 unit either side of the centre at 8 units: 78 pixels from the middle.
-        Assert.True(Picture.Green(picture.At(CenterX - 78, CenterY)) && Picture.Green(picture.At(CenterX + 78, CenterY)));
+        Assert.True(Picture.Green(picture.At(WindowFixture.CenterX - 78, WindowFixture.CenterY)) && Picture.Green(picture.At(WindowFixture.CenterX + 78, WindowFixture.CenterY)));
     }
 
     /// <summary>Small meshes are drawn together in one call, large ones on their own: a tint, a texture-free
@@ -83,8 +80,8 @@ public class SceneRendererTests(WindowFixture window)
         small.Tint = big.Tint = new Color(1, 0, 0);
 
         var picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Red(picture.At(CenterX - 78, CenterY)) && Picture.Red(picture.At(CenterX + 78, CenterY)));
-        Assert.False(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Red(picture.At(WindowFixture.CenterX - 78, WindowFixture.CenterY)) && Picture.Red(picture.At(WindowFixture.CenterX + 78, WindowFixture.CenterY)));
+        Assert.False(Picture.Red(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
     }
 
     [WindowFact]
@@ -117,7 +114,7 @@ public class SceneRendererTests(WindowFixture window)
         world.Box(new Vector3(0, 0, 20), 2, new Color(0, 0, 1), layer: 3);
 
         var picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Blue(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Blue(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
         Assert.NotNull(picture.Find(Picture.Red));
         // The overlay kept the first camera's sky.
         var corner = picture.At(5, 5);
@@ -125,7 +122,7 @@ public class SceneRendererTests(WindowFixture window)
 
         overlay.Enabled = false;
         picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Red(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
         Assert.Null(picture.Find(Picture.Blue));
     }
 
@@ -156,7 +153,7 @@ public class SceneRendererTests(WindowFixture window)
 
         // One unit at ten units covers far more than the threshold: the full mesh.
         var picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Red(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
         Assert.Null(picture.Find(Picture.Blue));
 
         // Far off it shrinks below the threshold and the distant form stands in.
@@ -186,7 +183,7 @@ public class SceneRendererTests(WindowFixture window)
         Assert.True(scene.MeshesCulled > 2 * scene.MeshesDrawn, $"{scene.MeshesDrawn} pieces drawn, {scene.MeshesCulled} skipped");
         Assert.True(scene.TrianglesDrawn < field.TriangleCount / 3, $"{scene.TrianglesDrawn} of {field.TriangleCount} triangles drawn");
         // No piece in view is missing: the ground fills the view below the horizon.
-        for (var y = CenterY; y < WindowFixture.Height; y += 20)
+        for (var y = WindowFixture.CenterY; y < WindowFixture.Height; y += 20)
         {
             for (var x = 0; x < WindowFixture.Width; x += 20) Assert.True(Picture.Green(picture.At(x, y)), $"hole at {x},{y}");
         }
@@ -243,14 +240,14 @@ public class SceneRendererTests(WindowFixture window)
 
         // From outside: the box's near faces, and the ground seen from above.
         var picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
-        Assert.True(Picture.Green(picture.At(CenterX, WindowFixture.Height - 10)));
+        Assert.True(Picture.Red(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
+        Assert.True(Picture.Green(picture.At(WindowFixture.CenterX, WindowFixture.Height - 10)));
 
         // From inside the box every face turns its back: nothing of it is drawn, only the ground below.
         camera.Transform.Position = new Vector3(0, 0, 10);
         picture = window.Frame(world.Runtime, world.Clock);
         Assert.Null(picture.Find(Picture.Red));
-        Assert.True(Picture.Green(picture.At(CenterX, WindowFixture.Height - 10)));
+        Assert.True(Picture.Green(picture.At(WindowFixture.CenterX, WindowFixture.Height - 10)));
 
         // From under the ground, looking up, the ground is not drawn either.
         camera.Transform.Position = new Vector3(0, -20, -30);
@@ -263,7 +260,7 @@ public class SceneRendererTests(WindowFixture window)
         camera.Transform.Rotation = Quaternion.Identity;
         box.Transform.LocalScale = new Vector3(-4, 4, 4);
         picture = window.Frame(world.Runtime, world.Clock);
-        Assert.True(Picture.Red(picture.At(CenterX, CenterY)));
+        Assert.True(Picture.Red(picture.At(WindowFixture.CenterX, WindowFixture.CenterY)));
         box.Transform.Position = new Vector3(0, 0, 0);
         picture = window.Frame(world.Runtime, world.Clock);
         Assert.Null(picture.Find(Picture.Red));
@@ -291,8 +288,8 @@ public class SceneRendererTests(WindowFixture window)
         var picture = window.Frame(world.Runtime, world.Clock);
 
         var red = picture.Find(Picture.Red)!.Value;
-        Assert.InRange(red.X, CenterX - 5, CenterX + 5);
-        Assert.InRange(red.Y, CenterY - 200, CenterY - 20);
+        Assert.InRange(red.X, WindowFixture.CenterX - 5, WindowFixture.CenterX + 5);
+        Assert.InRange(red.Y, WindowFixture.CenterY - 200, WindowFixture.CenterY - 20);
     }
 
     [WindowFact]
@@ -355,16 +352,16 @@ public class SceneRendererTests(WindowFixture window)
 
         var level = window.Frame(world.Runtime, world.Clock);
         // Below the horizon there is no sky, only its horizon colour; above it the colour moves to the top's.
-        Assert.Equal((255, 255, 255), Rgb(level.At(CenterX, WindowFixture.Height - 2)));
-        Assert.True(level.At(CenterX, 1).R < 200);
+        Assert.Equal((255, 255, 255), Rgb(level.At(WindowFixture.CenterX, WindowFixture.Height - 2)));
+        Assert.True(level.At(WindowFixture.CenterX, 1).R < 200);
 
         camera.Transform.Rotation = MathUtil.Euler(new Vector3(-70, 0, 0));
         var up = window.Frame(world.Runtime, world.Clock);
-        Assert.True(up.At(CenterX, WindowFixture.Height - 2).R < level.At(CenterX, 1).R, "looking up, even the bottom is deep sky");
+        Assert.True(up.At(WindowFixture.CenterX, WindowFixture.Height - 2).R < level.At(WindowFixture.CenterX, 1).R, "looking up, even the bottom is deep sky");
 
         camera.Transform.Rotation = MathUtil.Euler(new Vector3(70, 0, 0));
         var down = window.Frame(world.Runtime, world.Clock);
-        Assert.Equal((255, 255, 255), Rgb(down.At(CenterX, 1)));
+        Assert.Equal((255, 255, 255), Rgb(down.At(WindowFixture.CenterX, 1)));
     }
 
     private static (int, int, int) Rgb((byte R, byte G, byte B) c) => (c.R, c.G, c.B);

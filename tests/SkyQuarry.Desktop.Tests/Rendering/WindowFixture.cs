@@ -11,6 +11,8 @@ public sealed class WindowFixture : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
+    public const int CenterX = Width / 2;
+    public const int CenterY = Height / 2;
 
     private readonly Xvfb? xvfb;
 
@@ -26,6 +28,19 @@ public sealed class WindowFixture : IDisposable
     }
 
     internal FrameRenderer Renderer { get; } = null!;
+
+    /// <summary>A runtime of the window's size on <paramref name="clock"/>, keeping its files in
+    /// <paramref name="dataPath"/> and its log to itself.</summary>
+    public static Runtime NewRuntime(ManualClock clock, string dataPath, NetworkMode network = NetworkMode.Auto) => new(new RuntimeOptions
+    {
+        Clock = clock,
+        DataPath = dataPath,
+        LogToConsole = false,
+        LogToFile = false,
+        ScreenWidth = Width,
+        ScreenHeight = Height,
+        Network = network,
+    });
 
     /// <summary>The X server's display, for tools that act on the window (xdotool).</summary>
     public string? Display => xvfb?.Display;

@@ -11,15 +11,7 @@ public sealed class World : IDisposable
 
     public World()
     {
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = Clock,
-            DataPath = dataPath,
-            LogToConsole = false,
-            LogToFile = false,
-            ScreenWidth = WindowFixture.Width,
-            ScreenHeight = WindowFixture.Height,
-        });
+        Runtime = WindowFixture.NewRuntime(Clock, dataPath);
     }
 
     public ManualClock Clock { get; } = new();
