@@ -43,7 +43,7 @@ internal static class SettingsScene
         note.Color = Muted;
 
         var back = UiKit.TextButton(box, "SettingsBackButton", "Back", TopCenter, new Vector2(0, 460 + RowStep), new Vector2(240, 70));
-        On(back, panel.Close, click);
+        UiKit.OnClick(back, panel.Close, click);
         panelObject.SetActive(false);
         return panel;
     }
@@ -61,8 +61,8 @@ internal static class SettingsScene
         var value = UiKit.Label(box, name + "Value", "", 28, TopRight, new Vector2(-112, y), new Vector2(100, RowHeight));
         value.Bold = true;
         var up = UiKit.TextButton(box, name + "UpButton", "+", TopRight, new Vector2(-56, y), new Vector2(56, RowHeight), 34);
-        On(down, () => step(-1), click);
-        On(up, () => step(1), click);
+        UiKit.OnClick(down, () => step(-1), click);
+        UiKit.OnClick(up, () => step(1), click);
         return value;
     }
 
@@ -70,13 +70,7 @@ internal static class SettingsScene
     private static Text Switch(GameObject box, string name, float y, Action toggle, Action? click)
     {
         var button = UiKit.TextButton(box, name, "", TopRight, new Vector2(-56, y), new Vector2(216, RowHeight), 28);
-        On(button, toggle, click);
-        return button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
-    }
-
-    private static void On(Button button, Action action, Action? click)
-    {
-        if (click != null) button.OnClick.AddListener(click);
-        button.OnClick.AddListener(action);
+        UiKit.OnClick(button, toggle, click);
+        return UiKit.Caption(button);
     }
 }

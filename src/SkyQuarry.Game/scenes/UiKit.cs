@@ -53,6 +53,17 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>The caption of a <see cref="TextButton"/>, for a button whose caption shows a state.</summary>
+    public static Text Caption(Button button) => button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+
+    /// <summary>Calls <paramref name="action"/> when <paramref name="button"/> is pressed, after
+    /// <paramref name="click"/> (the screen's click sound) when there is one.</summary>
+    public static void OnClick(Button button, Action action, Action? click)
+    {
+        if (click != null) button.OnClick.AddListener(click);
+        button.OnClick.AddListener(action);
+    }
+
     /// <summary>A button that is a picture and nothing else.</summary>
     public static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size)
     {
