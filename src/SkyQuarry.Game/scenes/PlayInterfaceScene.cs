@@ -137,17 +137,14 @@ internal static class PlayInterfaceScene
         UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
         UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
-        ok.OnClick.AddListener(Click);
-        ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
+        UiKit.OnClick(ok, () => errorPopUp.SetActive(false), Click);
         errorPopUp.SetActive(false);
 
         // Over the pause panel they are opened from.
         var controlsPanel = ControlsScene.Panel(canvasObject, Click);
-        pauseControls.OnClick.AddListener(Click);
-        pauseControls.OnClick.AddListener(controlsPanel.Open);
+        UiKit.OnClick(pauseControls, controlsPanel.Open, Click);
         var settingsPanel = SettingsScene.Panel(canvasObject, Click);
-        pauseSettings.OnClick.AddListener(Click);
-        pauseSettings.OnClick.AddListener(settingsPanel.Open);
+        UiKit.OnClick(pauseSettings, settingsPanel.Open, Click);
 
         return new PlayInterface
         {
