@@ -15,7 +15,6 @@ internal static class ControlsScene
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
     private static readonly Vector2 TopRight = new(1, 0);
-    private static readonly Color Muted = new(0.85f, 0.9f, 0.8f);
 
     private const float RowTop = 112, RowStep = 66, RowHeight = 56;
 
@@ -55,7 +54,7 @@ internal static class ControlsScene
         var help = UiKit.Label(box, "ControlsHelp", "Click a key, then press the one you want.\nEsc cancels; F3, F9, F11 and F12 are the window's.",
             20, TopLeft, new Vector2(right, RowTop + (4 * RowStep) + 2), new Vector2(440, 52));
         help.Alignment = TextAnchor.MiddleLeft;
-        help.Color = Muted;
+        help.Color = UiKit.MutedTextColor;
         var status = UiKit.Label(box, "ControlsStatus", "", 22, TopLeft, new Vector2(right, RowTop + (5 * RowStep) - 4), new Vector2(440, 56));
         status.Alignment = TextAnchor.MiddleLeft;
         status.Color = new Color(1f, 0.84f, 0.35f);

@@ -15,7 +15,6 @@ internal static class SettingsScene
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
     private static readonly Vector2 TopRight = new(1, 0);
-    private static readonly Color Muted = new(0.85f, 0.9f, 0.8f);
 
     private const float RowTop = 112, RowStep = 66, RowHeight = 56;
 
@@ -40,7 +39,7 @@ internal static class SettingsScene
 
         var note = UiKit.Label(box, "SettingsNote", "F11 switches full screen too.\nThe menu's sound switch silences every sound.",
             20, TopCenter, new Vector2(0, RowTop + (5 * RowStep) + 4), new Vector2(660, 56));
-        note.Color = Muted;
+        note.Color = UiKit.MutedTextColor;
 
         var back = UiKit.TextButton(box, "SettingsBackButton", "Back", TopCenter, new Vector2(0, 460 + RowStep), new Vector2(240, 70));
         UiKit.OnClick(back, panel.Close, click);
