@@ -103,6 +103,36 @@ public sealed class PlayerTextFile
         }
     }
 
+    /// <summary>
+    /// The "name = value" entries of a file's text, in the order of its lines, each name once. Blank lines and
+    /// # comments are skipped; a line that is no "name = value" and a repeated name (the first counts) are told
+    /// to <paramref name="warn"/> with their line number, as they come.
+    /// </summary>
+    public static IEnumerable<(int Line, string Name, string Value)> Entries(string text, Action<int, string> warn)
+    {
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.TrimEnd('\r').Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var equals = line.IndexOf('=', StringComparison.Ordinal);
+            if (equals < 0)
+            {
+                warn(lineNumber, $"line {lineNumber} is not \"name = value\" and is ignored: {Quote(line)}");
+                continue;
+            }
+            var name = line[..equals].Trim();
+            if (!seen.Add(name))
+            {
+                warn(lineNumber, $"line {lineNumber}: {Quote(name)} is set twice; the first one counts");
+                continue;
+            }
+            yield return (lineNumber, name, line[(equals + 1)..].Trim());
+        }
+    }
+
     /// <summary>A switch's value as the player may write it: on, true, yes, 1 or off, false, no, 0, in any case.</summary>
     public static bool TryParseSwitch(string value, out bool on)
     {

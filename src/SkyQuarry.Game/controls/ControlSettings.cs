@@ -175,26 +175,8 @@ public sealed class ControlSettings : IEquatable<ControlSettings>
         var named = new bool[actions.Length];
         // Why a named key could not be used, told once the action's fallback is known.
         var problems = new (int Line, string Text)?[actions.Length];
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var (lineNumber, name, value) in Entries(text, (line, note) => notes.Add((line, note))))
         {
-            lineNumber++;
-            var line = raw.TrimEnd('\r').Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var equals = line.IndexOf('=', StringComparison.Ordinal);
-            if (equals < 0)
-            {
-                notes.Add((lineNumber, $"line {lineNumber} is not \"name = value\" and is ignored: {Quote(line)}"));
-                continue;
-            }
-            var name = line[..equals].Trim();
-            var value = line[(equals + 1)..].Trim();
-            if (!seen.Add(name))
-            {
-                notes.Add((lineNumber, $"line {lineNumber}: {Quote(name)} is set twice; the first one counts"));
-                continue;
-            }
             if (name.Equals(SensitivityName, StringComparison.OrdinalIgnoreCase))
             {
                 if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s >= MinSensitivity && s <= MaxSensitivity)

@@ -46,7 +46,7 @@ public sealed class WindowToasts : IToasts
         {
             if (texts.Count >= RecordLimit) texts.RemoveAt(0);
             texts.Add(text);
-            if (kind != null && waiting.Any(w => w.Kind == kind))
+            if (kind != null && Waits(kind))
             {
                 var others = waiting.Where(w => w.Kind != kind).ToArray();
                 waiting.Clear();
@@ -67,6 +67,16 @@ public sealed class WindowToasts : IToasts
     internal bool Superseded(string? kind)
     {
         if (kind == null) return false;
-        lock (texts) return waiting.Any(w => w.Kind == kind);
+        lock (texts) return Waits(kind);
+    }
+
+    // A plain loop: the overlay asks every frame a toast of a kind shows, and a predicate would allocate there.
+    private bool Waits(string kind)
+    {
+        foreach (var w in waiting)
+        {
+            if (w.Kind == kind) return true;
+        }
+        return false;
     }
 }

@@ -134,26 +134,8 @@ public sealed class PlayerPreferences : IEquatable<PlayerPreferences>
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(warn);
         var result = Default;
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var (lineNumber, name, value) in Entries(text, (_, note) => warn(note)))
         {
-            lineNumber++;
-            var line = raw.TrimEnd('\r').Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var equals = line.IndexOf('=', StringComparison.Ordinal);
-            if (equals < 0)
-            {
-                warn($"line {lineNumber} is not \"name = value\" and is ignored: {Quote(line)}");
-                continue;
-            }
-            var name = line[..equals].Trim();
-            var value = line[(equals + 1)..].Trim();
-            if (!seen.Add(name))
-            {
-                warn($"line {lineNumber}: {Quote(name)} is set twice; the first one counts");
-                continue;
-            }
             if (name.Equals(MasterName, StringComparison.OrdinalIgnoreCase) || name.Equals(EffectsName, StringComparison.OrdinalIgnoreCase))
             {
                 var master = name.Equals(MasterName, StringComparison.OrdinalIgnoreCase);

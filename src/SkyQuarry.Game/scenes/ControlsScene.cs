@@ -15,7 +15,6 @@ internal static class ControlsScene
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
     private static readonly Vector2 TopRight = new(1, 0);
-    private static readonly Color Muted = new(0.85f, 0.9f, 0.8f);
 
     private const float RowTop = 112, RowStep = 66, RowHeight = 56;
 
@@ -35,8 +34,8 @@ internal static class ControlsScene
             var y = RowTop + (i * RowStep);
             RowLabel(box, "Controls" + action + "Label", ControlSettings.CaptionOf(action), new Vector2(48, y));
             var key = UiKit.TextButton(box, "Controls" + action + "Key", "", TopLeft, new Vector2(306, y), new Vector2(190, RowHeight), 28);
-            panel.keyTexts.Add(Caption(key));
-            On(key, () => panel.BeginRebind(action), click);
+            panel.keyTexts.Add(UiKit.Caption(key));
+            UiKit.OnClick(key, () => panel.BeginRebind(action), click);
         }
 
         // The mouse, the drag and the interface size.
@@ -45,8 +44,8 @@ internal static class ControlsScene
         panel.sensitivityText = Stepper(box, "Sensitivity", RowTop, panel.StepSensitivity, click);
         RowLabel(box, "InvertLabel", "Invert vertical", new Vector2(right, RowTop + RowStep));
         var invert = UiKit.TextButton(box, "InvertButton", "", TopRight, new Vector2(-48, RowTop + RowStep), new Vector2(206, RowHeight), 28);
-        panel.invertText = Caption(invert);
-        On(invert, panel.ToggleInvert, click);
+        panel.invertText = UiKit.Caption(invert);
+        UiKit.OnClick(invert, panel.ToggleInvert, click);
         RowLabel(box, "DragSensitivityLabel", "Drag sensitivity", new Vector2(right, RowTop + (2 * RowStep)));
         panel.dragSensitivityText = Stepper(box, "DragSensitivity", RowTop + (2 * RowStep), panel.StepDragSensitivity, click);
         RowLabel(box, "InterfaceSizeLabel", "Interface size", new Vector2(right, RowTop + (3 * RowStep)));
@@ -55,7 +54,7 @@ internal static class ControlsScene
         var help = UiKit.Label(box, "ControlsHelp", "Click a key, then press the one you want.\nEsc cancels; F3, F9, F11 and F12 are the window's.",
             20, TopLeft, new Vector2(right, RowTop + (4 * RowStep) + 2), new Vector2(440, 52));
         help.Alignment = TextAnchor.MiddleLeft;
-        help.Color = Muted;
+        help.Color = UiKit.MutedTextColor;
         var status = UiKit.Label(box, "ControlsStatus", "", 22, TopLeft, new Vector2(right, RowTop + (5 * RowStep) - 4), new Vector2(440, 56));
         status.Alignment = TextAnchor.MiddleLeft;
         status.Color = new Color(1f, 0.84f, 0.35f);
@@ -63,8 +62,8 @@ internal static class ControlsScene
 
         var reset = UiKit.TextButton(box, "ControlsResetButton", "Reset", TopCenter, new Vector2(-140, 500), new Vector2(240, 70));
         var back = UiKit.TextButton(box, "ControlsBackButton", "Back", TopCenter, new Vector2(140, 500), new Vector2(240, 70));
-        On(reset, panel.ResetAll, click);
-        On(back, panel.Close, click);
+        UiKit.OnClick(reset, panel.ResetAll, click);
+        UiKit.OnClick(back, panel.Close, click);
         panelObject.SetActive(false);
         return panel;
     }
@@ -82,16 +81,8 @@ internal static class ControlsScene
         var value = UiKit.Label(box, name + "Value", "", 28, TopRight, new Vector2(-106, y), new Vector2(90, RowHeight));
         value.Bold = true;
         var up = UiKit.TextButton(box, name + "UpButton", "+", TopRight, new Vector2(-48, y), new Vector2(56, RowHeight), 34);
-        On(down, () => step(-1), click);
-        On(up, () => step(1), click);
+        UiKit.OnClick(down, () => step(-1), click);
+        UiKit.OnClick(up, () => step(1), click);
         return value;
-    }
-
-    private static Text Caption(Button button) => button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
-
-    private static void On(Button button, Action action, Action? click)
-    {
-        if (click != null) button.OnClick.AddListener(click);
-        button.OnClick.AddListener(action);
     }
 }

@@ -35,7 +35,6 @@ internal static class MenuScene
     private static readonly Vector2 BottomCenter = new(0.5f, 1);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static readonly Color Muted = new(0.85f, 0.9f, 0.8f);
     private static readonly Color Gold = new(1f, 0.84f, 0.35f);
 
     /// <summary>Builds the menu on its own canvas; <paramref name="morePanel"/> makes the panel of promoted
@@ -84,7 +83,7 @@ internal static class MenuScene
         var upgrade = UiKit.Label(shopMain, "UpgradeName", "Unlimited Bullets", 38, TopCenter, new Vector2(0, 104), new Vector2(560, 48));
         upgrade.Bold = true;
         upgrade.Color = Gold;
-        UiKit.Label(shopMain, "UpgradeText", "Misses never cost a life,\nbut hitting a protected bird ends the game at once.", 22, TopCenter, new Vector2(0, 156), new Vector2(580, 60)).Color = Muted;
+        UiKit.Label(shopMain, "UpgradeText", "Misses never cost a life,\nbut hitting a protected bird ends the game at once.", 22, TopCenter, new Vector2(0, 156), new Vector2(580, 60)).Color = UiKit.MutedTextColor;
         var price = UiKit.Node(shopMain, "UpgradePrice", TopCenter, new Vector2(0, 236), new Vector2(200, 56));
         var priceCoin = UiKit.Node(price, "PriceCoin", TopLeft, new Vector2(20, 4), new Vector2(48, 48)).AddComponent<Image>();
         priceCoin.Sprite = new Sprite(MenuTextures.Coin(), "Coin");
@@ -105,7 +104,7 @@ internal static class MenuScene
         var bigCoin = UiKit.Node(coinPanel, "CoinsPicture", TopCenter, new Vector2(0, 112), new Vector2(96, 96)).AddComponent<Image>();
         bigCoin.Sprite = priceCoin.Sprite;
         bigCoin.RaycastTarget = false;
-        UiKit.Label(coinPanel, "CoinsOffer", "Watch a short video and earn 50 coins.", 26, TopCenter, new Vector2(0, 222), new Vector2(580, 40)).Color = Muted;
+        UiKit.Label(coinPanel, "CoinsOffer", "Watch a short video and earn 50 coins.", 26, TopCenter, new Vector2(0, 222), new Vector2(580, 40)).Color = UiKit.MutedTextColor;
         var coinVideo = UiKit.TextButton(coinPanel, "CoinVideoButton", "Watch video", TopCenter, new Vector2(0, 290), new Vector2(300, 76));
         var coinsBack = UiKit.TextButton(coinPanel, "CoinsBackButton", "Back", TopCenter, new Vector2(0, 394), new Vector2(230, 62), 28);
         coinPanel.SetActive(false);
@@ -130,7 +129,7 @@ internal static class MenuScene
         UiKit.Label(helpBox, "HelpTitle", "How to play", 50, TopCenter, new Vector2(0, 24), new Vector2(700, 62)).Bold = true;
         UiKit.Label(helpBox, "HelpText", HowToPlay, 25, TopCenter, new Vector2(0, 100), new Vector2(760, 200));
         var helpControls = UiKit.Label(helpBox, "HelpControls", "", 18, TopCenter, new Vector2(0, 318), new Vector2(780, 40));
-        helpControls.Color = Muted;
+        helpControls.Color = UiKit.MutedTextColor;
         var helpHint = helpControls.GameObject.AddComponent<ControlsHint>();
         helpHint.Prefix = "Left button drag aim · ";
         helpHint.Suffix = " · Esc back";

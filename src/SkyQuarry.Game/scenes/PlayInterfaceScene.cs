@@ -70,7 +70,7 @@ internal static class PlayInterfaceScene
         scoreBack.Color = new Color(0.05f, 0.07f, 0.06f, 0.55f);
         scoreBack.RaycastTarget = false;
         var scoreLabel = UiKit.Label(scoreShow, "ScoreLabel", "SCORE", 20, TopCenter, new Vector2(0, 8), new Vector2(200, 24));
-        scoreLabel.Color = new Color(0.85f, 0.9f, 0.8f);
+        scoreLabel.Color = UiKit.MutedTextColor;
         var scoreText = UiKit.Label(scoreShow, "ScoreText", "0", 46, TopCenter, new Vector2(0, 32), new Vector2(200, 54));
         scoreText.Bold = true;
 
@@ -104,7 +104,7 @@ internal static class PlayInterfaceScene
         var pauseControls = UiKit.TextButton(pauseBox, "PauseControlsButton", "Controls", TopCenter, new Vector2(-82, 418), new Vector2(156, 76), 28);
         var pauseSettings = UiKit.TextButton(pauseBox, "PauseSettingsButton", "Settings", TopCenter, new Vector2(82, 418), new Vector2(156, 76), 28);
         var hint = UiKit.Label(pauseBox, "ControlsHint", "", 19, TopCenter, new Vector2(0, 520), new Vector2(540, 48));
-        hint.Color = new Color(0.85f, 0.9f, 0.8f);
+        hint.Color = UiKit.MutedTextColor;
         var pauseHint = hint.GameObject.AddComponent<ControlsHint>();
         pauseHint.TwoLines = true;
         // The drag is how a desktop player aims; a paused player looking for the controls should read it first.
@@ -137,17 +137,14 @@ internal static class PlayInterfaceScene
         UiKit.Label(errorBox, "ErrorTitle", "Something went wrong", 38, TopCenter, new Vector2(0, 28), new Vector2(520, 50)).Bold = true;
         UiKit.Label(errorBox, "ErrorMessage", "Please try again in a moment.", 26, TopCenter, new Vector2(0, 90), new Vector2(520, 40));
         var ok = UiKit.TextButton(errorBox, "ErrorOkButton", "OK", TopCenter, new Vector2(0, 170), new Vector2(220, 70));
-        ok.OnClick.AddListener(Click);
-        ok.OnClick.AddListener(() => errorPopUp.SetActive(false));
+        UiKit.OnClick(ok, () => errorPopUp.SetActive(false), Click);
         errorPopUp.SetActive(false);
 
         // Over the pause panel they are opened from.
         var controlsPanel = ControlsScene.Panel(canvasObject, Click);
-        pauseControls.OnClick.AddListener(Click);
-        pauseControls.OnClick.AddListener(controlsPanel.Open);
+        UiKit.OnClick(pauseControls, controlsPanel.Open, Click);
         var settingsPanel = SettingsScene.Panel(canvasObject, Click);
-        pauseSettings.OnClick.AddListener(Click);
-        pauseSettings.OnClick.AddListener(settingsPanel.Open);
+        UiKit.OnClick(pauseSettings, settingsPanel.Open, Click);
 
         return new PlayInterface
         {

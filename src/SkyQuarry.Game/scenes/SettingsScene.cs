@@ -15,7 +15,6 @@ internal static class SettingsScene
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopCenter = new(0.5f, 0);
     private static readonly Vector2 TopRight = new(1, 0);
-    private static readonly Color Muted = new(0.85f, 0.9f, 0.8f);
 
     private const float RowTop = 112, RowStep = 66, RowHeight = 56;
 
@@ -40,10 +39,10 @@ internal static class SettingsScene
 
         var note = UiKit.Label(box, "SettingsNote", "F11 switches full screen too.\nThe menu's sound switch silences every sound.",
             20, TopCenter, new Vector2(0, RowTop + (5 * RowStep) + 4), new Vector2(660, 56));
-        note.Color = Muted;
+        note.Color = UiKit.MutedTextColor;
 
         var back = UiKit.TextButton(box, "SettingsBackButton", "Back", TopCenter, new Vector2(0, 460 + RowStep), new Vector2(240, 70));
-        On(back, panel.Close, click);
+        UiKit.OnClick(back, panel.Close, click);
         panelObject.SetActive(false);
         return panel;
     }
@@ -61,8 +60,8 @@ internal static class SettingsScene
         var value = UiKit.Label(box, name + "Value", "", 28, TopRight, new Vector2(-112, y), new Vector2(100, RowHeight));
         value.Bold = true;
         var up = UiKit.TextButton(box, name + "UpButton", "+", TopRight, new Vector2(-56, y), new Vector2(56, RowHeight), 34);
-        On(down, () => step(-1), click);
-        On(up, () => step(1), click);
+        UiKit.OnClick(down, () => step(-1), click);
+        UiKit.OnClick(up, () => step(1), click);
         return value;
     }
 
@@ -70,13 +69,7 @@ internal static class SettingsScene
     private static Text Switch(GameObject box, string name, float y, Action toggle, Action? click)
     {
         var button = UiKit.TextButton(box, name, "", TopRight, new Vector2(-56, y), new Vector2(216, RowHeight), 28);
-        On(button, toggle, click);
-        return button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
-    }
-
-    private static void On(Button button, Action action, Action? click)
-    {
-        if (click != null) button.OnClick.AddListener(click);
-        button.OnClick.AddListener(action);
+        UiKit.OnClick(button, toggle, click);
+        return UiKit.Caption(button);
     }
 }

@@ -11,6 +11,9 @@ internal static class UiKit
     public static readonly Color ButtonColor = new(0.22f, 0.36f, 0.24f, 0.95f);
     public static readonly Color PanelColor = new(0.05f, 0.07f, 0.06f, 0.86f);
 
+    /// <summary>For the small print beside the controls: a word of help, a caption that is no control.</summary>
+    public static readonly Color MutedTextColor = new(0.85f, 0.9f, 0.8f);
+
     /// <summary>For boxes that open over other parts: fully opaque, since even a few percent of white text
     /// behind a dark box still reads through it.</summary>
     public static readonly Color SolidPanelColor = PanelColor.WithAlpha(1f);
@@ -51,6 +54,17 @@ internal static class UiKit
         t.FontSize = fontSize;
         t.Bold = true;
         return button;
+    }
+
+    /// <summary>The caption of a <see cref="TextButton"/>, for a button whose caption shows a state.</summary>
+    public static Text Caption(Button button) => button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+
+    /// <summary>Calls <paramref name="action"/> when <paramref name="button"/> is pressed, after
+    /// <paramref name="click"/> (the screen's click sound) when there is one.</summary>
+    public static void OnClick(Button button, Action action, Action? click)
+    {
+        if (click != null) button.OnClick.AddListener(click);
+        button.OnClick.AddListener(action);
     }
 
     /// <summary>A button that is a picture and nothing else.</summary>
