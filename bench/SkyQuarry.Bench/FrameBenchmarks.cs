@@ -5,7 +5,7 @@ using SkyQuarry.Engine;
 
 namespace SkyQuarry.Bench;
 
-/// <summary>One frame of the runtime with 1,000 behaviours and 100 timed sequences, in steady state.</summary>
+/// <summary>One frame of the runtime with 1,000 behaviours and 100 coroutines, in steady state.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -53,7 +53,7 @@ public class FrameBenchmarks
         }
     }
 
-    /// <summary>A wing-cycle-like sequence: a scaled wait, a real wait, one-frame waits.</summary>
+    /// <summary>A wing-cycle-like coroutine: a scaled wait, a real wait, one-frame waits.</summary>
     private sealed class Pulse : Behaviour
     {
         private readonly WaitForSeconds normal = new(0.3f);

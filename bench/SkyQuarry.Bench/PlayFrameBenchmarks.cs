@@ -81,7 +81,7 @@ public class PlayFrameBenchmarks
         emptyWorld.Dispose();
     }
 
-    /// <summary>The whole frame: input, behaviours (the birds fly), physics, sequences, interface.</summary>
+    /// <summary>The whole frame: input, behaviours (the birds fly), physics, coroutines, interface.</summary>
     [Benchmark]
     public void Frame() => harness.Step(1.0 / 60.0);
 

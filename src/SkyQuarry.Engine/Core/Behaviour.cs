@@ -80,7 +80,7 @@ public abstract class Behaviour
 
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
-    /// <summary>Starts a timed sequence; its code runs at once up to its first wait. It ends with this
+    /// <summary>Starts a coroutine; its code runs at once up to its first wait. It ends with this
     /// behaviour's object (destroyed or deactivated) or when stopped.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
 

@@ -21,13 +21,13 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-/// <summary>Anything a timed sequence can wait for until it reports done (web requests, for one).</summary>
+/// <summary>Anything a coroutine can wait for until it reports done (web requests, for one).</summary>
 public interface IYieldCondition
 {
     bool IsDone { get; }
 }
 
-/// <summary>A running timed sequence. Yield it from another sequence to wait for its end.</summary>
+/// <summary>A running coroutine. Yield it from another coroutine to wait for its end.</summary>
 public sealed class Coroutine
 {
     internal Coroutine(Behaviour owner, IEnumerator routine)
@@ -63,14 +63,14 @@ internal enum WaitKind
     Coroutine,
 }
 
-/// <summary>Runs timed sequences: resumed once a frame after the frame callbacks, and again at the end of
+/// <summary>Runs coroutines: resumed once a frame after the frame callbacks, and again at the end of
 /// the frame for those waiting for it.</summary>
 public sealed class CoroutineScheduler
 {
     private readonly Runtime runtime;
     private readonly List<Coroutine> running = [];
     private readonly List<Coroutine> endOfFrame = [];
-    // The sequences resumed at this frame's end, kept apart from those that wait for the next one.
+    // The coroutines resumed at this frame's end, kept apart from those that wait for the next one.
     private readonly List<Coroutine> endOfFrameBatch = [];
     private bool anyDone;
 
@@ -115,7 +115,7 @@ public sealed class CoroutineScheduler
         }
     }
 
-    /// <summary>Resumes every sequence whose wait is over. Sequences that start or wait during this pass
+    /// <summary>Resumes every coroutine whose wait is over. Coroutines that start or wait during this pass
     /// resume on a later frame.</summary>
     internal void ResumeFramePass()
     {
@@ -141,7 +141,7 @@ public sealed class CoroutineScheduler
     internal void ResumeEndOfFrame()
     {
         if (endOfFrame.Count == 0) return;
-        // A sequence that waits for the end of the frame again resumes at the next frame's end.
+        // A coroutine that waits for the end of the frame again resumes at the next frame's end.
         endOfFrameBatch.AddRange(endOfFrame);
         endOfFrame.Clear();
         try
@@ -169,7 +169,7 @@ public sealed class CoroutineScheduler
         var owner = c.Owner;
         while (true)
         {
-            // A sequence of a behaviour destroyed before it started ends with it, without waiting for the end of the frame.
+            // A coroutine of a behaviour destroyed before it started ends with it, without waiting for the end of the frame.
             if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy || (!owner.Started && owner.IsDoomed)) { Finish(c); return; }
             bool moved;
             try
@@ -185,7 +185,7 @@ public sealed class CoroutineScheduler
             if (c.IsDone) return;
             if (!moved)
             {
-                // A nested sequence ended: carry on with the one that yielded it.
+                // A nested coroutine ended: carry on with the one that yielded it.
                 if (c.Outer is { Count: > 0 })
                 {
                     c.Routine = c.Outer.Pop();

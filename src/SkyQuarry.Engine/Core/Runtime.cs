@@ -16,8 +16,8 @@ namespace SkyQuarry.Engine;
 /// The runtime the game's behaviours live in: the scene, the frame loop and every service. One frame runs
 /// in this order: input is sampled; application focus and pause reports go out; taps reach the interface
 /// and presses reach colliders; fixed physics steps run (each: starts, physics-step callbacks, the physics
-/// engine, contact callbacks); frame callbacks; timed sequences resume; the interface pass (layout, then
-/// repaint); rendering; end of frame (end-of-frame sequences, destroys, screen loads).
+/// engine, contact callbacks); frame callbacks; coroutines resume; the interface pass (layout, then
+/// repaint); rendering; end of frame (end-of-frame coroutines, destroys, screen loads).
 /// </summary>
 public sealed class Runtime : IDisposable
 {

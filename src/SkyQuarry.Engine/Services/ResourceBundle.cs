@@ -32,8 +32,8 @@ public sealed record ResourceBundleResult(ResourceBundle? Bundle, string Error)
 /// A bundle is checked whole when it loads (archive, manifest, and every picture, checked and decoded
 /// then), so a loaded bundle holds no surprises and <see cref="LoadSprite"/> costs next to nothing. Loading
 /// is the slow part, so it belongs off the main thread: <see cref="WebRequests.GetBundle"/> loads a
-/// download where it arrives, and <see cref="LoadFileInBackground"/> loads a file on a worker for a timed
-/// sequence to wait on. A loaded bundle is used from one thread.
+/// download where it arrives, and <see cref="LoadFileInBackground"/> loads a file on a worker for a
+/// coroutine to wait on. A loaded bundle is used from one thread.
 /// </summary>
 public sealed class ResourceBundle
 {
@@ -107,7 +107,7 @@ public sealed class ResourceBundle
         }
     }
 
-    /// <summary>Reads a bundle file on a worker thread; a timed sequence can <c>yield return</c> the load
+    /// <summary>Reads a bundle file on a worker thread; a coroutine can <c>yield return</c> the load
     /// to wait for it.</summary>
     public static ResourceBundleLoad LoadFileInBackground(string path) => new(() => LoadFile(path));
 

@@ -1,6 +1,6 @@
 namespace SkyQuarry.Engine.Services;
 
-/// <summary>A bundle file being loaded on a worker thread. A timed sequence can <c>yield return</c> it to
+/// <summary>A bundle file being loaded on a worker thread. A coroutine can <c>yield return</c> it to
 /// wait; <see cref="Result"/> stays null until <see cref="IsDone"/> is true.</summary>
 public sealed class ResourceBundleLoad : IYieldCondition
 {

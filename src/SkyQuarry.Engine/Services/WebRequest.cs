@@ -30,7 +30,7 @@ internal enum WebRequestKind
 }
 
 /// <summary>
-/// One download. It runs off the main thread; a timed sequence can <c>yield return</c> it to wait for it.
+/// One download. It runs off the main thread; a coroutine can <c>yield return</c> it to wait for it.
 /// Everything it reports stays at its empty value until <see cref="IsDone"/> is true, and IsDone is set
 /// last, so a reader that has seen it done sees the whole result.
 /// </summary>

@@ -3,7 +3,7 @@ using SkyQuarry.Engine;
 namespace SkyQuarry.Game.Promo;
 
 /// <summary>
-/// Work done on a pool thread that a timed sequence yields to wait for, so that reading and checking large
+/// Work done on a pool thread that a coroutine yields to wait for, so that reading and checking large
 /// downloads never holds up a frame. The work must not touch scene objects; its result is read on the main
 /// thread once <see cref="IsDone"/> is true.
 /// </summary>

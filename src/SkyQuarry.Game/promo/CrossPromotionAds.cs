@@ -141,7 +141,7 @@ public class CrossPromotionAds : Behaviour
         if (bundle != null || File.Exists(bundlePath)) ShowCrossPromoGames();
     }
 
-    /// <summary>Timed sequence: downloads the catalogue, caches it once it checks out, and fetches the
+    /// <summary>Coroutine: downloads the catalogue, caches it once it checks out, and fetches the
     /// bundle when the catalogue is newer than the bundle on the device.</summary>
     public IEnumerator GetJSONFile()
     {
@@ -197,7 +197,7 @@ public class CrossPromotionAds : Behaviour
         }
     }
 
-    /// <summary>Timed sequence: downloads the bundle and uses it at once, unless one is loaded already; then
+    /// <summary>Coroutine: downloads the bundle and uses it at once, unless one is loaded already; then
     /// fetches it again for the cache.</summary>
     public IEnumerator GetAssetBundle(int version)
     {
@@ -223,7 +223,7 @@ public class CrossPromotionAds : Behaviour
         StartCoroutine(SaveAssetBundle(version));
     }
 
-    /// <summary>Timed sequence: fetches the bundle's bytes for the cache file, and only then records the
+    /// <summary>Coroutine: fetches the bundle's bytes for the cache file, and only then records the
     /// catalogue version it belongs to.</summary>
     public IEnumerator SaveAssetBundle(int version)
     {

@@ -226,7 +226,7 @@ public class CrossPromotionNew : Behaviour
         };
     }
 
-    /// <summary>Timed sequence: fetches one icon (decoded off the main thread) and makes its game's button.</summary>
+    /// <summary>Coroutine: fetches one icon (decoded off the main thread) and makes its game's button.</summary>
     public IEnumerator DownloadICON(string name, string package, string url, int length, int i)
     {
         using var request = Runtime.Web.GetTexture(url, MaxIconBytes, budget: IconBudget);

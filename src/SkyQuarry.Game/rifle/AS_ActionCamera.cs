@@ -165,13 +165,13 @@ public class AS_ActionCamera : Behaviour
     }
 
     /// <summary>Clears the target a moment from now: asked every frame the camera has nothing to look at, and
-    /// each ask is carried out, as a sequence started for each would be, by one sequence that lives as long as
+    /// each ask is carried out, as a coroutine started for each would be, by one coroutine that lives as long as
     /// the camera, so that the asks cost no allocation.</summary>
     private void ClearSoon()
     {
         if (clearing == null || clearing.IsDone)
         {
-            // Deactivating the camera ended the sequence and, with it, the asks it held.
+            // Deactivating the camera ended the coroutine and, with it, the asks it held.
             clearsDue.Clear();
             clearing = StartCoroutine(ClearWhenDue());
         }

@@ -68,8 +68,8 @@ public class LifecycleTests
         { "object", "created", ["A:created", "B:created"], ["A:destroyed", "B:destroyed"] },
         // Itself in its creation: the object and the child go on as ever.
         { "self", "created", ["A:created", "B:created", "B:enabled"], ["B:started", "B:step", "B:frame", "B:tick", "B:gui:Layout", "B:gui:Repaint", "A:destroyed"] },
-        // Its own object in its start: the child never starts; nothing steps or draws before both go. Timed
-        // sequences of a started behaviour run to the end of the frame, as they do for any destroy.
+        // Its own object in its start: the child never starts; nothing steps or draws before both go.
+        // Coroutines of a started behaviour run to the end of the frame, as they do for any destroy.
         { "object", "started", ["A:created", "A:enabled", "B:created", "B:enabled"], ["A:started", "A:tick", "A:disabled", "B:disabled", "A:destroyed", "B:destroyed"] },
         // Itself in its start: the child has its frame, the destroyed one no callback after its start.
         { "self", "started", ["A:created", "A:enabled", "B:created", "B:enabled"], ["A:started", "B:started", "B:step", "B:frame", "A:tick", "B:tick", "B:gui:Layout", "B:gui:Repaint", "A:disabled", "A:destroyed"] },
@@ -324,7 +324,7 @@ public class SingletonScreenTests
         Assert.Same(keeper, h.Runtime.Find("Keeper"));
         Assert.Same(rig, h.Runtime.Find("Rig"));
         Assert.DoesNotContain(journal, static e => e.EndsWith(":destroyed", StringComparison.Ordinal) || e.EndsWith(":disabled", StringComparison.Ordinal));
-        // Frame callbacks and timed sequences go on through the load.
+        // Frame callbacks and coroutines go on through the load.
         Assert.Equal(4, journal.Count(static e => e == "K1:tick"));
         Assert.Equal(4, journal.Count(static e => e == "S1:frame"));
 

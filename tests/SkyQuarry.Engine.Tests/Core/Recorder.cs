@@ -22,7 +22,7 @@ public sealed class Recorder : Behaviour
         if (DestroySelfIn == what) Runtime.Destroy(this);
     }
 
-    /// <summary>Runs a timed sequence from its creation that notes every frame it resumes in.</summary>
+    /// <summary>Runs a coroutine from its creation that notes every frame it resumes in.</summary>
     public bool Ticking { get; set; }
 
     protected internal override void Awake()

@@ -5,7 +5,7 @@ namespace SkyQuarry.Engine.Tests.Core;
 
 public class TimeTests
 {
-    /// <summary>Marks the moments its sequence reaches, in real time.</summary>
+    /// <summary>Marks the moments its coroutine reaches, in real time.</summary>
     private sealed class Sequencer : Behaviour
     {
         public List<(string Mark, double Real, int Frame)> Marks { get; } = [];

@@ -163,7 +163,7 @@ public sealed class WebRequestsTests : IDisposable
         if (disposeService) Assert.Equal(WebResult.ConnectionError, Web.GetText(server.Url("/hello")).Result);
     }
 
-    /// <summary>Downloads in a timed sequence and records what it saw once the request let it go on.</summary>
+    /// <summary>Downloads in a coroutine and records what it saw once the request let it go on.</summary>
     private sealed class Downloader : Behaviour
     {
         public string Url { get; set; } = "";
