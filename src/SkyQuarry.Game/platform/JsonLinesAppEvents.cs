@@ -180,11 +180,3 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
         writer.Join(TimeSpan.FromSeconds(5));
     }
 }
-
-/// <summary>Hands the end of the app events' initialisation to the main thread, once a frame.</summary>
-public sealed class AppEventsPump : Behaviour
-{
-    internal JsonLinesAppEvents? Client;
-
-    protected override void Update() => Client?.Pump();
-}

@@ -5,13 +5,6 @@ using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Game.Scenes;
 
-/// <summary>The rifle's objects that behaviours are wired to.</summary>
-/// <param name="Root">The object the game moves for sway; it rests at <see cref="RifleModel.RestPosition"/>.</param>
-/// <param name="ShellSpawn">Where a spent case leaves the ejection port; its right axis is the throw direction.</param>
-/// <param name="MuzzlePoint">The muzzle, facing along the barrel.</param>
-/// <param name="Animation">The root's clip player with the four poses, playing "Idle".</param>
-internal sealed record RifleRig(GameObject Root, Transform ShellSpawn, Transform MuzzlePoint, ClipPlayer Animation);
-
 /// <summary>
 /// A scoped bolt-action rifle for the first-person view: walnut stock, blued receiver and barrel with a
 /// muzzle brake, a scope with its lenses, and the bolt and the magazine as objects of their own so that the

@@ -18,10 +18,3 @@ public interface INotifications
     void ScheduleRepeating(int firstDelaySeconds, int intervalSeconds, string title, string text, int id,
         IReadOnlyDictionary<string, string> userData, string profileName, int badgeNumber, IReadOnlyList<string>? buttons);
 }
-
-/// <summary>Puts a notification in front of the player: the desktop's notification, or a toast in the window.</summary>
-public interface IDesktopNotifier
-{
-    /// <param name="imagePath">A picture file to show with it, or null.</param>
-    void Show(string title, string text, string? imagePath);
-}
