@@ -9,6 +9,7 @@ using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Tests.Promo;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Bench;
 

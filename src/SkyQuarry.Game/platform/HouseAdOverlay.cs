@@ -3,7 +3,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Platform;
 

@@ -5,6 +5,8 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Art;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

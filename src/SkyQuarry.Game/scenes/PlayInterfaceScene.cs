@@ -2,8 +2,10 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -4,8 +4,11 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -6,6 +6,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Menu;
 

@@ -10,6 +10,7 @@ using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Tests.Promo;
 

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using static SkyQuarry.Game.Art.TexturePainter;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Widgets;
 
 /// <summary>The start screen's pictures, painted in code like the play screen's (see <see cref="UiTextures"/>).</summary>
 internal static class MenuTextures

@@ -2,7 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>Shapes for hand-held models that the mesh builder has no form for: bodies of revolution about the
 /// z axis (barrels, scopes, cartridges) and bodies lofted through cross-sections (stocks, grips). Every face is

@@ -1,7 +1,7 @@
 using SkyQuarry.Engine.Audio;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
-namespace SkyQuarry.Game.Tests.Scenes;
+namespace SkyQuarry.Game.Tests.Sound;
 
 public class GameSoundsTests
 {

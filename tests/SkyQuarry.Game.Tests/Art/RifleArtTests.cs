@@ -3,9 +3,9 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Art;
 
-namespace SkyQuarry.Game.Tests.Scenes;
+namespace SkyQuarry.Game.Tests.Art;
 
 public class RifleArtTests
 {

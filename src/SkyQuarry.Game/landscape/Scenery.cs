@@ -2,7 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Landscape;
 
 /// <summary>Everything on and over the land that does not move: far mountains, the lake, woods, rocks,
 /// grass and bushes near the player, farm houses and clouds, merged into as few meshes as fit.</summary>

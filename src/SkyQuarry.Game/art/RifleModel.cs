@@ -3,7 +3,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>
 /// A scoped bolt-action rifle for the first-person view: walnut stock, blued receiver and barrel with a

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>Paints textures in code: each pixel is coloured by a shader from its position in -1..1 (y up),
 /// usually from a signed distance to a shape (negative inside) with a one-pixel soft edge, so that pictures

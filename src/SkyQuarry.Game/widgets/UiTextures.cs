@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using SkyQuarry.Game.Art;
+using static SkyQuarry.Game.Art.TexturePainter;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Widgets;
 
 /// <summary>The interface's pictures, painted in code (see <see cref="TexturePainter"/>).</summary>
 internal static class UiTextures

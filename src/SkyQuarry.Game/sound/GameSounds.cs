@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Audio;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Sound;
 
 /// <summary>
 /// The game's sounds, synthesized: the rifle's report, the bolt and the magazine, spent cases on the ground,

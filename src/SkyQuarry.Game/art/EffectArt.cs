@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using static SkyQuarry.Game.Art.TexturePainter;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>
 /// The pictures and small meshes of a shot: the spent case, the bullet and its trail, the muzzle flash, the

@@ -3,7 +3,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Widgets;
 
 /// <summary>Small builders for the interface objects the screens are made of, in 1280x720 canvas units.</summary>
 internal static class UiKit

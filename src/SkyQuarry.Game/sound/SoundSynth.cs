@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Sound;
 
 /// <summary>
 /// A sound being made: a buffer of mono samples that parts are added into (noise through filters, ringing

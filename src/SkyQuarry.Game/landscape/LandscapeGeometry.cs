@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Landscape;
 
 /// <summary>
 /// The landscape's meshes: the ground to draw, its coarse copy for ray casts, and the scenery. They depend on
@@ -51,6 +51,6 @@ internal sealed class LandscapeGeometry
         // The meshes are lit as the screen lights its sky.
         var sky = new RenderSettings();
         LandscapeScene.Light(sky);
-        return new LandscapeGeometry(LandscapeScene.CollisionGround(), LandscapeScene.GroundMeshes(sky), Scenes.Scenery.Meshes(sky, LandscapeScene.LayoutSeed + 1));
+        return new LandscapeGeometry(LandscapeScene.CollisionGround(), LandscapeScene.GroundMeshes(sky), Landscape.Scenery.Meshes(sky, LandscapeScene.LayoutSeed + 1));
     }
 }

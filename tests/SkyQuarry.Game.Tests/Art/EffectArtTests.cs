@@ -1,9 +1,9 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Art;
 
-namespace SkyQuarry.Game.Tests.Scenes;
+namespace SkyQuarry.Game.Tests.Art;
 
 public class EffectArtTests
 {

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Landscape;
 
 /// <summary>
 /// The shape of the land around the player, as one height function that the ground mesh, its collision

@@ -4,7 +4,7 @@ using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Game;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Landscape;
 
 /// <summary>
 /// The place the player looks over: the sky, and a valley of fields with a lake and a quarried hill between

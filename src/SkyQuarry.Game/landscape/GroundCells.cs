@@ -2,7 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Landscape;
 
 /// <summary>
 /// Lays a height function out as square cells of a quadtree, each as coarse as its distance from the

@@ -1,7 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>The rifle's objects that behaviours are wired to.</summary>
 /// <param name="Root">The object the game moves for sway; it rests at <see cref="RifleModel.RestPosition"/>.</param>

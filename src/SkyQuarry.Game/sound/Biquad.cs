@@ -1,4 +1,4 @@
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Sound;
 
 /// <summary>A second-order filter (the cookbook forms), one sample at a time.</summary>
 internal sealed class Biquad

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using static SkyQuarry.Game.Art.TexturePainter;
 
-namespace SkyQuarry.Game.Scenes;
+namespace SkyQuarry.Game.Art;
 
 /// <summary>The promotion popup's pictures, painted in code: the loading spinner and the default game's icon.
 /// Each is painted once per process, when a play screen first needs it.</summary>
