@@ -89,6 +89,6 @@ internal sealed class GameSession : IDisposable
     {
         Runtime.Log.Warning(notice);
         Console.Error.WriteLine(notice);
-        Platform.Toasts(Runtime).ShowLong(notice);
+        Locator.Toasts(Runtime).ShowLong(notice);
     }
 }

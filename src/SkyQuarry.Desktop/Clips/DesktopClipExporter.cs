@@ -33,7 +33,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     public DesktopClipExporter(Runtime rt)
     {
         log = rt.Log;
-        toasts = Platform.Toasts(rt);
+        toasts = Locator.Toasts(rt);
         dataPath = rt.Application.DataPath;
     }
 

@@ -208,7 +208,7 @@ public sealed class HouseAdOverlay : Behaviour
     private void LeaveForStore()
     {
         if (game == null) return;
-        Platform.Links(Runtime).Open(game.StoreLink);
+        Locator.Links(Runtime).Open(game.StoreLink);
         interstitial?.OnLeftApplication();
         video?.OnLeftApplication();
     }

@@ -85,7 +85,7 @@ public class MainMenuTests
         }
     }
 
-    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)Locator.Toasts(h.Runtime);
 
     [Fact]
     public void The_shop_follows_the_upgrade_as_it_was_when_the_menu_started()

@@ -6,7 +6,6 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Services;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Services;
 
@@ -15,7 +14,7 @@ public class AnalyticsTests
     private static (Harness H, JsonLinesAppEvents Client) Start()
     {
         var h = new Harness(GameScreens.Register).CaptureLog();
-        var client = (JsonLinesAppEvents)GamePlatform.AppEvents(h.Runtime);
+        var client = (JsonLinesAppEvents)Locator.AppEvents(h.Runtime);
         return (h, client);
     }
 

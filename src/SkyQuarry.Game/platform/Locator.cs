@@ -7,7 +7,7 @@ namespace SkyQuarry.Game.Platform;
 /// its own before the first screen loads; whatever is missing is made here with the desktop's implementation,
 /// from the runtime's <see cref="ReleaseSettings"/>.
 /// </summary>
-public static class Platform
+public static class Locator
 {
     public static ReleaseSettings Settings(Runtime rt) => rt.Services.GetOrAdd(() => new ReleaseSettings());
 
