@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
-using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 

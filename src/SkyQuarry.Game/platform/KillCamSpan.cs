@@ -1,4 +1,4 @@
-namespace SkyQuarry.Game.Clips;
+namespace SkyQuarry.Game.Platform;
 
 /// <summary>
 /// The frames of one kill's sequence in a recorded game, from its lead-in before the fire press to its tail

@@ -1,10 +1,10 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
-using SkyQuarry.Game.Replay;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Rifle;
 
-namespace SkyQuarry.Game.Clips;
+namespace SkyQuarry.Game.Replay;
 
 /// <summary>
 /// Watches a recorded game frame by frame and keeps the last kill's sequence: it opens at the frame of each
