@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyQuarry.Desktop.Audio;
 using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Input;
+using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;

@@ -29,10 +29,9 @@ public static class Locator
     public static INotifications Notifications(Runtime rt) =>
         rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), TimeProvider.System));
 
-    /// <summary>Notifications reach the desktop's notifications only when the host says so (the window);
-    /// otherwise they show as toasts in the window.</summary>
-    public static IDesktopNotifier Notifier(Runtime rt) =>
-        rt.Services.GetOrAdd<IDesktopNotifier>(() => new DesktopNotifier(rt.Log, Toasts(rt), launch: false, rt.Application.ProductName));
+    /// <summary>Notifications reach the desktop's notifications only where the host registers its notifier (the
+    /// window); otherwise they show as toasts in the window.</summary>
+    public static IDesktopNotifier Notifier(Runtime rt) => rt.Services.GetOrAdd<IDesktopNotifier>(() => new ToastNotifier(Toasts(rt)));
 
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));

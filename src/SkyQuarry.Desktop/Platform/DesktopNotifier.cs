@@ -1,19 +1,23 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// Shows a notification through the desktop's <c>notify-send</c> (arguments as a list, never a shell), or as a
-/// toast in the game's window where there is none or it fails. <see cref="Launch"/> off (tests, headless runs)
-/// only toasts. Every notification asked for is recorded.
+/// toast in the game's window where there is none or it fails. <see cref="Launch"/> off only toasts. Every
+/// notification asked for is recorded.
 /// </summary>
 public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string appName = "Sky Quarry") : IDesktopNotifier
 {
     private const int RecordLimit = 1000;
 
     private readonly List<(string Title, string Text, string? ImagePath)> shown = [];
+
+    // The window's toast says the same as a run without desktop notifications shows.
+    private readonly ToastNotifier inWindow = new(toasts);
 
     // Once the program is found missing it is not looked for again in this process.
     private volatile bool notifySendMissing;
@@ -77,5 +81,5 @@ public sealed class DesktopNotifier(Log log, IToasts toasts, bool launch, string
         }
     }
 
-    private void Toast(string title, string text) => toasts.ShowLong(title.Length == 0 ? text : text.Length == 0 ? title : $"{title}: {text}");
+    private void Toast(string title, string text) => inWindow.Show(title, text, null);
 }

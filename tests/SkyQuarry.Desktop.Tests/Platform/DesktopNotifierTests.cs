@@ -1,7 +1,8 @@
+using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 
-namespace SkyQuarry.Game.Tests.Platform;
+namespace SkyQuarry.Desktop.Tests.Platform;
 
 public sealed class DesktopNotifierTests : IDisposable
 {
