@@ -22,8 +22,9 @@ public static class Locator
     /// <summary>Toasts shown near the bottom of the game's window.</summary>
     public static IToasts Toasts(Runtime rt) => rt.Services.GetOrAdd<IToasts>(() => new WindowToasts(rt));
 
-    /// <summary>The machine the game runs on, as the feedback mail describes it.</summary>
-    public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new DesktopDeviceInfo());
+    /// <summary>The machine the game runs on, as the feedback mail describes it: the host's description, or the
+    /// .NET runtime's where the host gives none.</summary>
+    public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new SystemDeviceInfo());
 
     /// <summary>The local notifications, scheduled in the data folder and shown while the game runs.</summary>
     public static INotifications Notifications(Runtime rt) =>

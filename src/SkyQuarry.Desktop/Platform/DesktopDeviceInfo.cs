@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
+using SkyQuarry.Game.Platform;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// The desktop's maker and model from the firmware's public description (the same text any user can read
@@ -12,13 +12,11 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
 
     public DesktopDeviceInfo()
     {
+        var system = new SystemDeviceInfo();
         var vendor = Read("sys_vendor");
         var product = Read("product_name");
-        // With no firmware description the mail still tells what kind of machine it came from.
-        Model = vendor.Length > 0 && product.Length > 0 ? $"{vendor} {product}" : $"Desktop {RuntimeInformation.OSArchitecture}";
-        // As a phone words it, "name version / detail": the mail keeps what comes before the first "/", so a
-        // "/" of the name itself (GNU/Linux) must not cut the version off.
-        OperatingSystem = $"{RuntimeInformation.OSDescription.Replace('/', ' ')} / {Environment.OSVersion.VersionString}";
+        Model = vendor.Length > 0 && product.Length > 0 ? $"{vendor} {product}" : system.Model;
+        OperatingSystem = system.OperatingSystem;
     }
 
     public string Model { get; }
