@@ -41,8 +41,9 @@ public static class Locator
     public static IMessaging Messaging(Runtime rt) =>
         rt.Services.GetOrAdd<IMessaging>(() => new InboxMessaging(rt.Log, rt.Application.DataPath));
 
-    /// <summary>App events appended as JSON lines to a file of the data folder.</summary>
-    public static IAppEvents AppEvents(Runtime rt) => rt.Services.GetOrAdd<IAppEvents>(() => new JsonLinesAppEvents(rt));
+    /// <summary>App events: the host's (the desktop appends them to a file of the data folder), or kept in memory
+    /// where the host has none.</summary>
+    public static IAppEvents AppEvents(Runtime rt) => rt.Services.GetOrAdd<IAppEvents>(() => new RecordingAppEvents());
 
     /// <summary>The kill-cam clip maker the host registered, when clips are enabled; null where there is none
     /// (a run without a window), and then the game offers no kill-cam.</summary>

@@ -14,7 +14,8 @@ public class AnalyticsTests
     private static (Harness H, JsonLinesAppEvents Client) Start()
     {
         var h = new Harness(GameScreens.Register).CaptureLog();
-        var client = (JsonLinesAppEvents)Locator.AppEvents(h.Runtime);
+        var client = new JsonLinesAppEvents(h.Runtime);
+        h.Runtime.Services.Set<IAppEvents>(client);
         return (h, client);
     }
 
