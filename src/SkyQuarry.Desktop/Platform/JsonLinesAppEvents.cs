@@ -4,8 +4,9 @@ using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// The desktop's app events: each event is one JSON line appended to <c>analytics.jsonl</c> in the data

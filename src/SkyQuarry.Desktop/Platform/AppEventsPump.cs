@@ -1,6 +1,6 @@
 using SkyQuarry.Engine;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>Hands the end of the app events' initialisation to the main thread, once a frame.</summary>
 public sealed class AppEventsPump : Behaviour

@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using SkyQuarry.Desktop.Platform;
+using SkyQuarry.Desktop.Tests.Clips;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Services;
 
-namespace SkyQuarry.Game.Tests.Services;
+namespace SkyQuarry.Desktop.Tests.Platform;
 
+// The start screen sets the game's managers' statics, so these run beside no other game.
+[Collection(KillCamCollection.Name)]
 public class AnalyticsTests
 {
     private static (Harness H, JsonLinesAppEvents Client) Start()
