@@ -13,5 +13,6 @@ internal static class DesktopServices
     {
         rt.Services.Set<IDeviceInfo>(new DesktopDeviceInfo());
         rt.Services.Set<IAppEvents>(new JsonLinesAppEvents(rt));
+        rt.Services.Set<IMessaging>(new InboxMessaging(rt.Log, rt.Application.DataPath));
     }
 }

@@ -37,9 +37,9 @@ public static class Locator
     /// <summary>Links only open in a browser when the host says so (the window); otherwise they are recorded.</summary>
     public static IUrlOpener Links(Runtime rt) => rt.Services.GetOrAdd<IUrlOpener>(() => new UrlOpener(rt.Log, launch: false));
 
-    /// <summary>Push messages read from the inbox folder of the data folder.</summary>
-    public static IMessaging Messaging(Runtime rt) =>
-        rt.Services.GetOrAdd<IMessaging>(() => new InboxMessaging(rt.Log, rt.Application.DataPath));
+    /// <summary>Push messages: the host's (the desktop reads them from the inbox folder of the data folder), or
+    /// none where the host has no messaging.</summary>
+    public static IMessaging Messaging(Runtime rt) => rt.Services.GetOrAdd<IMessaging>(() => new SilentMessaging());
 
     /// <summary>App events: the host's (the desktop appends them to a file of the data folder), or kept in memory
     /// where the host has none.</summary>
