@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// The desktop's push messaging: messages are JSON files dropped into <c>messages/inbox/</c> of the data

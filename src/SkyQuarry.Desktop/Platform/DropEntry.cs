@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// One entry of a <see cref="DropFolder"/> as it was listed: the bytes of its name (which need not be UTF-8, so

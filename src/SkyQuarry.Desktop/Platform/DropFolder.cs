@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>
 /// A folder that other programs drop files into, read entry by entry rather than name by name: nothing in it is

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using SkyQuarry.Desktop.Platform;
+using SkyQuarry.Desktop.Tests.Clips;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Services;
 
-namespace SkyQuarry.Game.Tests.Services;
+namespace SkyQuarry.Desktop.Tests.Platform;
 
+// The start screen sets the game's managers' statics, so these run beside no other game.
+[Collection(KillCamCollection.Name)]
 public class MessagingTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Game.Platform;
+namespace SkyQuarry.Desktop.Platform;
 
 /// <summary>What an entry of a <see cref="DropFolder"/> is itself; a link is a link, whatever it points at.</summary>
 public enum DropEntryKind
