@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Art;
+using SkyQuarry.Game.Sound;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Bench;
 

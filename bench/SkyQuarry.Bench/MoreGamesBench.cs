@@ -6,9 +6,11 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Tests.Promo;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Bench;
 
@@ -30,7 +32,7 @@ internal static class MoreGamesBench
         foreach (var g in games.AsSpan(0, 100)) server.On("/icons/" + g + ".png", TestHttpServer.Reply(200, icon, "image/png"));
 
         using var h = new Harness(GameScreens.Register, network: NetworkMode.ForceOnline);
-        SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl = server.Url("");
+        Locator.Settings(h.Runtime).Promotion.BaseUrl = server.Url("");
         GameObject panel = null!;
         h.Build(rt =>
         {

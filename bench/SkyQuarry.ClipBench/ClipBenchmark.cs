@@ -3,7 +3,7 @@ using System.Globalization;
 using SkyQuarry.Desktop;
 using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Rendering;
-using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Tests.Replay;
 

@@ -1,3 +1,4 @@
+using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Services;
@@ -44,6 +45,7 @@ internal sealed class GameSession : IDisposable
         // Behaviours read the release settings when they are made, so they are in place before any screen.
         var release = ReleaseSettingsReader.Read(options.Settings, Runtime.Log.Warning);
         Runtime.Services.Set(release);
+        DesktopServices.Register(Runtime);
         // A scripted player aims from inside the game, not through input, so its games would not play back.
         if (release.Replays.Enabled && options.ShootEvery == null) recorder = GameRecorder.Attach(Runtime, keep: release.Replays.Keep);
         (registerScreens ?? GameScreens.Register)(Runtime);
@@ -89,6 +91,6 @@ internal sealed class GameSession : IDisposable
     {
         Runtime.Log.Warning(notice);
         Console.Error.WriteLine(notice);
-        Platform.Toasts(Runtime).ShowLong(notice);
+        Locator.Toasts(Runtime).ShowLong(notice);
     }
 }

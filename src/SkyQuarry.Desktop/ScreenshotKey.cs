@@ -33,7 +33,7 @@ internal static class ScreenshotKey
 
     private static void Toast(Runtime rt, string text)
     {
-        var toasts = Platform.Toasts(rt);
+        var toasts = Locator.Toasts(rt);
         if (toasts is WindowToasts window) window.ShowLatest(text, ToastKind);
         else toasts.ShowLong(text);
     }

@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyQuarry.Desktop.Audio;
 using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Input;
+using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
@@ -125,10 +126,10 @@ internal sealed class WindowHost
                     // Kill-cams are rendered from the game's replay, by a process of their own beside the window.
                     session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
-                    session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true, SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime)));
+                    session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true, Locator.Toasts(session.Runtime)));
                     // Notifications there reach the desktop's own, where it has them.
                     session.Runtime.Services.Set<IDesktopNotifier>(new DesktopNotifier(session.Runtime.Log,
-                        SkyQuarry.Game.Platform.Platform.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
+                        Locator.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));
                     created.Set();
                     session.LoadFirstScreen();
                     // The ground's thousands of triangles are filed for collisions here, not in the first frame.

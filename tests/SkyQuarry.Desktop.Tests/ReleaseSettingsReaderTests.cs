@@ -103,7 +103,7 @@ public sealed class ReleaseSettingsReaderTests : IDisposable
 
         Assert.NotNull(seen);
         Assert.Equal("http://127.0.0.1:4321", seen.Promotion.BaseUrl);
-        Assert.Same(seen, Platform.Settings(session.Runtime));
+        Assert.Same(seen, Locator.Settings(session.Runtime));
     }
 
     public void Dispose()

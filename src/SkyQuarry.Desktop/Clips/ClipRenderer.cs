@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using Color = Raylib_cs.Color;
 

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
-using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 
@@ -33,7 +32,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     public DesktopClipExporter(Runtime rt)
     {
         log = rt.Log;
-        toasts = Platform.Toasts(rt);
+        toasts = Locator.Toasts(rt);
         dataPath = rt.Application.DataPath;
     }
 

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using SkyQuarry.Desktop.Rendering;
-using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Desktop.Clips;

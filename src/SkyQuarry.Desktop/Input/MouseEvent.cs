@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace SkyQuarry.Desktop.Input;
 
-/// <summary>The mouse buttons the game listens to.</summary>
-internal enum PointerButton
-{
-    Left,
-    Right,
-}
-
-internal enum MouseEventKind
-{
-    Press,
-    Release,
-    Wheel,
-}
-
 /// <summary>
 /// One thing the mouse did, in the order the window received it: a button that went down or up (with where
 /// the pointer was, in window pixels with the origin at the top left) or a turn of the wheel (in notches).
@@ -27,11 +13,4 @@ internal readonly record struct MouseEvent(MouseEventKind Kind, PointerButton Bu
     public static MouseEvent Release(PointerButton button, Vector2 position) => new(MouseEventKind.Release, button, position, 0);
 
     public static MouseEvent Wheel(float notches) => new(MouseEventKind.Wheel, default, default, notches);
-}
-
-/// <summary>Where the window's mouse events come from.</summary>
-internal interface IMouseEventSource
-{
-    /// <summary>Appends, in order, what the mouse did since the last call.</summary>
-    void TakeEvents(List<MouseEvent> into);
 }

@@ -16,7 +16,7 @@ public class GameAdds : Behaviour
 
     private IInterstitialAd? interstitial;
 
-    private string INTERSTITIAL_ID => Platform.Platform.Settings(Runtime).Ads.GameOverInterstitialId;
+    private string INTERSTITIAL_ID => Locator.Settings(Runtime).Ads.GameOverInterstitialId;
 
     protected override void Start()
     {
@@ -33,7 +33,7 @@ public class GameAdds : Behaviour
 
     public void RequestInterstitial()
     {
-        interstitial = Platform.Platform.Ads(Runtime).CreateInterstitial(INTERSTITIAL_ID);
+        interstitial = Locator.Ads(Runtime).CreateInterstitial(INTERSTITIAL_ID);
         interstitial.Loaded += HandleInterstitialLoaded;
         interstitial.FailedToLoad += HandleInterstitialFailedToLoad;
         interstitial.Opening += HandleInterstitialOpened;

@@ -41,14 +41,14 @@ public class GameStartup : Behaviour
         }
         instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
-        Platform.Platform.Ads(Runtime).Initialize(GameUnitId);
+        Locator.Ads(Runtime).Initialize(GameUnitId);
         RequestInterstitial();
     }
 
     public void RequestInterstitial()
     {
         AdCurrentStatus = AdRequestStatus.Request;
-        interstitial = Platform.Platform.Ads(Runtime).CreateInterstitial(LaunchAdUnitId);
+        interstitial = Locator.Ads(Runtime).CreateInterstitial(LaunchAdUnitId);
         interstitial.Loaded += HandleOnAdLoaded;
         interstitial.FailedToLoad += HandleOnAdFailedToLoad;
         interstitial.Closed += HandleOnAdClosed;

@@ -42,7 +42,7 @@ public class RewardVideoAds : Behaviour
         }
         instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
-        rewardBasedVideo = Platform.Platform.Ads(Runtime).RewardedVideo;
+        rewardBasedVideo = Locator.Ads(Runtime).RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.Opening += HandleRewardBasedVideoOpened;
@@ -65,7 +65,7 @@ public class RewardVideoAds : Behaviour
     /// once, every few frames while offline.</summary>
     internal static void LoadRewardedVideo(Runtime rt, IRewardedVideoAd video, ref AdRequest? request)
     {
-        var ads = Platform.Platform.Settings(rt).Ads;
+        var ads = Locator.Settings(rt).Ads;
         request ??= AdRequest.Build().AddMediationExtras(new VungleExtras([.. ads.VunglePlacements])).Create();
         video.LoadAd(request, ads.RewardedVideoId);
     }
@@ -100,7 +100,7 @@ public class RewardVideoAds : Behaviour
     public void ShowToast(string msg)
     {
         toastString = msg;
-        currentActivity ??= Platform.Platform.Toasts(Runtime);
+        currentActivity ??= Locator.Toasts(Runtime);
         currentActivity.ShowLong(msg);
     }
 

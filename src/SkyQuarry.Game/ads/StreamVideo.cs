@@ -338,14 +338,14 @@ public class StreamVideo : Behaviour
     }
 
     /// <summary>Opens the store page of a game.</summary>
-    public void OnClick(string pckgName) => Platform.Platform.Links(Runtime).Open(StorePagePrefix + pckgName);
+    public void OnClick(string pckgName) => Locator.Links(Runtime).Open(StorePagePrefix + pckgName);
 
     /// <summary>Whether a game is installed; a failing query counts as not installed.</summary>
     public bool GameInstalled(string bundleID)
     {
         try
         {
-            return Platform.Platform.Packages(Runtime).HasLaunchIntent(bundleID);
+            return Locator.Packages(Runtime).HasLaunchIntent(bundleID);
         }
         catch (Exception e)
         {

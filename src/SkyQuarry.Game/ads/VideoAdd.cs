@@ -22,7 +22,7 @@ public class VideoAdd : Behaviour
     protected override void Start()
     {
         instance = this;
-        rewardBasedVideo = Platform.Platform.Ads(Runtime).RewardedVideo;
+        rewardBasedVideo = Locator.Ads(Runtime).RewardedVideo;
         rewardBasedVideo.Loaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.Opening += HandleRewardBasedVideoOpened;

@@ -24,13 +24,13 @@ public static class KillCam
     public static string? Save(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        var exporter = Platform.Platform.Clips(rt);
+        var exporter = Locator.Clips(rt);
         if (exporter == null) return null;
         var replay = Replay(exporter, rt, out var refusal, out var lastKill);
         if (refusal != null)
         {
             rt.Log.Info($"Kill-cam: {refusal}.");
-            Platform.Platform.Toasts(rt).ShowLong(refusal);
+            Locator.Toasts(rt).ShowLong(refusal);
             return refusal;
         }
         exporter.Export(replay!, lastKill);

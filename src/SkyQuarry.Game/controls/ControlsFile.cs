@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Controls;
 
@@ -26,7 +27,7 @@ public sealed class ControlsFile
 
     /// <summary>The runtime's controls file, in its data folder.</summary>
     public static ControlsFile Of(Runtime rt) =>
-        rt.Services.GetOrAdd(() => new ControlsFile(System.IO.Path.Combine(rt.Application.DataPath, FileName), rt.Log, text => Platform.Platform.Toasts(rt).ShowLong(text)));
+        rt.Services.GetOrAdd(() => new ControlsFile(System.IO.Path.Combine(rt.Application.DataPath, FileName), rt.Log, text => Locator.Toasts(rt).ShowLong(text)));
 
     /// <summary>Reads the file and puts its controls in place for <paramref name="rt"/>; the defaults when there
     /// is no file. What could not be used is in the log, and a toast tells the player so.</summary>

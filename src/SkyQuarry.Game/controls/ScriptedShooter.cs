@@ -6,16 +6,6 @@ using SkyQuarry.Game.Rifle;
 
 namespace SkyQuarry.Game.Controls;
 
-/// <summary>What a scripted player did over several play screens.</summary>
-public sealed class ShooterTally
-{
-    public int Games;
-
-    public int Shots;
-
-    public int BirdsSpawned;
-}
-
 /// <summary>
 /// A scripted player for unattended runs: every <see cref="Interval"/> seconds of game time, as soon as an
 /// ordinary bird is in reach ahead (beyond the bullet's launch ray), it turns the view onto the nearest, leading it, through the look

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using static SkyQuarry.Game.Art.TexturePainter;
 
 namespace SkyQuarry.Game.Platform;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Platform;
 
@@ -208,7 +208,7 @@ public sealed class HouseAdOverlay : Behaviour
     private void LeaveForStore()
     {
         if (game == null) return;
-        Platform.Links(Runtime).Open(game.StoreLink);
+        Locator.Links(Runtime).Open(game.StoreLink);
         interstitial?.OnLeftApplication();
         video?.OnLeftApplication();
     }

@@ -2,13 +2,6 @@ using SkyQuarry.Engine;
 
 namespace SkyQuarry.Game.Platform;
 
-/// <summary>One load an advertisement was asked for: its format ("interstitial" or "rewarded"), its ad-unit
-/// identifier and the request's options.</summary>
-public readonly record struct AdLoadRecord(string Format, string AdUnitId, AdRequest Request);
-
-/// <summary>One advertisement put on screen.</summary>
-public readonly record struct AdShowRecord(string Format, string AdUnitId, string Game);
-
 /// <summary>
 /// The desktop's advertisement service: house advertisements for the maker's own games, drawn in the game's
 /// window by a <see cref="HouseAdOverlay"/> that survives screen loads. A load takes
@@ -141,14 +134,4 @@ public sealed class HouseAds : IAdvertising
     }
 
     private readonly record struct PendingLoad(IHouseAd Ad, double DueAt, int Frame);
-}
-
-/// <summary>See <see cref="HouseAds.CaptureState"/>.</summary>
-internal sealed record HouseAdsState(int[] Draws, bool RewardedLoading, bool RewardedLoaded, string RewardedAdUnitId, double? RewardedDueAt, int RewardedFrame);
-
-/// <summary>An advertisement of the house service that loads through it.</summary>
-internal interface IHouseAd
-{
-    /// <summary>The load was answered: <paramref name="failure"/> says why it did not fill, or is null.</summary>
-    void CompleteLoad(string? failure);
 }

@@ -1,5 +1,3 @@
-using SkyQuarry.Game.Clips;
-
 namespace SkyQuarry.Game.Platform;
 
 /// <summary>

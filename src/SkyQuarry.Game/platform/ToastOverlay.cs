@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Platform;
 

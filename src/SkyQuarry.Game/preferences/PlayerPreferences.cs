@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Platform;
 using static SkyQuarry.Engine.Services.PlayerTextFile;
 
 namespace SkyQuarry.Game.Preferences;
@@ -67,7 +68,7 @@ public sealed class PlayerPreferences : IEquatable<PlayerPreferences>
     {
         var before = rt.Services.TryGet<PlayerPreferences>();
         rt.Services.Set(preferences);
-        var host = Platform.Platform.Host(rt);
+        var host = Locator.Host(rt);
         if (before == null || before.Fullscreen != preferences.Fullscreen) host.SetFullscreen(preferences.Fullscreen);
         if (before == null || before.VerticalSync != preferences.VerticalSync) host.SetVerticalSync(preferences.VerticalSync);
         if (before == null || before.MasterVolume != preferences.MasterVolume || before.EffectsVolume != preferences.EffectsVolume)

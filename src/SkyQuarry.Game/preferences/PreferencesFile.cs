@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Preferences;
 
@@ -26,7 +27,7 @@ public sealed class PreferencesFile
 
     /// <summary>The runtime's preferences file, in its data folder.</summary>
     public static PreferencesFile Of(Runtime rt) =>
-        rt.Services.GetOrAdd(() => new PreferencesFile(System.IO.Path.Combine(rt.Application.DataPath, FileName), rt.Log, text => Platform.Platform.Toasts(rt).ShowLong(text)));
+        rt.Services.GetOrAdd(() => new PreferencesFile(System.IO.Path.Combine(rt.Application.DataPath, FileName), rt.Log, text => Locator.Toasts(rt).ShowLong(text)));
 
     /// <summary>Reads the file and puts its preferences in place for <paramref name="rt"/>, which tells the host;
     /// the defaults when there is no file. What could not be used is in the log, and a toast tells the player so.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -69,7 +70,7 @@ public class CrossPromotionAds : Behaviour
         Runtime.Log.Info("path:" + data);
         jsonPath = data + "/Resources/crosspromotion.json";
         bundlePath = data + "/Resources/crosspromotionbundle.respack";
-        var server = Platform.Platform.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/');
+        var server = Locator.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/');
         androidJSONUrl = server + CataloguePath;
         bundleURL = server + BundleFilePath;
         if (instance == null)
@@ -354,7 +355,7 @@ public class CrossPromotionAds : Behaviour
     {
         try
         {
-            return Platform.Platform.Packages(Runtime).HasLaunchIntent(bundleID);
+            return Locator.Packages(Runtime).HasLaunchIntent(bundleID);
         }
         catch (Exception e)
         {
@@ -365,7 +366,7 @@ public class CrossPromotionAds : Behaviour
     }
 
     /// <summary>Opens the store page of a promoted game.</summary>
-    public void OnClick(string pckgName) => Platform.Platform.Links(Runtime).Open(StorePage + pckgName);
+    public void OnClick(string pckgName) => Locator.Links(Runtime).Open(StorePage + pckgName);
 
     public bool InternetStatus() => Runtime.Network.IsReachable;
 

@@ -6,6 +6,7 @@ using System.Text.Json;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -72,7 +73,7 @@ public class CrossPromotionNew : Behaviour
 
     protected override void Awake()
     {
-        ANDROID_JSON_URL = Platform.Platform.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/') + MoreGamesPath;
+        ANDROID_JSON_URL = Locator.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/') + MoreGamesPath;
     }
 
     protected override void OnEnable()
@@ -288,7 +289,7 @@ public class CrossPromotionNew : Behaviour
     {
         try
         {
-            return Platform.Platform.Packages(Runtime).HasLaunchIntent(bundleID);
+            return Locator.Packages(Runtime).HasLaunchIntent(bundleID);
         }
         catch (Exception e)
         {
@@ -299,10 +300,10 @@ public class CrossPromotionNew : Behaviour
     }
 
     /// <summary>Opens the store page of a listed game.</summary>
-    public void OnClick(string pckgName) => Platform.Platform.Links(Runtime).Open(CrossPromotionAds.StorePage + pckgName);
+    public void OnClick(string pckgName) => Locator.Links(Runtime).Open(CrossPromotionAds.StorePage + pckgName);
 
     public bool InternetStatus() => Runtime.Network.IsReachable;
 
     /// <summary>Ends the application through the exit plug-in: settings written, window closed, a clean exit.</summary>
-    public void QuitApplication() => Platform.Platform.Exit(Runtime).AN_Exit();
+    public void QuitApplication() => Locator.Exit(Runtime).AN_Exit();
 }

@@ -1,4 +1,5 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -15,13 +16,13 @@ public class FacebookAndTwitter : Behaviour
 
     public void Twitter()
     {
-        var social = Platform.Platform.Settings(Runtime).Social;
+        var social = Locator.Settings(Runtime).Social;
         Open(checkPackageAppIsPresent(TwitterPackage) ? TwitterAppLink + social.TwitterAccountId : social.TwitterPage);
     }
 
     public void FacebookLike()
     {
-        var social = Platform.Platform.Settings(Runtime).Social;
+        var social = Locator.Settings(Runtime).Social;
         Open(checkPackageAppIsPresent(FacebookPackage) ? FacebookAppLink + social.FacebookPageId : social.FacebookPage);
     }
 
@@ -30,7 +31,7 @@ public class FacebookAndTwitter : Behaviour
     {
         try
         {
-            var installed = Platform.Platform.Packages(Runtime).InstalledPackages();
+            var installed = Locator.Packages(Runtime).InstalledPackages();
             for (var i = 0; i < installed.Count; i++)
             {
                 if (string.Equals(installed[i], package, StringComparison.Ordinal)) return true;
@@ -49,7 +50,7 @@ public class FacebookAndTwitter : Behaviour
     {
         try
         {
-            Platform.Platform.Packages(Runtime).Start(package);
+            Locator.Packages(Runtime).Start(package);
         }
         catch (Exception e)
         {
@@ -57,5 +58,5 @@ public class FacebookAndTwitter : Behaviour
         }
     }
 
-    private void Open(string url) => Platform.Platform.Links(Runtime).Open(url);
+    private void Open(string url) => Locator.Links(Runtime).Open(url);
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -22,7 +23,7 @@ public class SendMail : Behaviour
 
     protected override void Awake()
     {
-        var social = Platform.Platform.Settings(Runtime).Social;
+        var social = Locator.Settings(Runtime).Social;
         if (string.IsNullOrEmpty(PackageName)) PackageName = social.RatingPackageId;
         if (string.IsNullOrEmpty(email)) email = social.FeedbackMail;
     }
@@ -32,13 +33,13 @@ public class SendMail : Behaviour
         Runtime.Settings.SetInt(RatedKey, 1);
         var subject = MyEscapeURL(Subject);
         var body = MyEscapeURL(Body());
-        Platform.Platform.Links(Runtime).Open("mailto:" + email + "?subject=" + subject + "&body=" + body);
+        Locator.Links(Runtime).Open("mailto:" + email + "?subject=" + subject + "&body=" + body);
     }
 
     /// <summary>The mail's body before escaping: where to write, then the game and the device.</summary>
     public string Body()
     {
-        var device = Platform.Platform.Device(Runtime);
+        var device = Locator.Device(Runtime);
         var system = device.OperatingSystem.Split('/');
         var model = device.Model.Split(' ');
         var app = Runtime.Application;
@@ -64,7 +65,7 @@ public class SendMail : Behaviour
     public void GiveStar()
     {
         Runtime.Settings.SetInt(RatedKey, 1);
-        Platform.Platform.Links(Runtime).Open(StorePage + PackageName);
+        Locator.Links(Runtime).Open(StorePage + PackageName);
     }
 
     public void HidePanel() => GameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -20,7 +21,7 @@ public class ShowCrossPromoGames : Behaviour
     /// <summary>Ends the application through the exit plug-in.</summary>
     public void QuitApplication()
     {
-        Platform.Platform.Exit(Runtime).AN_Exit();
+        Locator.Exit(Runtime).AN_Exit();
         Runtime.Log.Info("Working............");
     }
 }

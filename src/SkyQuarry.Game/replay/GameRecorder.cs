@@ -3,7 +3,7 @@ using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
-using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;

@@ -46,7 +46,7 @@ internal sealed class ReplayEnvironment
 
     public static ReplayEnvironment Capture(Runtime rt)
     {
-        var release = Platform.Platform.Settings(rt);
+        var release = Locator.Settings(rt);
         var promo = CrossPromotionAds.instance is { IsDestroyed: false } p ? p : null;
         var catalogue = ReadOnlyMemory<byte>.Empty;
         if (promo != null)
@@ -114,7 +114,7 @@ internal sealed class ReplayEnvironment
     /// <summary>Puts back what the controllers and the advertisements held; after the runtime's state.</summary>
     public void Restore(Runtime rt)
     {
-        if (Ads != null && Platform.Platform.Ads(rt) is HouseAds ads) ads.RestoreState(Ads);
+        if (Ads != null && Locator.Ads(rt) is HouseAds ads) ads.RestoreState(Ads);
         if (CrossPromotionAds.instance is { IsDestroyed: false } promo) promo.isPaused = PromotionPaused;
         AS_ActionCamera.initialFixedTimeStep = InitialFixedTimeStep;
     }

@@ -5,6 +5,9 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Art;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -32,7 +35,7 @@ internal static class AdsScene
     /// launch controller starts the catalogue download on.</summary>
     public static void StartScreen(Runtime rt)
     {
-        var ads = Platform.Platform.Settings(rt).Ads;
+        var ads = Locator.Settings(rt).Ads;
         var canvas = LoadingCanvas(rt);
 
         var startup = rt.CreateObject("GameStartup").AddComponent<GameStartup>();

@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Preferences;
 

@@ -5,8 +5,12 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Sound;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

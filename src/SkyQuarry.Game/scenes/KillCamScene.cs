@@ -2,6 +2,8 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -17,7 +19,7 @@ internal static class KillCamScene
     public static Button? SaveButton(GameObject box, Button replay, Button home)
     {
         var rt = box.Runtime;
-        if (Platform.Platform.Clips(rt) == null) return null;
+        if (Locator.Clips(rt) == null) return null;
         var row = replay.GameObject.Rect;
         var size = new Vector2(Width, row.SizeDelta.Y);
         row.AnchoredPosition = new Vector2(-Spacing, row.AnchoredPosition.Y);

@@ -7,6 +7,8 @@ using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Promo;
+using SkyQuarry.Game.Sound;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

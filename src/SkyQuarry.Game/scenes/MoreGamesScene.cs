@@ -4,7 +4,8 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Promo;
-using static SkyQuarry.Game.Scenes.TexturePainter;
+using SkyQuarry.Game.Widgets;
+using static SkyQuarry.Game.Art.TexturePainter;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Landscape;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -4,22 +4,13 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Scenes;
-
-/// <summary>The objects of the player's rig that the rest of the play screen is wired to.</summary>
-internal sealed class PlayerRig
-{
-    public required GameObject Player { get; init; }
-    public required Camera MainCamera { get; init; }
-    public required GameObject GunView { get; init; }
-    public required GameObject Rifle { get; init; }
-    public required Gun Gun { get; init; }
-    public required FPSInputControllerMobile Controls { get; init; }
-    public required Camera ControlsCamera { get; init; }
-}
 
 /// <summary>
 /// The player on the knoll: the body with its look controller, motor, gun handler and controls; the main

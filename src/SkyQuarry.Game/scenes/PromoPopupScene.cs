@@ -3,8 +3,10 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

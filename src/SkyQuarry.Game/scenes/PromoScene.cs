@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Promo;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 

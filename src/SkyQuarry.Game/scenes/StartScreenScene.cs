@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Game.Landscape;
 
 namespace SkyQuarry.Game.Scenes;
 

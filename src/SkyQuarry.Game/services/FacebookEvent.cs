@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkyQuarry.Engine;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Services;
 
@@ -29,14 +30,14 @@ public class FacebookEvent : Behaviour
             ["TestEvent"] = loggedIn,
             ["Time"] = time,
         };
-        Platform.Platform.AppEvents(Runtime).LogAppEvent(TestingAppEvent, (float)valToSum, parameters);
+        Locator.AppEvents(Runtime).LogAppEvent(TestingAppEvent, (float)valToSum, parameters);
     }
 
     private static DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local);
 
     private void Activate()
     {
-        var client = Platform.Platform.AppEvents(Runtime);
+        var client = Locator.AppEvents(Runtime);
         if (client.IsInitialized) client.ActivateApp();
         else client.Init(client.ActivateApp);
     }

@@ -3,6 +3,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Services;
 
@@ -20,7 +21,7 @@ public class FindNet : Behaviour
 
     private IEnumerator Probing()
     {
-        var request = Runtime.Web.GetText(Platform.Platform.Settings(Runtime).Connectivity.ProbeUrl);
+        var request = Runtime.Web.GetText(Locator.Settings(Runtime).Connectivity.ProbeUrl);
         yield return request;
         if (HtmlOf(request).Length == 0) yield break;
         if (MainUI.instance is { IsDestroyed: false } menu) menu.morebuttonClicked = true;

@@ -33,7 +33,7 @@ public class GameEvents : Behaviour
         instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
         log = Runtime.Log;
-        Connecting = Connect(Platform.Platform.Messaging(Runtime));
+        Connecting = Connect(Locator.Messaging(Runtime));
     }
 
     private async Task Connect(IMessaging client)

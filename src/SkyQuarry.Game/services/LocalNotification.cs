@@ -46,17 +46,17 @@ public class LocalNotification : Behaviour
     public IEnumerator InitializingNotification()
     {
         yield return new WaitForSeconds(0.5f);
-        manager = Platform.Platform.Notifications(Runtime);
+        manager = Locator.Notifications(Runtime);
         Initialize();
     }
 
     public void Initialize()
     {
-        manager ??= Platform.Platform.Notifications(Runtime);
+        manager ??= Locator.Notifications(Runtime);
         var packageId = Runtime.Application.Identifier;
         var userData = new Dictionary<string, string>
         {
-            ["image_url"] = Platform.Platform.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/') + BannerPath + packageId + ".webp",
+            ["image_url"] = Locator.Settings(Runtime).Promotion.BaseUrl.TrimEnd('/') + BannerPath + packageId + ".webp",
         };
         var ready = manager.Initialize(handleReceivedNotifications: true, firstNotificationId: 0, incrementalIds: false);
         // A badge of 1 is the notification's own: the player came from it, and nothing is scheduled this run.

@@ -49,7 +49,7 @@ public sealed class KillCamClipTests : IDisposable
         Assert.True(exporter.Busy);
         await exporter.Idle.WaitAsync(Patience);
 
-        var toasts = (WindowToasts)Platform.Toasts(h.Runtime);
+        var toasts = (WindowToasts)Locator.Toasts(h.Runtime);
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(h.DataPath, "clips")));
         Assert.Equal($"Kill-cam saved: {Path.GetFileName(clip)}", toasts.Texts[^1]);
         Assert.Matches(@"^killcam-\d{8}-\d{6}\.mp4$", Path.GetFileName(clip));
@@ -185,7 +185,7 @@ public sealed class KillCamClipTests : IDisposable
             File.WriteAllText(blocked.Folder, "a file where the clips folder should be");
             blocked.Export(replay);
             Assert.False(blocked.Busy);
-            Assert.StartsWith("Kill-cam not saved: cannot write to", ((WindowToasts)Platform.Toasts(h.Runtime)).Texts[^1], StringComparison.Ordinal);
+            Assert.StartsWith("Kill-cam not saved: cannot write to", ((WindowToasts)Locator.Toasts(h.Runtime)).Texts[^1], StringComparison.Ordinal);
             File.Delete(blocked.Folder);
         }
 
@@ -214,7 +214,7 @@ public sealed class KillCamClipTests : IDisposable
 
         Assert.False(exporter.Busy);
         Assert.False(Directory.Exists(Path.Combine(player.H.DataPath, "clips")));
-        Assert.Equal(DesktopClipExporter.NeedsFfmpeg, ((WindowToasts)Platform.Toasts(player.H.Runtime)).Texts[^1]);
+        Assert.Equal(DesktopClipExporter.NeedsFfmpeg, ((WindowToasts)Locator.Toasts(player.H.Runtime)).Texts[^1]);
     }
 
     private string Replay(Action<InputPlayer> play)

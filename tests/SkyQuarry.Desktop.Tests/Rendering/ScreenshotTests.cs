@@ -40,7 +40,7 @@ public sealed class ScreenshotTests : IDisposable
     public void F12_confirms_each_screenshot_in_a_toast_naming_the_file_and_a_quick_second_one_replaces_the_first()
     {
         using var h = new Harness();
-        var toasts = (WindowToasts)Platform.Toasts(h.Runtime);
+        var toasts = (WindowToasts)Locator.Toasts(h.Runtime);
         var now = new DateTime(2026, 3, 4, 5, 6, 7);
 
         var first = ScreenshotKey.Save(h.Runtime, () => [1], now)!;
@@ -62,7 +62,7 @@ public sealed class ScreenshotTests : IDisposable
     public void A_screenshot_that_cannot_be_saved_says_why_in_the_toast()
     {
         using var h = new Harness();
-        var toasts = (WindowToasts)Platform.Toasts(h.Runtime);
+        var toasts = (WindowToasts)Locator.Toasts(h.Runtime);
 
         Assert.Null(ScreenshotKey.Save(h.Runtime, () => throw new IOException("the frame could not be encoded as PNG"), DateTime.UnixEpoch));
 

@@ -5,7 +5,6 @@ using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -44,7 +43,7 @@ internal static class AdScreens
     public static Harness OnMenu(bool online = true, bool fill = true)
     {
         var h = Process(online);
-        GamePlatform.Settings(h.Runtime).Ads.House.ForceFailure = !fill;
+        Locator.Settings(h.Runtime).Ads.House.ForceFailure = !fill;
         h.LoadScreen(GameScreens.StartScreen);
         h.Frames(1);
         if (online && fill) Finish(h);
@@ -69,9 +68,9 @@ internal static class AdScreens
         return h;
     }
 
-    public static HouseAds House(Harness h) => (HouseAds)GamePlatform.Ads(h.Runtime);
+    public static HouseAds House(Harness h) => (HouseAds)Locator.Ads(h.Runtime);
 
-    public static WindowToasts Toasts(Harness h) => (WindowToasts)GamePlatform.Toasts(h.Runtime);
+    public static WindowToasts Toasts(Harness h) => (WindowToasts)Locator.Toasts(h.Runtime);
 
     /// <summary>Closes the advertisement on show once its close control is up (a video after playing through).</summary>
     public static void Finish(Harness h)

@@ -7,7 +7,6 @@ using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Platform;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -67,7 +66,7 @@ public class ContinueOfferTests
         else if (clip != null) Assert.Equal((VideoSource.Url, clip), (player.Source, player.Url));
         h.Until(() => h.CanTap("AdLearnMoreButton"));
         h.Tap("AdLearnMoreButton");
-        Assert.Equal("market://details?id=" + (package ?? HouseAdGame.Video.PackageId), ((UrlOpener)GamePlatform.Links(h.Runtime)).Opened[^1]);
+        Assert.Equal("market://details?id=" + (package ?? HouseAdGame.Video.PackageId), ((UrlOpener)Locator.Links(h.Runtime)).Opened[^1]);
     }
 
     /// <summary>The offer's watch control: the video shows, and the popup goes.</summary>
@@ -149,7 +148,7 @@ public class ContinueOfferTests
         Assert.Equal(0, h.Runtime.Settings.GetInt("Money"));
         Assert.Equal(0, PlayScreen.UI.totalLifes);
         // The game-over interstitial, loaded long since, shows over the panel.
-        Assert.Equal(GamePlatform.Settings(h.Runtime).Ads.GameOverInterstitialId, AdScreens.House(h).Shows[^1].AdUnitId);
+        Assert.Equal(Locator.Settings(h.Runtime).Ads.GameOverInterstitialId, AdScreens.House(h).Shows[^1].AdUnitId);
     }
 
     [Fact]

@@ -3,15 +3,14 @@ using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
 public class InterstitialTests
 {
-    private static string LaunchId(Harness h) => GamePlatform.Settings(h.Runtime).Ads.LaunchInterstitialId;
+    private static string LaunchId(Harness h) => Locator.Settings(h.Runtime).Ads.LaunchInterstitialId;
 
-    private static string GameOverId(Harness h) => GamePlatform.Settings(h.Runtime).Ads.GameOverInterstitialId;
+    private static string GameOverId(Harness h) => Locator.Settings(h.Runtime).Ads.GameOverInterstitialId;
 
     private static int ShowsOf(Harness h, string adUnitId) => AdScreens.House(h).Shows.Count(s => s.AdUnitId == adUnitId);
 
@@ -22,7 +21,7 @@ public class InterstitialTests
         var start = h.Time.RealTime;
         h.LoadScreen(GameScreens.StartScreen).Frames(1);
         var ads = AdScreens.House(h);
-        Assert.Equal([GamePlatform.Settings(h.Runtime).Ads.ApplicationId], ads.InitializedWith);
+        Assert.Equal([Locator.Settings(h.Runtime).Ads.ApplicationId], ads.InitializedWith);
         Assert.Equal(new AdLoadRecord(HouseAds.InterstitialFormat, LaunchId(h), AdRequest.Empty), ads.Loads[0]);
         Assert.True(h.Showing("LoadingCanvas"));
         Assert.False(h.CanTap("PlayButton"));

@@ -4,7 +4,6 @@ using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -62,7 +61,7 @@ public class RewardedVideoTests
     {
         using var h = AdScreens.OnMenu(online: false);
         var ads = AdScreens.House(h);
-        var settings = GamePlatform.Settings(h.Runtime).Ads;
+        var settings = Locator.Settings(h.Runtime).Ads;
         // Offline every load fails, and each failure asks again: one load for each load time.
         var before = ads.Loads.Count(l => l.Format == HouseAds.RewardedFormat);
         h.Seconds(4);
@@ -89,7 +88,7 @@ public class RewardedVideoTests
         var first = RewardVideoAds.instance;
         var startup = GameStartup.instance;
         var ads = AdScreens.House(h);
-        var launchId = GamePlatform.Settings(h.Runtime).Ads.LaunchInterstitialId;
+        var launchId = Locator.Settings(h.Runtime).Ads.LaunchInterstitialId;
         var launchRequests = ads.Loads.Count(l => l.AdUnitId == launchId);
         Assert.Equal(1, launchRequests);
         h.LoadScreen(GameScreens.PlayScreen).Frames(1);

@@ -181,7 +181,7 @@ public class KillCamTests
     {
         using var player = new InputPlayer();
         var clips = new RecordingExporter();
-        SkyQuarry.Game.Platform.Platform.Settings(player.H.Runtime).Clips.Enabled = enabled;
+        Locator.Settings(player.H.Runtime).Clips.Enabled = enabled;
         if (exporter) player.H.Runtime.Services.Set<IClipExporter>(clips);
         player.ToPlay().Kill();
         InputPlayer.UI.showGameOver();
@@ -264,7 +264,7 @@ public class KillCamTests
         Assert.Equal(told, KillCam.Save(rt));
 
         Assert.Empty(clips.Exports);
-        Assert.Equal(told, ((WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(rt)).Texts[^1]);
+        Assert.Equal(told, ((WindowToasts)Locator.Toasts(rt)).Texts[^1]);
     }
 
     private sealed class RecordingExporter : IClipExporter

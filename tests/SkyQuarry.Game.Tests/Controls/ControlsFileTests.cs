@@ -26,7 +26,7 @@ public sealed class ControlsFileTests : IDisposable
         return h;
     }
 
-    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)Locator.Toasts(h.Runtime);
 
     private string[] AsideFiles() => Directory.GetFiles(dataDir.FullName, ControlsFile.FileName + ".unreadable-*");
 

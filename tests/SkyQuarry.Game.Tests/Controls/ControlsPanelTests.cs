@@ -5,7 +5,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Rifle;
-using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Controls;
 

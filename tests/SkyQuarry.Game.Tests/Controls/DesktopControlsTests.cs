@@ -5,6 +5,7 @@ using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Controls;
 

@@ -3,6 +3,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Game;
 

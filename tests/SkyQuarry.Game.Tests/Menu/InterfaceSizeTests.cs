@@ -6,7 +6,7 @@ using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
 using Xunit.Abstractions;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Tests.Menu;
 
@@ -249,7 +249,7 @@ internal static class PanelOpening
 
     public static Harness Toast(this Harness h, string text)
     {
-        GamePlatform.Toasts(h.Runtime).ShowLong(text);
+        Locator.Toasts(h.Runtime).ShowLong(text);
         return h.Frames(1);
     }
 }

@@ -6,6 +6,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Menu;
 
@@ -84,7 +85,7 @@ public class MainMenuTests
         }
     }
 
-    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)Locator.Toasts(h.Runtime);
 
     [Fact]
     public void The_shop_follows_the_upgrade_as_it_was_when_the_menu_started()

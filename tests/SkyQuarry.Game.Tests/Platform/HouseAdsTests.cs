@@ -2,7 +2,6 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
-using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Platform;
 
@@ -12,8 +11,8 @@ public class HouseAdsTests
     {
         var h = new Harness();
         h.Runtime.Network.Mode = online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline;
-        settings?.Invoke(GamePlatform.Settings(h.Runtime).Ads.House);
-        return (h, (HouseAds)GamePlatform.Ads(h.Runtime));
+        settings?.Invoke(Locator.Settings(h.Runtime).Ads.House);
+        return (h, (HouseAds)Locator.Ads(h.Runtime));
     }
 
     /// <summary>Every event of an interstitial, in the order they came.</summary>
@@ -183,7 +182,7 @@ public class HouseAdsTests
         h.Tap("AdStoreButton");
 
         var game = HouseAdGame.All.Single(g => g.Title == ads.Shows[0].Game);
-        Assert.Equal(["market://details?id=" + game.PackageId], ((UrlOpener)GamePlatform.Links(h.Runtime)).Opened);
+        Assert.Equal(["market://details?id=" + game.PackageId], ((UrlOpener)Locator.Links(h.Runtime)).Opened);
         Assert.Equal(["loaded", "opening", "left"], events);
         Assert.Equal("interstitial", ads.ShowingFormat);
     }
@@ -233,7 +232,7 @@ public class HouseAdsTests
         video.Show();
         h.Seconds(2.5);
         h.Tap("AdLearnMoreButton");
-        Assert.Equal(["market://details?id=" + HouseAdGame.Video.PackageId], ((UrlOpener)GamePlatform.Links(h.Runtime)).Opened);
+        Assert.Equal(["market://details?id=" + HouseAdGame.Video.PackageId], ((UrlOpener)Locator.Links(h.Runtime)).Opened);
         // The back key closes it once the close control is up, and the game under it never hears it.
         var gameHeardIt = false;
         h.Build(rt => rt.CreateObject("Listener").AddComponent<EscapeListener>()).Heard = () => gameHeardIt = true;
@@ -271,7 +270,7 @@ public class HouseAdsTests
     public void Toasts_show_one_after_another_each_for_a_long_toast_s_time()
     {
         using var h = new Harness();
-        var toasts = (WindowToasts)GamePlatform.Toasts(h.Runtime);
+        var toasts = (WindowToasts)Locator.Toasts(h.Runtime);
         toasts.ShowLong("first");
         toasts.ShowLong("second");
         h.Frames(1);

@@ -26,9 +26,9 @@ public sealed class PreferencesFileTests : IDisposable
         return h;
     }
 
-    private static WindowToasts Toasts(Harness h) => (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(h.Runtime);
+    private static WindowToasts Toasts(Harness h) => (WindowToasts)Locator.Toasts(h.Runtime);
 
-    private static HeadlessHostPreferences Host(Harness h) => (HeadlessHostPreferences)SkyQuarry.Game.Platform.Platform.Host(h.Runtime);
+    private static HeadlessHostPreferences Host(Harness h) => (HeadlessHostPreferences)Locator.Host(h.Runtime);
 
     [Fact]
     public void A_change_is_written_whole_and_the_next_start_reads_it_back_and_tells_the_host()

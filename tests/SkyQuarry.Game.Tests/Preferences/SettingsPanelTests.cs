@@ -15,7 +15,7 @@ public class SettingsPanelTests
     private static (string Master, string Effects, string Display, string Sync) Shown(Harness h) =>
         (Value(h, "MasterVolumeValue"), Value(h, "EffectsVolumeValue"), Caption(h, "DisplayButton"), Caption(h, "VerticalSyncButton"));
 
-    private static HeadlessHostPreferences Host(Harness h) => (HeadlessHostPreferences)SkyQuarry.Game.Platform.Platform.Host(h.Runtime);
+    private static HeadlessHostPreferences Host(Harness h) => (HeadlessHostPreferences)Locator.Host(h.Runtime);
 
     private static PlayerPreferences Saved(Harness h) =>
         PlayerPreferences.Parse(File.ReadAllText(PreferencesFile.Of(h.Runtime).Path), _ => Assert.Fail("the saved file reads back"));

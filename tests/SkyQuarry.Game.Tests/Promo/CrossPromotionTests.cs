@@ -40,7 +40,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(bundle, File.ReadAllBytes(world.BundleFile));
 
         world.H.Tap("GameButton");
-        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
+        var links = (UrlOpener)Locator.Links(world.H.Runtime);
         Assert.Equal(["market://details?id=com.maker.alpine.shooter"], links.Opened);
     }
 
@@ -54,7 +54,7 @@ public sealed class CrossPromotionTests : IDisposable
 
         world.H.Tap("GameButton");
 
-        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(world.H.Runtime);
+        var links = (UrlOpener)Locator.Links(world.H.Runtime);
         Assert.Empty(links.Opened);
         Assert.Equal(["market://details?id=com.maker.alpine.x&xdg-open${IFS}evil"], links.Refused);
     }
@@ -237,7 +237,7 @@ public sealed class CrossPromotionTests : IDisposable
         ];
         world.Cache(PromoWorld.Catalogue(1, games), PromoWorld.Bundle("alpine", "harbor", "desert", "sniper", "short"));
         world.Launch(online: false);
-        var packages = (InstalledApps)SkyQuarry.Game.Platform.Platform.Packages(world.H.Runtime);
+        var packages = (InstalledApps)Locator.Packages(world.H.Runtime);
         packages.Install(world.H.Runtime.Application.Identifier);
         foreach (var id in installed.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Install(id);
         foreach (var id in failing.Split(',', StringSplitOptions.RemoveEmptyEntries)) packages.Failing.Add(id);
@@ -487,7 +487,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Contains(h.LogLines, l => l.Message == "path:" + h.DataPath);
         Assert.Equal(h.DataPath + "/Resources/crosspromotion.json", first.jsonPath);
         Assert.Equal(h.DataPath + "/Resources/crosspromotionbundle.respack", first.bundlePath);
-        Assert.Equal(SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl + CrossPromotionAds.CataloguePath, first.androidJSONUrl);
+        Assert.Equal(Locator.Settings(h.Runtime).Promotion.BaseUrl + CrossPromotionAds.CataloguePath, first.androidJSONUrl);
 
         h.LoadScreen(GameScreens.PlayScreen).Frames(1).LoadScreen(GameScreens.StartScreen).Frames(1);
         var keepers = h.FindAll<CrossPromotionAds>();

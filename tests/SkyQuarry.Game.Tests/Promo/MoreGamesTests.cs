@@ -10,6 +10,7 @@ using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Tests.Promo;
 
@@ -34,8 +35,8 @@ public sealed class MoreGamesTests : IDisposable
     private void Launch(string tag = "gamequit", bool online = true, params string[] installed)
     {
         h = new Harness(GameScreens.Register, network: online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline);
-        SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Promotion.BaseUrl = server.Url("");
-        SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Packages.Installed = installed;
+        Locator.Settings(h.Runtime).Promotion.BaseUrl = server.Url("");
+        Locator.Settings(h.Runtime).Packages.Installed = installed;
         h.Runtime.Web.Timeout = TimeSpan.FromSeconds(2);
         h.Build(rt =>
         {
@@ -128,7 +129,7 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Equal(MoreGamesScene.DefaultGames.Select(g => g.Package), icons);
 
         h.Tap("SmallGameButton");
-        var links = (UrlOpener)SkyQuarry.Game.Platform.Platform.Links(h.Runtime);
+        var links = (UrlOpener)Locator.Links(h.Runtime);
         Assert.Equal(["market://details?id=" + MoreGamesScene.DefaultGames[0].Package], links.Opened);
     }
 
@@ -355,7 +356,7 @@ public sealed class MoreGamesTests : IDisposable
 
         h.Tap("QuitYesButton");
 
-        Assert.Equal(1, ((AppExit)SkyQuarry.Game.Platform.Platform.Exit(h.Runtime)).Exits);
+        Assert.Equal(1, ((AppExit)Locator.Exit(h.Runtime)).Exits);
         Assert.True(h.Runtime.Application.QuitRequested);
         Assert.Contains("Money", File.ReadAllText(h.Runtime.Settings.Path), StringComparison.Ordinal);
     }

@@ -4,6 +4,7 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 
@@ -45,7 +46,7 @@ internal sealed class PromoWorld : IDisposable
     {
         H?.Dispose();
         H = new Harness(GameScreens.Register, dataPath: DataPath, network: online ? NetworkMode.ForceOnline : NetworkMode.ForceOffline);
-        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
+        Locator.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
         H.Runtime.Web.Timeout = TimeSpan.FromSeconds(1);
         H.Build(rt =>
         {

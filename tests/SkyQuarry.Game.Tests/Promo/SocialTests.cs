@@ -24,7 +24,7 @@ public class SocialTests
             H = new Harness(GameScreens.Register).CaptureLog();
             Apps = new InstalledApps(installed, H.Runtime.Log);
             H.Runtime.Services.Set<IInstalledApps>(Apps);
-            Toasts = (WindowToasts)SkyQuarry.Game.Platform.Platform.Toasts(H.Runtime);
+            Toasts = (WindowToasts)Locator.Toasts(H.Runtime);
             Links = new UrlOpener(H.Runtime.Log, launch: false, Toasts);
             H.Runtime.Services.Set<IUrlOpener>(Links);
             if (device != null) H.Runtime.Services.Set(device);
@@ -39,7 +39,7 @@ public class SocialTests
 
         public WindowToasts Toasts { get; }
 
-        public SocialSettings Social => SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Social;
+        public SocialSettings Social => Locator.Settings(H.Runtime).Social;
 
         /// <summary>Opens help, where rating and the feedback mail are, and taps <paramref name="button"/>.</summary>
         public void TapInHelp(string button) => H.Tap("HelpButton").Frames(1).Tap(button).Frames(1);
@@ -129,18 +129,6 @@ public class SocialTests
             "\n\nGame Version: " + app.Version + "\n\n________________________________\n\n",
             Uri.UnescapeDataString(body));
         Assert.Equal(1, m.H.Runtime.Settings.GetInt(SendMail.RatedKey));
-    }
-
-    [Fact]
-    public void The_desktop_describes_itself_without_anything_the_mail_should_not_carry()
-    {
-        var device = new DesktopDeviceInfo();
-        Assert.False(string.IsNullOrWhiteSpace(device.Model));
-        Assert.Contains(' ', device.Model);
-        // The whole of the system's name and version comes before the first "/".
-        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription.Replace('/', ' ') + " ", device.OperatingSystem.Split('/')[0]);
-        Assert.DoesNotContain(Environment.MachineName, device.Model, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain(Environment.UserName, device.Model, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]

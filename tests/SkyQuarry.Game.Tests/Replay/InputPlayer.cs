@@ -6,6 +6,7 @@ using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
@@ -26,7 +27,7 @@ internal sealed class InputPlayer : IDisposable
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
         // A port nothing listens on: a promotion server on the default port (a game being played on the same
         // machine) would answer the recording but maybe not its playback, and a catalogue that lands writes settings.
-        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
+        Locator.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
         Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 

@@ -2,6 +2,7 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Replay;
@@ -87,7 +88,7 @@ public class ReplayTests
                 h.Until(() => h.CanTap("WatchNow"), 600, "the continue offer");
                 h.Tap("WatchNow");
                 h.Until(() => h.CanTap("AdCloseButton"), 600, "the rewarded video's close control");
-                h.Seconds(SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Ads.House.RewardedSeconds + 0.5).Tap("AdCloseButton");
+                h.Seconds(Locator.Settings(h.Runtime).Ads.House.RewardedSeconds + 0.5).Tap("AdCloseButton");
                 h.Until(() => InputPlayer.UI.totalLifes == 1, 600, "the continue's life");
                 Assert.False(InputPlayer.UI.gameOver);
                 h.Seconds(1);

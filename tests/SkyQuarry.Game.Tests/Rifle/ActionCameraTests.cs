@@ -3,6 +3,7 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
 

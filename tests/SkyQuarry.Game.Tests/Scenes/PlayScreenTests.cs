@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
 

@@ -5,8 +5,10 @@ using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;
 using SkyQuarry.Game.Scenes;
+using SkyQuarry.Game.Sound;
 
 namespace SkyQuarry.Game.Tests.Scenes;
 

@@ -3,6 +3,7 @@ using SkyQuarry.Engine.Testing;
 using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Services;
 
@@ -24,7 +25,7 @@ public sealed class FindNetTests : IDisposable
     private Harness Start(int screen, NetworkMode network = NetworkMode.ForceOnline, string? probe = null)
     {
         h = new Harness(GameScreens.Register, network: network);
-        SkyQuarry.Game.Platform.Platform.Settings(h.Runtime).Connectivity.ProbeUrl = probe ?? server.Url(Page);
+        Locator.Settings(h.Runtime).Connectivity.ProbeUrl = probe ?? server.Url(Page);
         h.Runtime.Web.Timeout = TimeSpan.FromSeconds(1);
         h.LoadScreen(screen).Frames(1);
         return h;

@@ -56,7 +56,7 @@ internal sealed class NotifyWorld : IDisposable
     {
         H?.Dispose();
         H = new Harness(GameScreens.Register, dataPath: DataPath, network: NetworkMode.ForceOnline);
-        SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
+        Locator.Settings(H.Runtime).Promotion.BaseUrl = Server.Url("");
         H.Runtime.Web.Timeout = TimeSpan.FromSeconds(1);
         Notifier = new RecordingNotifier();
         H.CaptureLog();

@@ -1,0 +1,8 @@
+namespace SkyQuarry.Desktop.Input;
+
+internal enum MouseEventKind
+{
+    Press,
+    Release,
+    Wheel,
+}
