@@ -2,22 +2,6 @@ using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Engine.Interface;
 
-public enum GuiEventType
-{
-    None,
-    Layout,
-    Repaint,
-}
-
-public enum GuiCommandKind
-{
-    Texture,
-    Camera,
-}
-
-/// <summary>One thing the immediate pass asked to draw, in screen pixels with the origin at the top left.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Texture? Texture, Color Color, Camera? Camera);
-
 /// <summary>
 /// The immediate drawing pass. Every behaviour that overrides <see cref="Behaviour.OnGui"/> is called
 /// twice a frame, first with <see cref="CurrentEvent"/> = Layout, then Repaint; draws are recorded only

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace SkyQuarry.Engine.Rendering;
 
-public enum CameraClear
-{
-    /// <summary>The sky gradient of <see cref="RenderSettings"/>.</summary>
-    Sky,
-    SolidColor,
-    /// <summary>Keep the colours, clear depth only: a camera drawn over another.</summary>
-    DepthOnly,
-    Nothing,
-}
-
 /// <summary>A perspective camera looking along its object's forward axis. Enabled cameras are drawn in
 /// order of <see cref="Depth"/>, lowest first, onto the screen or into <see cref="TargetTexture"/>.</summary>
 public sealed class Camera : Behaviour

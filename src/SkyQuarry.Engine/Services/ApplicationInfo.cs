@@ -1,11 +1,5 @@
 namespace SkyQuarry.Engine.Services;
 
-/// <summary>Who the application is: identifier, version and product name.</summary>
-public sealed record ApplicationIdentity(string Identifier, string Version, string ProductName)
-{
-    public static readonly ApplicationIdentity Default = new("com.skyquarry.sniper", "1.0.0", "Sky Quarry");
-}
-
 /// <summary>The application as the game sees it: identity, data folder, focus, quit and frame rate.</summary>
 public sealed class ApplicationInfo
 {

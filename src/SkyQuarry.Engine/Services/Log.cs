@@ -2,13 +2,6 @@ using System.Text;
 
 namespace SkyQuarry.Engine.Services;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
 /// <summary>
 /// The log: levels, a process-wide on/off switch, the console and a file in the data folder. While the
 /// switch is off nothing is written anywhere. Writing a line never throws: whatever text it is given is

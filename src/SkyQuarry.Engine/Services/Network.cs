@@ -2,14 +2,6 @@ using System.Net.NetworkInformation;
 
 namespace SkyQuarry.Engine.Services;
 
-public enum NetworkMode
-{
-    /// <summary>Reachability follows the machine's network interfaces.</summary>
-    Auto,
-    ForceOnline,
-    ForceOffline,
-}
-
 /// <summary>Whether the network can be reached, from the machine's interfaces, unless a setting forces it.
 /// Safe to read from any thread.</summary>
 public sealed class Network(NetworkMode mode)

@@ -6,12 +6,6 @@ using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Engine.Services;
 
-/// <summary>What loading a bundle gave: the bundle, or why there is none.</summary>
-public sealed record ResourceBundleResult(ResourceBundle? Bundle, string Error)
-{
-    public bool Succeeded => Bundle != null;
-}
-
 /// <summary>
 /// Named sprites packed in one file, the <c>.respack</c> format:
 /// <list type="bullet">

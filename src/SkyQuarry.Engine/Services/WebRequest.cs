@@ -3,32 +3,6 @@ using SkyQuarry.Engine.Rendering;
 
 namespace SkyQuarry.Engine.Services;
 
-/// <summary>How a web request ended.</summary>
-public enum WebResult
-{
-    InProgress,
-    Success,
-
-    /// <summary>No answer: unsupported address, offline, name lookup, refused, timed out, aborted, or the
-    /// connection closed before the body was complete.</summary>
-    ConnectionError,
-
-    /// <summary>The server answered with a status outside 200-299; see <see cref="WebRequest.ResponseCode"/>.</summary>
-    ProtocolError,
-
-    /// <summary>The answer arrived but cannot be used: a body over the size limit, or bytes that are not
-    /// the picture or bundle asked for.</summary>
-    DataError,
-}
-
-internal enum WebRequestKind
-{
-    Bytes,
-    Text,
-    Texture,
-    Bundle,
-}
-
 /// <summary>
 /// One download. It runs off the main thread; a timed sequence can <c>yield return</c> it to wait for it.
 /// Everything it reports stays at its empty value until <see cref="IsDone"/> is true, and IsDone is set

@@ -2,67 +2,6 @@ using System.Collections;
 
 namespace SkyQuarry.Engine;
 
-/// <summary>Wait a number of game seconds: stretches under slow motion and stops while the time scale is 0.
-/// The instance holds no state, so one can be made once and yielded again and again.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait a number of real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resume at the end of the frame, after rendering and before destroys and screen loads.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Anything a timed sequence can wait for until it reports done (web requests, for one).</summary>
-public interface IYieldCondition
-{
-    bool IsDone { get; }
-}
-
-/// <summary>A running timed sequence. Yield it from another sequence to wait for its end.</summary>
-public sealed class Coroutine
-{
-    internal Coroutine(Behaviour owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
-
-    internal Behaviour Owner { get; }
-
-    internal IEnumerator Routine { get; set; }
-
-    internal Stack<IEnumerator>? Outer { get; set; }
-
-    internal WaitKind Kind { get; set; }
-
-    internal double ResumeAt { get; set; }
-
-    internal int YieldFrame { get; set; }
-
-    internal object? Awaited { get; set; }
-
-    public bool IsDone { get; internal set; }
-}
-
-internal enum WaitKind
-{
-    Frame,
-    GameSeconds,
-    RealSeconds,
-    EndOfFrame,
-    Condition,
-    Coroutine,
-}
-
 /// <summary>Runs timed sequences: resumed once a frame after the frame callbacks, and again at the end of
 /// the frame for those waiting for it.</summary>
 public sealed class CoroutineScheduler

@@ -1,0 +1,7 @@
+namespace SkyQuarry.Engine.Interface;
+
+public enum GuiCommandKind
+{
+    Texture,
+    Camera,
+}

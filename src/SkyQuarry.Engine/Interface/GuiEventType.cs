@@ -1,0 +1,8 @@
+namespace SkyQuarry.Engine.Interface;
+
+public enum GuiEventType
+{
+    None,
+    Layout,
+    Repaint,
+}

@@ -1,0 +1,8 @@
+namespace SkyQuarry.Engine.Services;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,9 @@
+namespace SkyQuarry.Engine.Services;
+
+internal enum WebRequestKind
+{
+    Bytes,
+    Text,
+    Texture,
+    Bundle,
+}
