@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;

@@ -4,9 +4,11 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Settings;
 
 namespace SkyQuarry.Engine;
 

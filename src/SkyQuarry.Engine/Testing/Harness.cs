@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 
 namespace SkyQuarry.Engine.Testing;
 

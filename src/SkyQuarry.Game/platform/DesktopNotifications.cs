@@ -1,6 +1,8 @@
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.IO;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 
 namespace SkyQuarry.Game.Platform;
 

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Game.Platform;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.IO;
 
 namespace SkyQuarry.Game.Platform;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
-using static SkyQuarry.Engine.Services.PlayerTextFile;
+using static SkyQuarry.Engine.IO.PlayerTextFile;
 
 namespace SkyQuarry.Game.Preferences;
 

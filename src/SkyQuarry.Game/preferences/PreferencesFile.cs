@@ -1,5 +1,6 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.IO;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Game.Preferences;
 

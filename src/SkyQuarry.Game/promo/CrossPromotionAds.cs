@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Promo;
 

@@ -1,7 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Scenes;
 

@@ -1,5 +1,5 @@
 using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;

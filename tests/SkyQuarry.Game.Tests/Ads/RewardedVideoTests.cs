@@ -1,4 +1,4 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;

@@ -1,5 +1,5 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using GamePlatform = SkyQuarry.Game.Platform.Platform;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;

@@ -1,8 +1,0 @@
-namespace SkyQuarry.Engine.Services;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

@@ -1,9 +1,0 @@
-namespace SkyQuarry.Engine.Services;
-
-internal enum WebRequestKind
-{
-    Bytes,
-    Text,
-    Texture,
-    Bundle,
-}
