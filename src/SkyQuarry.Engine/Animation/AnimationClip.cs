@@ -47,7 +47,7 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                     target.LocalRotation = weight >= 1 ? q : MathUtil.Lerp(target.LocalRotation, q, weight);
                     break;
                 case AnimatedProperty.GraphicAlpha:
-                    if (target.GameObject.GetComponent<Interface.Graphic>() is { } graphic)
+                    if (target.GameObject.GetComponent<Ui.Graphic>() is { } graphic)
                     {
                         var colour = graphic.Color;
                         var a = weight >= 1 ? v.X : MathUtil.Lerp(colour.A, v.X, weight);

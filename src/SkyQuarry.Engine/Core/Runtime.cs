@@ -3,12 +3,12 @@ using System.Numerics;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Settings;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Net;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine.Testing;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Bundles;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Bundles;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
 

@@ -4,8 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Ads;
 
 namespace SkyQuarry.Game.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
 

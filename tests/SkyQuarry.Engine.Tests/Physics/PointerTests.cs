@@ -1,8 +1,8 @@
 using System.Numerics;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine.Tests.Physics;
 
@@ -138,7 +138,7 @@ public class PointerTests
 
         protected internal override void OnGui()
         {
-            if (Runtime.Gui.CurrentEvent == Engine.Interface.GuiEventType.Repaint) Camera?.Render();
+            if (Runtime.Gui.CurrentEvent == Engine.Ui.GuiEventType.Repaint) Camera?.Render();
         }
     }
 }

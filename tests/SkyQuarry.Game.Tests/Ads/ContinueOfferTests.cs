@@ -1,12 +1,12 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
-using SkyQuarry.Game.Platform;
 using GamePlatform = SkyQuarry.Game.Platform.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;

@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Bundles;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Engine.Tests.Net;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 

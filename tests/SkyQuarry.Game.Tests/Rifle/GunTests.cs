@@ -2,9 +2,9 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 
-namespace SkyQuarry.Engine.Tests.Interface;
+namespace SkyQuarry.Engine.Tests.Ui;
 
 public class CanvasScaleTests
 {

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>The root of an interface tree. Canvases draw over the 3D view in order of <see cref="SortOrder"/>;
 /// their units scale with the screen height against <see cref="ReferenceHeight"/>, and, when

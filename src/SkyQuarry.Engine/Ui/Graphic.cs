@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>Something drawn in the interface. A graphic that is a ray-cast target takes taps and hides
 /// the buttons below it.</summary>

@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>
 /// The immediate drawing pass. Every behaviour that overrides <see cref="Behaviour.OnGui"/> is called

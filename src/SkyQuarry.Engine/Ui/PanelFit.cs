@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>
 /// Works out each panel's <see cref="PanelScaler.Factor"/>. A panel's parts are the first objects down its

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 internal static class GameObjectUiExtensions
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SkyQuarry.Engine.Input;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>
 /// The interface widgets as a whole: the order they are drawn in, and taps. A finger that goes down on

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>A line (or lines) of text in the interface font.</summary>
 public sealed class Text : Graphic

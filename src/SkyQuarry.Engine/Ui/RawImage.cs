@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>A texture as it is, rendered pictures and videos included.</summary>
 public sealed class RawImage : Graphic

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>
 /// The rectangle of an interface object, relative to its parent's rectangle (the screen for a canvas).

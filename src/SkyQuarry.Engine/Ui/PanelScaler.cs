@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>
 /// A panel that grows with the player's interface size (<see cref="UiSystem.InterfaceSize"/>): every length in

@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Rendering;
 
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>A sprite, or a plain coloured rectangle without one.</summary>
 public sealed class Image : Graphic

@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>A button: a tap that goes down and comes up on it calls every listener of <see cref="OnClick"/>.</summary>
 public sealed class Button : Behaviour

@@ -1,7 +1,7 @@
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Testing;
 
-namespace SkyQuarry.Engine.Tests.Interface;
+namespace SkyQuarry.Engine.Tests.Ui;
 
 public class KeyCaptureTests
 {

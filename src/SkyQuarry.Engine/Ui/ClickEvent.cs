@@ -1,4 +1,4 @@
-namespace SkyQuarry.Engine.Interface;
+namespace SkyQuarry.Engine.Ui;
 
 /// <summary>The listeners of a button, called in the order they were added.</summary>
 public sealed class ClickEvent
