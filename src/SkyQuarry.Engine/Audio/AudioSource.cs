@@ -40,7 +40,7 @@ public sealed class AudioSource : Behaviour
         LetGoOfMain();
         foreach (var (v, _) in oneShots)
         {
-            v.Stop();
+            v.StopPlaying();
             Runtime.Audio.Release(v);
         }
         oneShots.Clear();
@@ -49,7 +49,7 @@ public sealed class AudioSource : Behaviour
     private void LetGoOfMain()
     {
         if (main == null) return;
-        main.Stop();
+        main.StopPlaying();
         Runtime.Audio.Release(main);
         main = null;
     }

@@ -5,7 +5,7 @@ public interface IAudioBackend : IDisposable
 {
     string Name { get; }
 
-    IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop);
+    IAudioVoice Play(AudioClip clip, float volume, float pitch, bool looping);
 
     /// <summary>Called once a frame with the real time that passed.</summary>
     void Update(float realDelta);

@@ -9,5 +9,5 @@ public interface IAudioVoice
 
     void SetPitch(float pitch);
 
-    void Stop();
+    void StopPlaying();
 }

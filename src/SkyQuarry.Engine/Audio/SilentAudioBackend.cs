@@ -16,11 +16,11 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// that happened: what a player would have heard.</summary>
     public List<string> Heard { get; } = [];
 
-    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool looping)
     {
         Played.Add(clip.Name);
         var v = idle.Count > 0 ? idle.Pop() : new SilentVoice(this);
-        v.Begin(clip.Name, clip.Length, pitch, loop);
+        v.Begin(clip.Name, clip.Length, pitch, looping);
         v.SetVolume(volume);
         voices.Add(v);
         return v;
@@ -98,6 +98,6 @@ public sealed class SilentAudioBackend : IAudioBackend
 
         public void SetPitch(float value) => pitch = value;
 
-        public void Stop() => stopped = true;
+        public void StopPlaying() => stopped = true;
     }
 }
