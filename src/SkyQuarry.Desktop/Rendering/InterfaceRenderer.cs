@@ -48,7 +48,7 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
             }
         }
 
-        foreach (var command in runtime.Gui.Commands)
+        foreach (var command in runtime.ImmediateGui.Commands)
         {
             if (command.Kind == GuiCommandKind.Texture)
             {

@@ -115,7 +115,7 @@ public abstract class Behaviour
     protected internal virtual void FixedUpdate() { }
 
     /// <summary>Called twice a frame in the interface pass: once for layout, once for repaint
-    /// (<see cref="Ui.Gui.CurrentEvent"/>); draws through <see cref="Runtime.Gui"/>.</summary>
+    /// (<see cref="Ui.ImmediateGui.CurrentEvent"/>); draws through <see cref="Runtime.ImmediateGui"/>.</summary>
     protected internal virtual void OnGui() { }
 
     /// <summary>Called after the physics step in which this object's collider first touched another.</summary>

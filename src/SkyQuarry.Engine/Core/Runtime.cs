@@ -61,7 +61,7 @@ public sealed class Runtime : IDisposable
         Random = new SeededRandom(Seed);
         StreamSeed = options.Seed ?? Random.Next();
         Input = new InputState();
-        Gui = new Gui(this);
+        ImmediateGui = new ImmediateGui(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
@@ -117,7 +117,7 @@ public sealed class Runtime : IDisposable
 
     public InputState Input { get; }
 
-    public Gui Gui { get; }
+    public ImmediateGui ImmediateGui { get; }
 
     public UiSystem Ui { get; }
 
@@ -497,18 +497,18 @@ public sealed class Runtime : IDisposable
         Audio.Tick(Time.UnscaledDeltaTime);
         Coroutines.ResumeFramePass();
 
-        Gui.BeginPass();
-        Gui.CurrentEvent = GuiEventType.Layout;
+        ImmediateGui.BeginPass();
+        ImmediateGui.CurrentEvent = GuiEventType.Layout;
         for (var i = 0; i < guis.Count; i++)
         {
             if (guis[i].IsActiveAndEnabled) Call(guis[i], static x => x.OnGui());
         }
-        Gui.CurrentEvent = GuiEventType.Repaint;
+        ImmediateGui.CurrentEvent = GuiEventType.Repaint;
         for (var i = 0; i < guis.Count; i++)
         {
             if (guis[i].IsActiveAndEnabled) Call(guis[i], static x => x.OnGui());
         }
-        Gui.CurrentEvent = GuiEventType.None;
+        ImmediateGui.CurrentEvent = GuiEventType.None;
         Ui.Layout();
 
         render?.Invoke(this);

@@ -610,7 +610,7 @@ public sealed class PhysicsWorld : IDisposable
     private GameObject? PressTarget(Vector2 screen)
     {
         runtime.Rendering.SortedCameras(pressCameras);
-        var commands = runtime.Gui.Commands;
+        var commands = runtime.ImmediateGui.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
             if (commands[i].Camera is { IsDestroyed: false } drawn) pressCameras.Add(drawn);

@@ -43,7 +43,7 @@ public sealed class Camera : Behaviour
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     /// <summary>Draws this camera once more during the interface pass, over what is there.</summary>
-    public void Render() => Runtime.Gui.RenderCamera(this);
+    public void Render() => Runtime.ImmediateGui.RenderCamera(this);
 
     /// <summary>A ray from the camera through a screen point (pixels, origin at the bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)

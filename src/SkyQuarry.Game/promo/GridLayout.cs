@@ -19,7 +19,7 @@ public class GridLayout : Behaviour
 
     protected override void OnGui()
     {
-        if (Runtime.Gui.CurrentEvent != GuiEventType.Layout) return;
+        if (Runtime.ImmediateGui.CurrentEvent != GuiEventType.Layout) return;
         var shown = 0;
         foreach (var child in Transform.Children)
         {

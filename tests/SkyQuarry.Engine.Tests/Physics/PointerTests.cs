@@ -138,7 +138,7 @@ public class PointerTests
 
         protected internal override void OnGui()
         {
-            if (Runtime.Gui.CurrentEvent == Engine.Ui.GuiEventType.Repaint) Camera?.Render();
+            if (Runtime.ImmediateGui.CurrentEvent == Engine.Ui.GuiEventType.Repaint) Camera?.Render();
         }
     }
 }

@@ -253,7 +253,7 @@ public class GunTests
         using var _ = h;
         GuiCommand? Crosshair()
         {
-            foreach (var c in h.Runtime.Gui.Commands)
+            foreach (var c in h.Runtime.ImmediateGui.Commands)
             {
                 if (c.Texture == gun.CrosshairImg) return c;
             }

@@ -7,12 +7,12 @@ namespace SkyQuarry.Engine.Ui;
 /// twice a frame, first with <see cref="CurrentEvent"/> = Layout, then Repaint; draws are recorded only
 /// during Repaint and drawn over the interface widgets, in call order.
 /// </summary>
-public sealed class Gui
+public sealed class ImmediateGui
 {
     private readonly Runtime runtime;
     private readonly List<GuiCommand> commands = [];
 
-    internal Gui(Runtime runtime) => this.runtime = runtime;
+    internal ImmediateGui(Runtime runtime) => this.runtime = runtime;
 
     public GuiEventType CurrentEvent { get; internal set; }
 
