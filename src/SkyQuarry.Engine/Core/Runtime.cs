@@ -212,7 +212,7 @@ public sealed class Runtime : IDisposable
     {
         if (!obj.IsAlive) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to destroyed {obj.Name}.");
         b.GameObject = obj;
-        b.Callbacks = StaticState.CallbacksOf(b.GetType());
+        b.Callbacks = OverriddenCallbacks.CallbacksOf(b.GetType());
         obj.AddBehaviour(b);
         if ((b.Callbacks & (BehaviourCallbacks.Focus | BehaviourCallbacks.Pause | BehaviourCallbacks.Mouse | BehaviourCallbacks.Collision | BehaviourCallbacks.Trigger)) != 0)
         {

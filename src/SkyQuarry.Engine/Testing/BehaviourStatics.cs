@@ -17,7 +17,7 @@ public static class BehaviourStatics
     public static void Clear()
     {
         var cleared = new HashSet<Type>();
-        foreach (var type in StaticState.KnownTypes())
+        foreach (var type in OverriddenCallbacks.KnownTypes())
         {
             for (var t = type; t != null && t != typeof(object) && cleared.Add(t); t = t.BaseType) ClearDeclared(t);
         }

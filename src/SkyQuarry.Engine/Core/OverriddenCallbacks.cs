@@ -4,7 +4,7 @@ using System.Reflection;
 namespace SkyQuarry.Engine;
 
 /// <summary>The process-wide cache of which callbacks each behaviour type overrides.</summary>
-internal static class StaticState
+internal static class OverriddenCallbacks
 {
     private static readonly Dictionary<Type, BehaviourCallbacks> Callbacks = [];
     private static readonly object Gate = new();
