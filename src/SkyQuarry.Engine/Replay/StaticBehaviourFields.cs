@@ -1,14 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace SkyQuarry.Engine.Testing;
+namespace SkyQuarry.Engine.Replay;
 
 /// <summary>
 /// The game's managers keep their <c>instance</c> in a static field, which outlives the runtime that set it.
-/// A harness clears them before it builds its runtime so that one test's managers never reach the next;
-/// a plain runtime leaves every static alone.
+/// A replay's playback clears them before it builds its runtime, as a fresh process starts with none, and so
+/// does a test harness, so that one test's managers never reach the next; a plain runtime leaves every
+/// static alone.
 /// </summary>
-public static class BehaviourStatics
+public static class StaticBehaviourFields
 {
     /// <summary>Sets to null every writable static field that holds a behaviour, declared on a behaviour type
     /// of which the process has made an instance or on one of its bases. A behaviour is only ever made by the
