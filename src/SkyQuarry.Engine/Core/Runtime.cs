@@ -41,6 +41,7 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> buildList = [];
     private readonly List<Exception> exceptions = [];
     private readonly Queue<(bool IsFocus, bool Value)> appEvents = new();
+    private readonly ColliderPresses colliderPresses;
     private int buildDepth;
     private bool listsDirty;
     private bool objectsDirty;
@@ -64,6 +65,7 @@ public sealed class Runtime : IDisposable
         ImmediateGui = new ImmediateGui(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        colliderPresses = new ColliderPresses(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
         Settings = new SettingsStore(Path.Combine(Application.DataPath, "settings.json"), Log);
         Network = new Network(options.Network);
@@ -463,7 +465,7 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         DispatchAppEvents();
         Ui.ProcessPointer();
-        Physics.ProcessPointer();
+        colliderPresses.Process(Ui.FingersOnInterface, ImmediateGui.Cameras);
 
         RunPendingStarts();
         var steps = 0;

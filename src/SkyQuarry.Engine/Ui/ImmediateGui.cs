@@ -11,6 +11,7 @@ public sealed class ImmediateGui
 {
     private readonly Runtime runtime;
     private readonly List<GuiCommand> commands = [];
+    private readonly List<Camera> cameras = [];
 
     internal ImmediateGui(Runtime runtime) => this.runtime = runtime;
 
@@ -21,6 +22,9 @@ public sealed class ImmediateGui
 
     public ListView<GuiCommand> Commands => new(commands);
 
+    /// <summary>The cameras rendered in the last pass, in call order: drawn over the interface, so topmost for presses.</summary>
+    internal ListView<Camera> Cameras => new(cameras);
+
     public void DrawTexture(Rect rect, Texture? texture)
     {
         if (texture == null || CurrentEvent != GuiEventType.Repaint) return;
@@ -30,11 +34,13 @@ public sealed class ImmediateGui
     internal void RenderCamera(Camera camera)
     {
         commands.Add(new GuiCommand(GuiCommandKind.Camera, new Rect(0, 0, runtime.Screen.Width, runtime.Screen.Height), null, Color.White, camera));
+        cameras.Add(camera);
     }
 
     internal void BeginPass()
     {
         commands.Clear();
+        cameras.Clear();
         Color = Color.White;
     }
 }

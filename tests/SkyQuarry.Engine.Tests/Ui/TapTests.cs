@@ -54,12 +54,12 @@ public class TapTests
         using var h = new Harness();
         var (under, over, clicks) = Scene(h);
         var center = new Vector2(640, 360);
-        h.Touch(1, center, Input.TouchPhase.Began).Frames(1);
+        h.Touch(1, center, Engine.Input.TouchPhase.Began).Frames(1);
         Assert.True(under.IsPressed);
         Assert.False(over.IsPressed);
-        h.Touch(1, new Vector2(10, 10), Input.TouchPhase.Moved).Frames(1);
+        h.Touch(1, new Vector2(10, 10), Engine.Input.TouchPhase.Moved).Frames(1);
         Assert.True(under.IsPressed);
-        h.Touch(1, new Vector2(10, 10), Input.TouchPhase.Ended).Frames(1);
+        h.Touch(1, new Vector2(10, 10), Engine.Input.TouchPhase.Ended).Frames(1);
         Assert.False(under.IsPressed);
         Assert.Empty(clicks);
     }

@@ -2,9 +2,10 @@ using System.Numerics;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Tests.Physics;
 using SkyQuarry.Engine.Ui;
 
-namespace SkyQuarry.Engine.Tests.Physics;
+namespace SkyQuarry.Engine.Tests.Input;
 
 public class PointerTests
 {
