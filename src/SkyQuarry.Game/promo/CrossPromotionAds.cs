@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Bundles;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
@@ -177,7 +178,7 @@ public class CrossPromotionAds : Behaviour
         // the new catalogue beside the old rotation index.
         try
         {
-            File.Move(temporary, jsonPath, overwrite: true);
+            ReplacedFile.Publish(temporary, jsonPath);
             if (Runtime.Settings.GetInt("JsonVersionOnDevice") < JsonVersion)
             {
                 ResetVideoCrossPromotion();
@@ -243,7 +244,7 @@ public class CrossPromotionAds : Behaviour
         try
         {
             // The file and the catalogue version it belongs to change together.
-            File.Move(temporary, bundlePath, overwrite: true);
+            ReplacedFile.Publish(temporary, bundlePath);
             Runtime.Settings.SetInt("JsonVersionOnDevice", version);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -387,7 +388,7 @@ public class CrossPromotionAds : Behaviour
             try
             {
                 Directory.CreateDirectory(folder);
-                File.WriteAllBytes(temporary, bytes);
+                ReplacedFile.Stage(temporary, bytes);
                 return (temporary, "");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
