@@ -104,7 +104,7 @@ public sealed class ResourceBundle
 
     /// <summary>Reads a bundle file on a worker thread; a timed sequence can <c>yield return</c> the load
     /// to wait for it.</summary>
-    public static ResourceBundleLoad LoadFileInBackground(string path) => new(() => LoadFile(path));
+    public static BackgroundWork<ResourceBundleResult> LoadFileInBackground(string path) => new(() => LoadFile(path));
 
     /// <summary>Checks a bundle from its bytes and decodes its pictures, on the calling thread; never throws.</summary>
     public static ResourceBundleResult Load(byte[] data)

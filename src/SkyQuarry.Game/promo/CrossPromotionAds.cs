@@ -118,7 +118,7 @@ public class CrossPromotionAds : Behaviour
     private IEnumerator GetBundleOfCachedCatalogue()
     {
         var path = jsonPath;
-        var reading = BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>.Run(() => PromotionCatalogue.ReadFile(path));
+        var reading = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>(() => PromotionCatalogue.ReadFile(path));
         yield return reading;
         var (catalogue, error) = reading.Result;
         if (catalogue == null)
@@ -155,7 +155,7 @@ public class CrossPromotionAds : Behaviour
             yield break;
         }
         var body = request.Bytes;
-        var parsing = BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>.Run(() => PromotionCatalogue.Parse(body));
+        var parsing = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>(() => PromotionCatalogue.Parse(body));
         yield return parsing;
         var (catalogue, error) = parsing.Result;
         if (catalogue == null)
@@ -276,7 +276,7 @@ public class CrossPromotionAds : Behaviour
     {
         var catalogueFile = jsonPath;
         var bundleFile = bundle == null && File.Exists(bundlePath) ? bundlePath : null;
-        var reading = BackgroundWork<(PromotionCatalogue? Catalogue, string Error, ResourceBundleResult? Bundle)>.Run(() =>
+        var reading = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error, ResourceBundleResult? Bundle)>(() =>
         {
             var (catalogue, error) = PromotionCatalogue.ReadFile(catalogueFile);
             return (catalogue, error, bundleFile == null ? null : ResourceBundle.LoadFile(bundleFile));
@@ -381,7 +381,7 @@ public class CrossPromotionAds : Behaviour
     private BackgroundWork<(string? Temporary, string Failure)> StageCacheFile(string path, byte[] bytes)
     {
         var folder = Runtime.Application.DataPath + "/Resources/";
-        return BackgroundWork<(string?, string)>.Run(() =>
+        return new BackgroundWork<(string?, string)>(() =>
         {
             // Two downloads of one file may finish together (the start-up one and a panel's): each writes its own.
             var temporary = $"{path}.{Guid.NewGuid():N}.download";

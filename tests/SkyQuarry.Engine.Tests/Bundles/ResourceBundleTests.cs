@@ -82,7 +82,7 @@ public class ResourceBundleTests
     private sealed class BundleWaiter : Behaviour
     {
         public string Path = "";
-        public ResourceBundleLoad? Load;
+        public BackgroundWork<ResourceBundleResult>? Load;
         public ResourceBundleResult? Seen;
 
         protected internal override void Start() => StartCoroutine(Wait());
