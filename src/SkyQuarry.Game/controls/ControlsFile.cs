@@ -1,6 +1,6 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Settings;
 
 namespace SkyQuarry.Game.Controls;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
-using static SkyQuarry.Engine.IO.PlayerTextFile;
+using static SkyQuarry.Engine.Settings.PlayerTextFile;
 
 namespace SkyQuarry.Game.Preferences;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Logging;
 
-namespace SkyQuarry.Engine.IO;
+namespace SkyQuarry.Engine.Settings;
 
 /// <summary>
 /// A small text file the player may edit by hand (controls, preferences), in the data folder: read once as the
