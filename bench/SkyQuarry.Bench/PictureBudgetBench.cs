@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Tests.Rendering;
 using SkyQuarry.Game.Promo;
 
 namespace SkyQuarry.Bench;

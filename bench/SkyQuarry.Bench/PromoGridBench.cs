@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 using SkyQuarry.Game.Tests.Promo;

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Bench;

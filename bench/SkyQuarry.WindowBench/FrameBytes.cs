@@ -2,7 +2,7 @@ using System.Globalization;
 using SkyQuarry.Desktop;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Replay;
 

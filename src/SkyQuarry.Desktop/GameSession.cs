@@ -1,7 +1,7 @@
 using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;

@@ -48,7 +48,7 @@ internal sealed class ShooterPlan(float interval)
     /// <summary>Puts a finger down on the named button when a tap would reach it now.</summary>
     private bool Press(Runtime runtime, string name)
     {
-        var button = runtime.Find(name)?.GetComponent<Engine.Interface.Button>();
+        var button = runtime.Find(name)?.GetComponent<Engine.Ui.Button>();
         if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
         var center = button.GameObject.Rect.ScreenRect.Center;
         if (runtime.Ui.ButtonAt(center) != button) return false;

@@ -8,7 +8,7 @@ using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Preferences;

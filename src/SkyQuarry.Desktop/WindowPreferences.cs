@@ -33,9 +33,9 @@ internal sealed class WindowPreferences : IHostPreferences
         lock (gate) this.fullscreen = fullscreen;
     }
 
-    public void SetVerticalSync(bool on)
+    public void SetVerticalSync(bool verticalSync)
     {
-        lock (gate) verticalSync = on;
+        lock (gate) this.verticalSync = verticalSync;
     }
 
     public void SetRenderScale(int percent)

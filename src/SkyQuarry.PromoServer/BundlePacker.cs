@@ -1,4 +1,4 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Bundles;
 
 namespace SkyQuarry.PromoServer;
 

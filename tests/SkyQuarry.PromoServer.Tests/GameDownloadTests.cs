@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 
 namespace SkyQuarry.PromoServer.Tests;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Bundles;
 
 namespace SkyQuarry.PromoServer.Tests;
 

@@ -1,5 +1,5 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 
 // Writes settings through the engine's store in a loop until it is killed. Each round writes a new key and
 // the round counter, then prints the round on stdout: a printed round is one whose writes have returned,

@@ -69,7 +69,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
     }
 
-    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool looping)
     {
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0 || clip.SampleRate > MaxSampleRate) return FinishedVoice.Instance;
         if (!clips.TryGetValue(clip, out var sound))
@@ -77,7 +77,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             sound = new ClipSound(clip);
             clips.Add(clip, sound);
         }
-        var voice = loop ? StartLoop(sound, clip.Group) : StartOnce(sound, clip.Group);
+        var voice = looping ? StartLoop(sound, clip.Group) : StartOnce(sound, clip.Group);
         voice.SetVolume(volume);
         voice.SetPitch(pitch);
         voice.Start();
@@ -279,7 +279,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             else if (music is Music m) Raylib.SetMusicPitch(m, p);
         }
 
-        public void Stop()
+        public void StopPlaying()
         {
             if (slot != null) Raylib.StopSound(slot.Sound);
             else if (music is Music m) Raylib.StopMusicStream(m);
@@ -315,6 +315,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public void SetPitch(float pitch) { }
 
-        public void Stop() { }
+        public void StopPlaying() { }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Desktop.Input;
 

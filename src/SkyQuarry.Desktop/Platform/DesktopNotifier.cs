@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Desktop.Platform;
 

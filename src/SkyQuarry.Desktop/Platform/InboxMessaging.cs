@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.IO;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Desktop.Platform;
 
@@ -175,13 +176,7 @@ public sealed class InboxMessaging : IMessaging, IDisposable
             log.Info("Messaging: the kept registration token was unreadable; it is kept aside and a new one made");
         }
         var made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
-        var temporary = TokenFile + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(Encoding.ASCII.GetBytes(made));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, TokenFile, overwrite: true);
+        ReplacedFile.Write(TokenFile, Encoding.ASCII.GetBytes(made));
         log.Info("Messaging: a new registration token was made");
         return made;
     }

@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.IO;
 
 namespace SkyQuarry.Desktop.Platform;
 

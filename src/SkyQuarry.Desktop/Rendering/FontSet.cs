@@ -1,5 +1,5 @@
 using Raylib_cs;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Desktop.Rendering;
 

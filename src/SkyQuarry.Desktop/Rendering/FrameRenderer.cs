@@ -1,6 +1,6 @@
 using Raylib_cs;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using Color = Raylib_cs.Color;
 
 namespace SkyQuarry.Desktop.Rendering;

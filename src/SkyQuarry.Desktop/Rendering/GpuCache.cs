@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using EngineMesh = SkyQuarry.Engine.Rendering.Mesh;
 using EngineRenderTexture = SkyQuarry.Engine.Rendering.RenderTexture;
 using EngineTexture = SkyQuarry.Engine.Rendering.Texture;

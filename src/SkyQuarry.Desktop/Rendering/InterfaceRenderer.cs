@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
-using Image = SkyQuarry.Engine.Interface.Image;
+using SkyQuarry.Engine.Ui;
+using Image = SkyQuarry.Engine.Ui.Image;
 using EngineColor = SkyQuarry.Engine.Color;
 using EngineRect = SkyQuarry.Engine.Rect;
 using EngineRenderTexture = SkyQuarry.Engine.Rendering.RenderTexture;
@@ -48,7 +48,7 @@ internal sealed class InterfaceRenderer(GpuCache gpu, TextRenderer text, SceneRe
             }
         }
 
-        foreach (var command in runtime.Gui.Commands)
+        foreach (var command in runtime.ImmediateGui.Commands)
         {
             if (command.Kind == GuiCommandKind.Texture)
             {

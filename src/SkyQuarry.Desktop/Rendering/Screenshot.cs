@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SkyQuarry.Engine.IO;
 
 namespace SkyQuarry.Desktop.Rendering;
 
@@ -34,26 +35,7 @@ internal static unsafe class Screenshot
     }
 
     /// <summary>Writes the file whole or not at all: a temporary file beside it is renamed over it.</summary>
-    public static void Write(string path, byte[] png)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temporary = path + ".part";
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(png);
-                file.Flush(true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
+    public static void Write(string path, byte[] png) => ReplacedFile.Write(path, path + ".part", file => file.Write(png));
 
     /// <summary>A new file name in <paramref name="folder"/> named after the local time, never one that exists.</summary>
     public static string NextPath(string folder, DateTime now)
@@ -62,17 +44,5 @@ internal static unsafe class Screenshot
         var path = stem + ".png";
         for (var i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";
         return path;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a leftover temporary file; the error that matters is the one being thrown.
-        }
     }
 }

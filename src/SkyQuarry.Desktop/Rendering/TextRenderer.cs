@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using EngineColor = SkyQuarry.Engine.Color;
 using EngineRect = SkyQuarry.Engine.Rect;
 

@@ -2,50 +2,6 @@ using System.Numerics;
 
 namespace SkyQuarry.Engine.Animation;
 
-public enum AnimatedProperty
-{
-    LocalPosition,
-    /// <summary>Keyed as Euler angles in degrees, blended between keys.</summary>
-    LocalEuler,
-    LocalScale,
-    /// <summary>The opacity of the object's interface graphic, keyed in x (0 clear, 1 opaque).</summary>
-    GraphicAlpha,
-    /// <summary>The anchored position of the object's interface rectangle, keyed in x and y (canvas units):
-    /// interface objects are placed by their rectangle, not their transform.</summary>
-    AnchoredPosition,
-}
-
-public readonly record struct Keyframe(float Time, Vector3 Value);
-
-/// <summary>The keys of one property of one object, found by its path below the animated object
-/// ("" for the object itself, "Body/WingL" for a grandchild).</summary>
-public sealed class AnimationCurve(string path, AnimatedProperty property, params Keyframe[] keys)
-{
-    public string Path { get; } = path;
-
-    public AnimatedProperty Property { get; } = property;
-
-    public Keyframe[] Keys { get; } = keys;
-
-    public Vector3 Evaluate(float t)
-    {
-        var k = Keys;
-        if (k.Length == 0) return Vector3.Zero;
-        if (t <= k[0].Time) return k[0].Value;
-        if (t >= k[^1].Time) return k[^1].Value;
-        for (var i = 1; i < k.Length; i++)
-        {
-            if (t <= k[i].Time)
-            {
-                var span = k[i].Time - k[i - 1].Time;
-                var f = span > 0 ? (t - k[i - 1].Time) / span : 1;
-                return Vector3.Lerp(k[i - 1].Value, k[i].Value, f);
-            }
-        }
-        return k[^1].Value;
-    }
-}
-
 /// <summary>Keyframed motion of an object tree over <see cref="Length"/> seconds.</summary>
 public sealed class AnimationClip(string name, float length, bool loop, params AnimationCurve[] curves)
 {
@@ -91,7 +47,7 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                     target.LocalRotation = weight >= 1 ? q : MathUtil.Lerp(target.LocalRotation, q, weight);
                     break;
                 case AnimatedProperty.GraphicAlpha:
-                    if (target.GameObject.GetComponent<Interface.Graphic>() is { } graphic)
+                    if (target.GameObject.GetComponent<Ui.Graphic>() is { } graphic)
                     {
                         var colour = graphic.Color;
                         var a = weight >= 1 ? v.X : MathUtil.Lerp(colour.A, v.X, weight);

@@ -1,42 +1,5 @@
 namespace SkyQuarry.Engine.Animation;
 
-public enum PlayMode
-{
-    StopSameLayer,
-    StopAll,
-}
-
-/// <summary>One clip of a clip player, with its own time and blend weight.</summary>
-public sealed class AnimationState(string name, AnimationClip clip)
-{
-    public string Name { get; } = name;
-
-    public AnimationClip Clip { get; } = clip;
-
-    public float Time { get; set; }
-
-    public float Speed { get; set; } = 1f;
-
-    public float Weight { get; internal set; }
-
-    public bool Enabled { get; internal set; }
-
-    public float Length => Clip.Length;
-
-    /// <summary>Time as a fraction of the clip; keeps growing past 1 for a clip that does not loop.</summary>
-    public float NormalizedTime
-    {
-        get => Clip.Length > 0 ? Time / Clip.Length : 0;
-        set => Time = value * Clip.Length;
-    }
-
-    internal float FadeTarget { get; set; }
-
-    internal float FadeSpeed { get; set; }
-
-    internal Transform?[]? Targets { get; set; }
-}
-
 /// <summary>
 /// A clip animation player: named states, a default clip, play and cross-fade. Clips that do not loop
 /// hold their last pose and their state stays playing, so callers can watch its normalized time pass a mark.
@@ -200,20 +163,5 @@ public sealed class ClipPlayer : Behaviour, IAnimationPlayer
             s.Targets ??= s.Clip.Bind(Transform);
             s.Clip.Sample(s.Targets, s.Time, s.Weight);
         }
-    }
-}
-
-/// <summary>Advances every enabled animation player once a frame, after the frame callbacks.</summary>
-public sealed class AnimationSystem
-{
-    private readonly List<IAnimationPlayer> players = [];
-
-    internal void Register(IAnimationPlayer p) => players.Add(p);
-
-    internal void Unregister(IAnimationPlayer p) => players.Remove(p);
-
-    internal void Tick(float deltaTime)
-    {
-        for (var i = 0; i < players.Count; i++) players[i].Tick(deltaTime);
     }
 }

@@ -115,7 +115,7 @@ public abstract class Behaviour
     protected internal virtual void FixedUpdate() { }
 
     /// <summary>Called twice a frame in the interface pass: once for layout, once for repaint
-    /// (<see cref="Interface.Gui.CurrentEvent"/>); draws through <see cref="Runtime.Gui"/>.</summary>
+    /// (<see cref="Ui.ImmediateGui.CurrentEvent"/>); draws through <see cref="Runtime.ImmediateGui"/>.</summary>
     protected internal virtual void OnGui() { }
 
     /// <summary>Called after the physics step in which this object's collider first touched another.</summary>
@@ -140,18 +140,4 @@ public abstract class Behaviour
     protected internal virtual void OnDestroy() { }
 
     public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
-}
-
-[Flags]
-internal enum BehaviourCallbacks
-{
-    None = 0,
-    Update = 1,
-    FixedUpdate = 2,
-    OnGui = 4,
-    Collision = 8,
-    Trigger = 16,
-    Mouse = 32,
-    Focus = 64,
-    Pause = 128,
 }

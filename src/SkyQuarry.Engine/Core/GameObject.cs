@@ -1,5 +1,5 @@
 using System.Numerics;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine;
 

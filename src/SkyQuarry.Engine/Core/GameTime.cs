@@ -1,23 +1,5 @@
 namespace SkyQuarry.Engine;
 
-/// <summary>A source of monotonic seconds. The window uses the machine's clock; tests use <see cref="ManualClock"/>.</summary>
-public interface IClock
-{
-    double Now { get; }
-}
-
-/// <summary>A clock that moves only when told to, so tests decide how much real time passes.</summary>
-public sealed class ManualClock(double start = 0) : IClock
-{
-    public double Now { get; private set; } = start;
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "Time does not run backwards.");
-        Now += seconds;
-    }
-}
-
 /// <summary>
 /// Time as behaviours see it. Game time advances by real frame time (capped by <see cref="MaximumDeltaTime"/>)
 /// times <see cref="TimeScale"/>; a scale of 0 freezes game time while frames keep running. Inside a
@@ -129,16 +111,3 @@ public sealed class GameTime
         FrameCount = state.FrameCount;
     }
 }
-
-/// <summary>What <see cref="GameTime"/> keeps between frames.</summary>
-public readonly record struct TimeState(
-    double GameTime,
-    double FixedTime,
-    float TimeScale,
-    float FixedDeltaTime,
-    float FrameDeltaTime,
-    float UnscaledDeltaTime,
-    double RealTime,
-    float MaximumDeltaTime,
-    int MaximumStepsPerFrame,
-    int FrameCount);

@@ -1,14 +1,14 @@
 using System.Buffers;
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Reflection;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Settings;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine;
 
@@ -41,6 +41,7 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> buildList = [];
     private readonly List<Exception> exceptions = [];
     private readonly Queue<(bool IsFocus, bool Value)> appEvents = new();
+    private readonly ColliderPresses colliderPresses;
     private int buildDepth;
     private bool listsDirty;
     private bool objectsDirty;
@@ -61,9 +62,10 @@ public sealed class Runtime : IDisposable
         Random = new SeededRandom(Seed);
         StreamSeed = options.Seed ?? Random.Next();
         Input = new InputState();
-        Gui = new Gui(this);
+        ImmediateGui = new ImmediateGui(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        colliderPresses = new ColliderPresses(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
         Settings = new SettingsStore(Path.Combine(Application.DataPath, "settings.json"), Log);
         Network = new Network(options.Network);
@@ -117,7 +119,7 @@ public sealed class Runtime : IDisposable
 
     public InputState Input { get; }
 
-    public Gui Gui { get; }
+    public ImmediateGui ImmediateGui { get; }
 
     public UiSystem Ui { get; }
 
@@ -212,7 +214,7 @@ public sealed class Runtime : IDisposable
     {
         if (!obj.IsAlive) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to destroyed {obj.Name}.");
         b.GameObject = obj;
-        b.Callbacks = StaticState.CallbacksOf(b.GetType());
+        b.Callbacks = OverriddenCallbacks.CallbacksOf(b.GetType());
         obj.AddBehaviour(b);
         if ((b.Callbacks & (BehaviourCallbacks.Focus | BehaviourCallbacks.Pause | BehaviourCallbacks.Mouse | BehaviourCallbacks.Collision | BehaviourCallbacks.Trigger)) != 0)
         {
@@ -463,7 +465,7 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         DispatchAppEvents();
         Ui.ProcessPointer();
-        Physics.ProcessPointer();
+        colliderPresses.Process(Ui.FingersOnInterface, ImmediateGui.Cameras);
 
         RunPendingStarts();
         var steps = 0;
@@ -497,18 +499,18 @@ public sealed class Runtime : IDisposable
         Audio.Tick(Time.UnscaledDeltaTime);
         Coroutines.ResumeFramePass();
 
-        Gui.BeginPass();
-        Gui.CurrentEvent = GuiEventType.Layout;
+        ImmediateGui.BeginPass();
+        ImmediateGui.CurrentEvent = GuiEventType.Layout;
         for (var i = 0; i < guis.Count; i++)
         {
             if (guis[i].IsActiveAndEnabled) Call(guis[i], static x => x.OnGui());
         }
-        Gui.CurrentEvent = GuiEventType.Repaint;
+        ImmediateGui.CurrentEvent = GuiEventType.Repaint;
         for (var i = 0; i < guis.Count; i++)
         {
             if (guis[i].IsActiveAndEnabled) Call(guis[i], static x => x.OnGui());
         }
-        Gui.CurrentEvent = GuiEventType.None;
+        ImmediateGui.CurrentEvent = GuiEventType.None;
         Ui.Layout();
 
         render?.Invoke(this);
@@ -726,54 +728,5 @@ public sealed class Runtime : IDisposable
         // The physics engine keeps its bodies in unmanaged memory.
         Physics.Dispose();
         Log.Dispose();
-    }
-}
-
-/// <summary>Size of the drawing surface in pixels.</summary>
-public sealed class ScreenInfo(int width, int height)
-{
-    public int Width { get; set; } = width;
-
-    public int Height { get; set; } = height;
-}
-
-/// <summary>The process-wide cache of which callbacks each behaviour type overrides.</summary>
-internal static class StaticState
-{
-    private static readonly Dictionary<Type, BehaviourCallbacks> Callbacks = [];
-    private static readonly object Gate = new();
-
-    public static BehaviourCallbacks CallbacksOf([DynamicallyAccessedMembers(BehaviourMembers.Reflected)] Type type)
-    {
-        lock (Gate)
-        {
-            if (Callbacks.TryGetValue(type, out var c)) return c;
-            c = BehaviourCallbacks.None;
-            if (Overrides(type, nameof(Behaviour.Update))) c |= BehaviourCallbacks.Update;
-            if (Overrides(type, nameof(Behaviour.FixedUpdate))) c |= BehaviourCallbacks.FixedUpdate;
-            if (Overrides(type, nameof(Behaviour.OnGui))) c |= BehaviourCallbacks.OnGui;
-            if (Overrides(type, nameof(Behaviour.OnCollisionEnter))) c |= BehaviourCallbacks.Collision;
-            if (Overrides(type, nameof(Behaviour.OnTriggerEnter))) c |= BehaviourCallbacks.Trigger;
-            if (Overrides(type, nameof(Behaviour.OnMouseDown)) || Overrides(type, nameof(Behaviour.OnMouseUp))) c |= BehaviourCallbacks.Mouse;
-            if (Overrides(type, nameof(Behaviour.OnApplicationFocus))) c |= BehaviourCallbacks.Focus;
-            if (Overrides(type, nameof(Behaviour.OnApplicationPause))) c |= BehaviourCallbacks.Pause;
-            Callbacks[type] = c;
-            return c;
-        }
-    }
-
-    /// <summary>Every behaviour type of which the process has made an instance, for clearing their statics.</summary>
-    public static Type[] KnownTypes()
-    {
-        lock (Gate) return [.. Callbacks.Keys];
-    }
-
-    private static bool Overrides([DynamicallyAccessedMembers(BehaviourMembers.Reflected)] Type type, string name)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour)) return true;
-        }
-        return false;
     }
 }

@@ -1,5 +1,5 @@
 using SkyQuarry.Engine.Audio;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 
 namespace SkyQuarry.Engine;
 

@@ -1,11 +1,5 @@
 namespace SkyQuarry.Engine;
 
-/// <summary>The number a list is ordered by; a struct, so the sort calls it without a delegate.</summary>
-internal interface ISortKey<in T>
-{
-    float Of(T item);
-}
-
 /// <summary>
 /// An insertion sort for the short lists of the per-frame paths (hits of one ray, canvases, cameras):
 /// allocation-free, and stable, so equal keys keep the order they came in.

@@ -2,90 +2,6 @@ using System.Numerics;
 
 namespace SkyQuarry.Engine.Input;
 
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on the screen. Positions are in pixels with the origin at the bottom left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
-/// <summary>Keys the game and the desktop conveniences listen to, and the keys a player can bind.</summary>
-public enum Key
-{
-    None,
-    Escape,
-    Space,
-    Enter,
-    Plus,
-    Minus,
-    F11,
-    F12,
-    W,
-    A,
-    S,
-    D,
-    R,
-    Up,
-    Down,
-    Left,
-    Right,
-    /// <summary>Turns the desktop's mouse-look mode on and off.</summary>
-    M,
-    /// <summary>The left mouse button while the pointer is locked for mouse-look: a button, not a finger.</summary>
-    MouseLeft,
-
-    // The rest of the keyboard a player may bind an action to. A key stands for both of its physical keys
-    // (Shift for either shift key, a digit for the keypad's too). Values are only ever added at the end: the
-    // desktop keeps held keys as one bit each in 64 bits.
-    B,
-    C,
-    E,
-    F,
-    G,
-    H,
-    I,
-    J,
-    K,
-    L,
-    N,
-    O,
-    P,
-    Q,
-    T,
-    U,
-    V,
-    X,
-    Y,
-    Z,
-    Digit0,
-    Digit1,
-    Digit2,
-    Digit3,
-    Digit4,
-    Digit5,
-    Digit6,
-    Digit7,
-    Digit8,
-    Digit9,
-    Tab,
-    Backspace,
-    Shift,
-    Control,
-    Alt,
-    Comma,
-    Period,
-    Slash,
-    Semicolon,
-    Apostrophe,
-    LeftBracket,
-    RightBracket,
-}
-
 /// <summary>
 /// Input as behaviours read it during one frame. The host (or a test) feeds the state of the next frame;
 /// the runtime commits it when the frame starts, so every behaviour of a frame sees the same input.
@@ -281,20 +197,4 @@ public sealed class InputState
         }
         pendingTaps.Clear();
     }
-}
-
-/// <summary>The keyboard held by one surface over the game; see <see cref="InputState.CaptureKeys"/>.</summary>
-public sealed class KeyCapture : IDisposable
-{
-    private readonly InputState input;
-
-    internal KeyCapture(InputState input) => this.input = input;
-
-    public bool IsReleased { get; private set; }
-
-    /// <summary>The key went down this frame and this capture is the one that reads the keyboard.</summary>
-    public bool GetKeyDown(Key key) => !IsReleased && input.ReadsKeys(this) && input.IsDown(key);
-
-    /// <summary>Gives the keyboard back to the game from the next frame; a second call does nothing.</summary>
-    public void Dispose() => IsReleased = true;
 }

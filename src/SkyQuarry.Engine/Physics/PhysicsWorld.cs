@@ -5,7 +5,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Rendering;
 using static SkyQuarry.Engine.Physics.ColliderShapes;
 
@@ -35,8 +34,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPostAll;
     private readonly DynamicTree.RayCastFilterPost rayPostNearest;
-    private readonly Dictionary<int, GameObject> pressed = [];
-    private readonly List<Camera> pressCameras = [];
     private readonly Contacts contacts;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
@@ -572,72 +569,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         var c = Of(proxy);
         return c != null && !c.IsTrigger && (moving == null || !c.Transform.IsChildOf(moving));
-    }
-
-    // ----- Presses -----
-
-    /// <summary>A finger that goes down on a collider (not on the interface) presses that collider's object;
-    /// when the same finger lifts, the object hears of the release wherever the finger is.</summary>
-    internal void ProcessPointer()
-    {
-        var input = runtime.Input;
-        for (var i = 0; i < input.TouchCount; i++)
-        {
-            var touch = input.GetTouch(i);
-            switch (touch.Phase)
-            {
-                case TouchPhase.Began:
-                    if (runtime.Ui.FingersOnInterface.Contains(touch.FingerId)) break;
-                    var target = PressTarget(touch.Position);
-                    if (target == null) break;
-                    pressed[touch.FingerId] = target;
-                    SendMouse(target, down: true);
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    if (pressed.Remove(touch.FingerId, out var released) && released.IsAlive) SendMouse(released, down: false);
-                    break;
-                default:
-                    break;
-            }
-        }
-    }
-
-    /// <summary>The object a finger at this screen point lands on: the nearest collider that the topmost
-    /// camera sees there, among the layers that camera draws. Cameras drawn over the interface in the last
-    /// interface pass are topmost, then the enabled cameras by depth; a camera drawn over the world
-    /// (on-screen controls in their own layer) thus takes the press before the world behind it.</summary>
-    private GameObject? PressTarget(Vector2 screen)
-    {
-        runtime.Rendering.SortedCameras(pressCameras);
-        var commands = runtime.Gui.Commands;
-        for (var i = 0; i < commands.Count; i++)
-        {
-            if (commands[i].Camera is { IsDestroyed: false } drawn) pressCameras.Add(drawn);
-        }
-        GameObject? target = null;
-        for (var i = pressCameras.Count - 1; i >= 0 && target == null; i--)
-        {
-            var camera = pressCameras[i];
-            // A camera that draws into a texture is not on the screen the finger touches.
-            if (camera.TargetTexture != null) continue;
-            var ray = camera.ScreenPointToRay(screen);
-            if (Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, camera.CullingMask & DefaultRaycastLayers)) target = hit.Collider.GameObject;
-        }
-        pressCameras.Clear();
-        return target;
-    }
-
-    private void SendMouse(GameObject obj, bool down)
-    {
-        var list = obj.Behaviours;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if ((b.Callbacks & BehaviourCallbacks.Mouse) == 0 || !b.ReceivesCallbacks) continue;
-            if (down) runtime.Call(b, static x => x.OnMouseDown());
-            else runtime.Call(b, static x => x.OnMouseUp());
-        }
     }
 
     public void Dispose()

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace SkyQuarry.Engine.Rendering;
 
-public enum CameraClear
-{
-    /// <summary>The sky gradient of <see cref="RenderSettings"/>.</summary>
-    Sky,
-    SolidColor,
-    /// <summary>Keep the colours, clear depth only: a camera drawn over another.</summary>
-    DepthOnly,
-    Nothing,
-}
-
 /// <summary>A perspective camera looking along its object's forward axis. Enabled cameras are drawn in
 /// order of <see cref="Depth"/>, lowest first, onto the screen or into <see cref="TargetTexture"/>.</summary>
 public sealed class Camera : Behaviour
@@ -53,7 +43,7 @@ public sealed class Camera : Behaviour
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     /// <summary>Draws this camera once more during the interface pass, over what is there.</summary>
-    public void Render() => Runtime.Gui.RenderCamera(this);
+    public void Render() => Runtime.ImmediateGui.RenderCamera(this);
 
     /// <summary>A ray from the camera through a screen point (pixels, origin at the bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)

@@ -53,8 +53,3 @@ public sealed class Mesh
     private Vector3[]? boundsOf;
     private int boundsVersion = -1;
 }
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
-}

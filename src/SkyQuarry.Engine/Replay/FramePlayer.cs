@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 
 namespace SkyQuarry.Engine.Replay;
 

@@ -100,7 +100,7 @@ public sealed class RuntimeStartState
         rt.Application.IsPaused = IsPaused;
         rt.Screen.Width = ScreenWidth;
         rt.Screen.Height = ScreenHeight;
-        rt.Network.Mode = NetworkReachable ? Services.NetworkMode.ForceOnline : Services.NetworkMode.ForceOffline;
+        rt.Network.Mode = NetworkReachable ? Net.NetworkMode.ForceOnline : Net.NetworkMode.ForceOffline;
         rt.Input.RestoreCommitted(HeldKeys, SecondaryHeld, PointerPosition);
     }
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
+using SkyQuarry.Engine.Replay;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Engine.Testing;
 
@@ -29,7 +31,7 @@ public sealed class Harness : IDisposable
         ownsDataPath = dataPath == null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "skyquarry-test-" + Guid.NewGuid().ToString("N"));
         Audio = new SilentAudioBackend();
-        BehaviourStatics.Clear();
+        StaticBehaviourFields.Clear();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = clock,

@@ -1,4 +1,4 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Engine.Video;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Bundles;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;
@@ -287,9 +288,10 @@ public class StreamVideo : Behaviour
             if (onShow.IsDefault || promo == null || promo.IsDestroyed || promo.bundle != null || !File.Exists(promo.bundlePath)) yield break;
             var load = ResourceBundle.LoadFileInBackground(promo.bundlePath);
             yield return load;
-            if (load.Result?.Bundle is not { } bundle)
+            var loaded = load.Failure == null ? load.Result : null;
+            if (loaded?.Bundle is not { } bundle)
             {
-                Runtime.Log.Warning("Promotion video: the icons' bundle does not load, " + load.Result?.Error);
+                Runtime.Log.Warning("Promotion video: the icons' bundle does not load, " + (loaded?.Error ?? load.Failure?.Message));
                 yield break;
             }
             promo.bundle ??= bundle;

@@ -1,6 +1,7 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Settings;
 
 namespace SkyQuarry.Game.Controls;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Menu;
 
 namespace SkyQuarry.Game.Controls;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 
@@ -111,7 +111,7 @@ public class FPSInputControllerMobile : Behaviour
         touchAim.Draw();
         // The knob's camera draws over every canvas, so it stays off while the lives are out: the continue
         // offer and its video would show the knob through them.
-        if (ControlsLive && Runtime.Gui.CurrentEvent == GuiEventType.Repaint) foreGroundCamera?.Render();
+        if (ControlsLive && Runtime.ImmediateGui.CurrentEvent == GuiEventType.Repaint) foreGroundCamera?.Render();
     }
 
     /// <summary>

@@ -161,7 +161,7 @@ public sealed class TouchScreenVal
     public void Draw()
     {
         Update();
-        var gui = Runtime?.Gui;
+        var gui = Runtime?.ImmediateGui;
         if (gui == null) return;
         if (ImgBG != null) gui.DrawTexture(AreaTouch, ImgBG);
         if (ImgButton == null) return;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Ads;
 
 namespace SkyQuarry.Game.Game;

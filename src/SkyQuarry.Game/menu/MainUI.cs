@@ -4,7 +4,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Ads;
 
 namespace SkyQuarry.Game.Menu;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.IO;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 
 namespace SkyQuarry.Game.Platform;
 
@@ -156,7 +158,6 @@ public sealed class DesktopNotifications : INotifications
         var target = BannerFile(n.Id);
         if (File.Exists(target)) return;
         var request = web.GetBytes(url, MaxBannerBytes);
-        var folder = BannerFolder;
         var log = this.log;
         // Written off the main thread; the file appears whole (a rename) or not at all.
         _ = request.Completion.ContinueWith(_ =>
@@ -169,10 +170,7 @@ public sealed class DesktopNotifications : INotifications
             }
             try
             {
-                Directory.CreateDirectory(folder);
-                var tmp = target + ".tmp";
-                File.WriteAllBytes(tmp, request.Bytes);
-                File.Move(tmp, target, true);
+                ReplacedFile.Write(target, request.Bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -214,35 +212,14 @@ public sealed class DesktopNotifications : INotifications
     private void Save()
     {
         if (fileUntouchable) return;
-        var tmp = Path + ".tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, schedule, NotificationScheduleJson.Default.NotificationSchedule);
-                fs.Flush(true);
-            }
-            File.Move(tmp, Path, true);
+            ReplacedFile.Write(Path, fs => JsonSerializer.Serialize(fs, schedule, NotificationScheduleJson.Default.NotificationSchedule));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The schedule stays in memory and is shown from there; the next write that works carries it to disk.
-            RemoveTemporary(tmp);
             log.Error($"Notification schedule could not be written to {Path}: {e.Message}");
-        }
-    }
-
-    /// <summary>The half-written file a full disk leaves; only a file, since anything else there is not ours.</summary>
-    private static void RemoveTemporary(string tmp)
-    {
-        try
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Written over by the next save anyway.
         }
     }
 }

@@ -25,10 +25,10 @@ public sealed class HeadlessHostPreferences : IHostPreferences
         requests.Add(fullscreen ? "fullscreen on" : "fullscreen off");
     }
 
-    public void SetVerticalSync(bool on)
+    public void SetVerticalSync(bool verticalSync)
     {
-        VerticalSync = on;
-        requests.Add(on ? "vsync on" : "vsync off");
+        VerticalSync = verticalSync;
+        requests.Add(verticalSync ? "vsync on" : "vsync off");
     }
 
     public void SetRenderScale(int percent)

@@ -10,7 +10,7 @@ public interface IHostPreferences
     /// <summary>Full screen when true, a window otherwise.</summary>
     void SetFullscreen(bool fullscreen);
 
-    void SetVerticalSync(bool on);
+    void SetVerticalSync(bool verticalSync);
 
     /// <summary>The share of the window's pixels the world is drawn at, in percent; 0 lets the host choose it
     /// to hold its frame budget. The interface is drawn at the window's own size whatever it is.</summary>

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 
 namespace SkyQuarry.Game.Platform;
 

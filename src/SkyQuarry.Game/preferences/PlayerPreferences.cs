@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Platform;
-using static SkyQuarry.Engine.Services.PlayerTextFile;
+using static SkyQuarry.Engine.Settings.PlayerTextFile;
 
 namespace SkyQuarry.Game.Preferences;
 

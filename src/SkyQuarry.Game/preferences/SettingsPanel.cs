@@ -1,7 +1,7 @@
 using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Preferences;
 

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.Bundles;
+using SkyQuarry.Engine.IO;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -118,7 +119,7 @@ public class CrossPromotionAds : Behaviour
     private IEnumerator GetBundleOfCachedCatalogue()
     {
         var path = jsonPath;
-        var reading = BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>.Run(() => PromotionCatalogue.ReadFile(path));
+        var reading = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>(() => PromotionCatalogue.ReadFile(path));
         yield return reading;
         var (catalogue, error) = reading.Result;
         if (catalogue == null)
@@ -155,7 +156,7 @@ public class CrossPromotionAds : Behaviour
             yield break;
         }
         var body = request.Bytes;
-        var parsing = BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>.Run(() => PromotionCatalogue.Parse(body));
+        var parsing = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error)>(() => PromotionCatalogue.Parse(body));
         yield return parsing;
         var (catalogue, error) = parsing.Result;
         if (catalogue == null)
@@ -178,7 +179,7 @@ public class CrossPromotionAds : Behaviour
         // the new catalogue beside the old rotation index.
         try
         {
-            File.Move(temporary, jsonPath, overwrite: true);
+            ReplacedFile.Publish(temporary, jsonPath);
             if (Runtime.Settings.GetInt("JsonVersionOnDevice") < JsonVersion)
             {
                 ResetVideoCrossPromotion();
@@ -244,7 +245,7 @@ public class CrossPromotionAds : Behaviour
         try
         {
             // The file and the catalogue version it belongs to change together.
-            File.Move(temporary, bundlePath, overwrite: true);
+            ReplacedFile.Publish(temporary, bundlePath);
             Runtime.Settings.SetInt("JsonVersionOnDevice", version);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -276,7 +277,7 @@ public class CrossPromotionAds : Behaviour
     {
         var catalogueFile = jsonPath;
         var bundleFile = bundle == null && File.Exists(bundlePath) ? bundlePath : null;
-        var reading = BackgroundWork<(PromotionCatalogue? Catalogue, string Error, ResourceBundleResult? Bundle)>.Run(() =>
+        var reading = new BackgroundWork<(PromotionCatalogue? Catalogue, string Error, ResourceBundleResult? Bundle)>(() =>
         {
             var (catalogue, error) = PromotionCatalogue.ReadFile(catalogueFile);
             return (catalogue, error, bundleFile == null ? null : ResourceBundle.LoadFile(bundleFile));
@@ -381,14 +382,14 @@ public class CrossPromotionAds : Behaviour
     private BackgroundWork<(string? Temporary, string Failure)> StageCacheFile(string path, byte[] bytes)
     {
         var folder = Runtime.Application.DataPath + "/Resources/";
-        return BackgroundWork<(string?, string)>.Run(() =>
+        return new BackgroundWork<(string?, string)>(() =>
         {
             // Two downloads of one file may finish together (the start-up one and a panel's): each writes its own.
             var temporary = $"{path}.{Guid.NewGuid():N}.download";
             try
             {
                 Directory.CreateDirectory(folder);
-                File.WriteAllBytes(temporary, bytes);
+                ReplacedFile.Stage(temporary, bytes);
                 return (temporary, "");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

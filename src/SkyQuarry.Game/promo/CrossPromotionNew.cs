@@ -4,9 +4,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
 

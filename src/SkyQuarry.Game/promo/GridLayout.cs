@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Promo;
 
@@ -19,7 +19,7 @@ public class GridLayout : Behaviour
 
     protected override void OnGui()
     {
-        if (Runtime.Gui.CurrentEvent != GuiEventType.Layout) return;
+        if (Runtime.ImmediateGui.CurrentEvent != GuiEventType.Layout) return;
         var shown = 0;
         foreach (var child in Transform.Children)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.IO;
 
 namespace SkyQuarry.Game.Promo;
 

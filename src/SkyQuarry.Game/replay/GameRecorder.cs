@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 

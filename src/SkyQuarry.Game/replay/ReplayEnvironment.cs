@@ -1,6 +1,6 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Platform;

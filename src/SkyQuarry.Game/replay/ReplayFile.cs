@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Game.Replay;
 

@@ -1,7 +1,6 @@
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
-using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -31,7 +30,7 @@ public sealed class ReplayPlayback : IDisposable
         }
         // The managers' statics would still name another runtime's (a test's, a recording's); the replay's game
         // sets its own, as a fresh process starts with none.
-        BehaviourStatics.Clear();
+        StaticBehaviourFields.Clear();
         var clock = new ReplayClock { Now = start.Time.RealTime };
         Runtime = new Runtime(new RuntimeOptions
         {

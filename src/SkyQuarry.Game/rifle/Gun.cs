@@ -545,7 +545,7 @@ public class Gun : Behaviour
         if (!Active || NormalCamera == null || !NormalCamera.IsActiveAndEnabled || Zooming || CrosshairImg == null) return;
         // The drawing pass paints over every panel, and the crosshair must not show through the pause panel.
         if (GameManager.instance is { gamePaused: true }) return;
-        var gui = Runtime.Gui;
+        var gui = Runtime.ImmediateGui;
         gui.Color = CrosshairColor;
         var screen = Runtime.Screen;
         var w = CrosshairImg.Width;

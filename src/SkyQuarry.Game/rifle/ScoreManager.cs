@@ -1,6 +1,6 @@
 using System.Globalization;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Rifle;
 

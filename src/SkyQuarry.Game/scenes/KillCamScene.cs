@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Clips;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Widgets;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Widgets;
 using static SkyQuarry.Game.Art.TexturePainter;

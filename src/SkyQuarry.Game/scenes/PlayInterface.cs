@@ -1,6 +1,6 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Scenes;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Art;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Art;

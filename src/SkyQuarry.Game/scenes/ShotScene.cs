@@ -2,10 +2,10 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Art;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 

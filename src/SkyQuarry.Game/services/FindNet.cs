@@ -1,6 +1,6 @@
 using System.Collections;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;

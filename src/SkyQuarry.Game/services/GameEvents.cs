@@ -1,5 +1,5 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Services;

@@ -34,12 +34,12 @@ public sealed class RaylibAudioBackendTests : IDisposable
     [AudioFact]
     public void A_loop_plays_until_it_is_stopped_and_a_stopped_voice_is_let_go()
     {
-        var loop = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
+        var loop = Backend.Play(Tone(0.05f), 0.5f, 1f, looping: true);
         for (var i = 0; i < 20; i++) Backend.Update(1f / 60);
         Assert.True(loop.IsPlaying);
         Assert.Equal(1, Backend.ActiveVoices);
 
-        loop.Stop();
+        loop.StopPlaying();
         Backend.Update(1f / 60);
         Assert.False(loop.IsPlaying);
         Assert.Equal(0, Backend.ActiveVoices);
@@ -54,11 +54,11 @@ public sealed class RaylibAudioBackendTests : IDisposable
     {
         var clip = Tone(5);
         var plays = new List<IAudioVoice>();
-        for (var i = 0; i <= RaylibAudioBackend.MaxVoicesPerClip; i++) plays.Add(Backend.Play(clip, 0.2f, 1f, loop: false));
+        for (var i = 0; i <= RaylibAudioBackend.MaxVoicesPerClip; i++) plays.Add(Backend.Play(clip, 0.2f, 1f, looping: false));
 
         // The first play's voice went to the last; the first stays silent whatever that voice does now.
         Assert.False(plays[0].IsPlaying);
-        foreach (var p in plays) p.Stop();
+        foreach (var p in plays) p.StopPlaying();
         Backend.Update(1f / 60);
         Assert.Equal(0, Backend.ActiveVoices);
     }
@@ -66,19 +66,19 @@ public sealed class RaylibAudioBackendTests : IDisposable
     [AudioFact]
     public void A_finished_voice_its_holder_let_go_of_plays_the_next_sound_and_one_still_held_stays_silent()
     {
-        var held = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
-        var released = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
-        held.Stop();
-        released.Stop();
+        var held = Backend.Play(Tone(0.05f), 0.5f, 1f, looping: true);
+        var released = Backend.Play(Tone(0.05f), 0.5f, 1f, looping: true);
+        held.StopPlaying();
+        released.StopPlaying();
         Backend.Release(released);
         Backend.Update(1f / 60);
 
-        var next = Backend.Play(Tone(0.05f), 0.7f, 1f, loop: true);
+        var next = Backend.Play(Tone(0.05f), 0.7f, 1f, looping: true);
         Assert.Same(released, next);
         Assert.True(next.IsPlaying);
         Assert.Equal(0.7f, RaylibAudioBackend.DeviceVolumeOf(next));
         Assert.False(held.IsPlaying);
-        next.Stop();
+        next.StopPlaying();
         Backend.Update(1f / 60);
         Assert.Equal(0, Backend.ActiveVoices);
     }
@@ -86,8 +86,8 @@ public sealed class RaylibAudioBackendTests : IDisposable
     [AudioFact]
     public void The_effects_volume_scales_the_voices_of_play_also_while_they_play_and_leaves_the_interface_alone()
     {
-        var effect = Backend.Play(Tone(0.05f), 0.5f, 1f, loop: true);
-        var click = Backend.Play(new AudioClip("click", 44100, Tone(0.05f).Samples) { Group = AudioGroup.Interface }, 0.5f, 1f, loop: true);
+        var effect = Backend.Play(Tone(0.05f), 0.5f, 1f, looping: true);
+        var click = Backend.Play(new AudioClip("click", 44100, Tone(0.05f).Samples) { Group = AudioGroup.Interface }, 0.5f, 1f, looping: true);
         Assert.Equal((0.5f, 0.5f), (RaylibAudioBackend.DeviceVolumeOf(effect), RaylibAudioBackend.DeviceVolumeOf(click)));
 
         Backend.EffectsVolume = 0.4f;
@@ -95,7 +95,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         // The source's own volume, as the game sets it every frame, keeps the player's scale.
         effect.SetVolume(1f);
         Assert.Equal(0.4f, RaylibAudioBackend.DeviceVolumeOf(effect));
-        var later = Backend.Play(Tone(0.05f), 1f, 1f, loop: true);
+        var later = Backend.Play(Tone(0.05f), 1f, 1f, looping: true);
         Assert.Equal(0.4f, RaylibAudioBackend.DeviceVolumeOf(later));
 
         Backend.MasterVolume = 0.3f;
@@ -112,7 +112,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         Assert.False(Backend.Play(Tone(0.1f, broken: true), 1, 1, true).IsPlaying);
         // Samples that are not numbers or out of range do not reach the device as they are.
         var wild = new AudioClip("wild", 44100, [float.NaN, 5f, -5f, float.PositiveInfinity]);
-        Backend.Play(wild, float.NaN, float.NaN, loop: true).Stop();
+        Backend.Play(wild, float.NaN, float.NaN, looping: true).StopPlaying();
         Backend.Update(0);
         Assert.Equal(0, Backend.ActiveVoices);
     }

@@ -3,8 +3,8 @@ using System.Numerics;
 using SkyQuarry.Desktop.Input;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Desktop.Tests.Input;
 

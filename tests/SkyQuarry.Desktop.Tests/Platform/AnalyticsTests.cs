@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Desktop.Tests.Clips;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using SkyQuarry.Desktop.Platform;
 using SkyQuarry.Desktop.Tests.Clips;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;

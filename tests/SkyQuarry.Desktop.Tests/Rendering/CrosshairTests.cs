@@ -62,9 +62,9 @@ public class CrosshairTests(WindowFixture window)
         protected override void OnGui()
         {
             if (Texture == null) return;
-            Runtime.Gui.Color = Gun.CrosshairColor;
+            Runtime.ImmediateGui.Color = Gun.CrosshairColor;
             var (w, h) = (Texture.Width, Texture.Height);
-            Runtime.Gui.DrawTexture(new Rect(WindowFixture.CenterX - (w * 0.5f), WindowFixture.CenterY - (h * 0.5f), w, h), Texture);
+            Runtime.ImmediateGui.DrawTexture(new Rect(WindowFixture.CenterX - (w * 0.5f), WindowFixture.CenterY - (h * 0.5f), w, h), Texture);
         }
     }
 }

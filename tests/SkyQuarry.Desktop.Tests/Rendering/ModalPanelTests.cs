@@ -1,5 +1,5 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Desktop.Tests.Rendering;

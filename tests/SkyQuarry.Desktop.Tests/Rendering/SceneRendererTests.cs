@@ -1,8 +1,8 @@
 using System.Numerics;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
+using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Desktop.Tests.Rendering;
 

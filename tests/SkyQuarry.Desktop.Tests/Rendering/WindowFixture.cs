@@ -1,7 +1,8 @@
 using Raylib_cs;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using StbImageSharp;
 
 namespace SkyQuarry.Desktop.Tests.Rendering;

@@ -14,11 +14,11 @@ public class SilentAudioBackendTests
     public void A_voice_comes_back_only_once_it_has_finished_and_its_holder_let_go(bool finished, bool released, bool reused)
     {
         using var backend = new SilentAudioBackend();
-        var first = backend.Play(Short, 1, 1, loop: !finished);
+        var first = backend.Play(Short, 1, 1, looping: !finished);
         if (released) backend.Release(first);
         backend.Update(1);
 
-        var next = backend.Play(Short, 1, 1, loop: false);
+        var next = backend.Play(Short, 1, 1, looping: false);
         Assert.Equal(reused, ReferenceEquals(first, next));
         Assert.True(next.IsPlaying);
         // A voice still held keeps what it was: another play does not bring it back to life.

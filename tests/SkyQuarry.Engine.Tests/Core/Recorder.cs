@@ -50,7 +50,7 @@ public sealed class Recorder : Behaviour
 
     protected internal override void FixedUpdate() => Note("step");
 
-    protected internal override void OnGui() => Note("gui:" + Runtime.Gui.CurrentEvent);
+    protected internal override void OnGui() => Note("gui:" + Runtime.ImmediateGui.CurrentEvent);
 
     protected internal override void OnDestroy() => Note("destroyed");
 

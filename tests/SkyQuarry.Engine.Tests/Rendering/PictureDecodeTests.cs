@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Tests.Services;
 using StbImageSharp;
 
 namespace SkyQuarry.Engine.Tests.Rendering;

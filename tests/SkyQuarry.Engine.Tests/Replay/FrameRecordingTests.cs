@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Engine.Services;
 
 namespace SkyQuarry.Engine.Tests.Replay;
 

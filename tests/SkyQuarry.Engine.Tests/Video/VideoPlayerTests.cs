@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Tests.Net;
 using SkyQuarry.Engine.Video;
 
 namespace SkyQuarry.Engine.Tests.Video;

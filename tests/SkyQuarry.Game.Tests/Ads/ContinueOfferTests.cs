@@ -1,12 +1,12 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
-using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Tests.Ads;
 
@@ -90,7 +90,7 @@ public class ContinueOfferTests
         foreach (var control in PlayControls) Assert.False(h.Showing(control), control);
         Assert.True(ui.hideBool);
         // The knob's camera, drawn over every canvas, is not drawn over the offer.
-        Assert.DoesNotContain(h.Runtime.Gui.Commands.ToArray(), c => c.Kind == GuiCommandKind.Camera);
+        Assert.DoesNotContain(h.Runtime.ImmediateGui.Commands.ToArray(), c => c.Kind == GuiCommandKind.Camera);
 
         // Sent to the background during the offer: paused, but the panel does not cover the offer.
         h.SetPaused(true).Frames(2);
@@ -117,7 +117,7 @@ public class ContinueOfferTests
         foreach (var control in PlayControls) Assert.True(h.Showing(control), control);
         Assert.True(h.Showing("ZoomUIScreen"));
         Assert.False(h.Showing("GameOverPanel"));
-        Assert.Contains(h.Runtime.Gui.Commands.ToArray(), c => c.Kind == GuiCommandKind.Camera);
+        Assert.Contains(h.Runtime.ImmediateGui.Commands.ToArray(), c => c.Kind == GuiCommandKind.Camera);
 
         // Play goes on: the next miss costs the one life and opens the offer again.
         h.Find("ZoomUIScreen").SetActive(false);

@@ -1,4 +1,4 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;
@@ -21,7 +21,7 @@ public class RewardedVideoTests
         RewardVideoAds.instance!.ShowRewardedVideo();
         h.Frames(1);
         Assert.Equal(HouseAds.RewardedFormat, AdScreens.House(h).ShowingFormat);
-        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Interface.Text>()!.Value == "Reward earned");
+        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Ui.Text>()!.Value == "Reward earned");
         if (leftAfterReward) h.Tap("AdLearnMoreButton");
         h.Tap("AdCloseButton");
 
@@ -123,7 +123,7 @@ public class RewardedVideoTests
         var loads = AdScreens.House(h).Loads.Count;
 
         second.ShowRewardedVideo();
-        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Interface.Text>()!.Value == "Reward earned");
+        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Ui.Text>()!.Value == "Reward earned");
         // The second controller asks for the next video as soon as the reward comes, the video still on show.
         Assert.Equal(loads + 1, AdScreens.House(h).Loads.Count);
         h.Tap("AdCloseButton");
@@ -153,7 +153,7 @@ public class RewardedVideoTests
         h.LoseAllLives();
         AdScreens.VideoReady(h);
         second.ShowRewardedVideoToSpin();
-        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Interface.Text>()!.Value == "Reward earned");
+        h.Until(() => h.Find("AdCountdown").GetComponent<Engine.Ui.Text>()!.Value == "Reward earned");
         // Paused at a time scale of 0: the continue resumes play, and the time scale climbs back from 0 through
         // the bullet-time camera, frame by frame, as after any resume; the controller does not set it.
         h.Time.TimeScale = 0;

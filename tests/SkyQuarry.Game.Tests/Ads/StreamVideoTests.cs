@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Bundles;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Menu;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Rifle;

@@ -83,13 +83,13 @@ public class TouchTests
         var controls = h.Get<FPSInputControllerMobile>();
         controls.touchAim.ImgButton = new SkyQuarry.Engine.Rendering.Texture2D(4, 4);
         h.Frames(1);
-        Assert.Contains(h.Runtime.Gui.Commands, c => c.Texture == controls.touchAim.ImgButton);
+        Assert.Contains(h.Runtime.ImmediateGui.Commands, c => c.Texture == controls.touchAim.ImgButton);
 
         h.KeyDown(Key.Escape).Frames(1);
         Assert.True(PlayScreen.Manager.gamePaused);
         h.Drag(new Vector2(300, 300), new Vector2(100, 0), steps: 5);
         Assert.Equal(Vector2.Zero, look.mouseDirection);
-        Assert.DoesNotContain(h.Runtime.Gui.Commands, c => c.Texture == controls.touchAim.ImgButton);
+        Assert.DoesNotContain(h.Runtime.ImmediateGui.Commands, c => c.Texture == controls.touchAim.ImgButton);
         Assert.Equal(0f, look.rotationXtemp);
     }
 

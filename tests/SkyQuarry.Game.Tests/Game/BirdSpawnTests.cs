@@ -160,7 +160,7 @@ public class BirdSpawnTests
         spawner.birds.RemoveAt(3);
         Decisions(h, 400);
 
-        var faults = h.LogLines.Where(l => l.Level == Engine.Services.LogLevel.Error && l.Message.StartsWith("Bird spawner", StringComparison.Ordinal)).ToList();
+        var faults = h.LogLines.Where(l => l.Level == Engine.Logging.LogLevel.Error && l.Message.StartsWith("Bird spawner", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, faults.Count);
         // The left kinds have no template, the right side no points: nothing comes, and nothing throws.
         Assert.Empty(spawned);

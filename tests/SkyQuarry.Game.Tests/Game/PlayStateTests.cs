@@ -1,6 +1,6 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Tests.Game;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Menu;
 using Xunit.Abstractions;
 using SkyQuarry.Game.Platform;

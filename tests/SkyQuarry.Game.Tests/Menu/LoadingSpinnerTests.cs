@@ -1,5 +1,5 @@
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Menu;
 
 namespace SkyQuarry.Game.Tests.Menu;

@@ -1,5 +1,5 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Platform;
 
@@ -101,10 +101,10 @@ public class HouseAdsTests
         var button = h.Build(rt =>
         {
             var canvas = rt.CreateObject("GameCanvas");
-            canvas.AddComponent<Engine.Interface.Canvas>();
+            canvas.AddComponent<Engine.Ui.Canvas>();
             var o = rt.CreateObject("GameButton", canvas.Transform);
-            o.AddComponent<Engine.Interface.Image>();
-            return o.AddComponent<Engine.Interface.Button>();
+            o.AddComponent<Engine.Ui.Image>();
+            return o.AddComponent<Engine.Ui.Button>();
         });
         var ad = ads.CreateInterstitial("unit-1");
         var events = Journal(ad);
@@ -118,7 +118,7 @@ public class HouseAdsTests
         Assert.Equal("interstitial", ads.ShowingFormat);
         var shown = Assert.Single(ads.Shows);
         Assert.Contains(shown.Game, HouseAdGame.All.Select(g => g.Title));
-        Assert.Equal(shown.Game, h.Find("AdTitle").GetComponent<Engine.Interface.Text>()!.Value);
+        Assert.Equal(shown.Game, h.Find("AdTitle").GetComponent<Engine.Ui.Text>()!.Value);
         Assert.False(h.CanTap("GameButton"));
         Assert.False(h.CanTap("AdCloseButton"));
 
@@ -204,7 +204,7 @@ public class HouseAdsTests
         h.Frames(1);
         Assert.Equal(["loaded", "opening", "started"], events);
         Assert.False(video.IsLoaded());
-        var countdown = h.Find("AdCountdown").GetComponent<Engine.Interface.Text>()!;
+        var countdown = h.Find("AdCountdown").GetComponent<Engine.Ui.Text>()!;
         Assert.Equal("Reward in 6 s", countdown.Value);
         h.Seconds(2);
         Assert.Equal("Reward in 4 s", countdown.Value);
@@ -274,7 +274,7 @@ public class HouseAdsTests
         toasts.ShowLong("first");
         toasts.ShowLong("second");
         h.Frames(1);
-        var text = h.Find("ToastText").GetComponent<Engine.Interface.Text>()!;
+        var text = h.Find("ToastText").GetComponent<Engine.Ui.Text>()!;
         Assert.Equal(("first", "first"), (toasts.Showing, text.Value));
         Assert.True(h.Showing("Toast"));
         h.Seconds(3.4);

@@ -1,5 +1,5 @@
 using System.Text;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Platform;

@@ -1,6 +1,6 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Preferences;
 

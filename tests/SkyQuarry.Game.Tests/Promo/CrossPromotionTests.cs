@@ -1,10 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Tests.Net;
+using SkyQuarry.Engine.Tests.Rendering;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Engine.Video;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Platform;

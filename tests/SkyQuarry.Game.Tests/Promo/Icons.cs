@@ -1,4 +1,4 @@
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Tests.Rendering;
 
 namespace SkyQuarry.Game.Tests.Promo;
 

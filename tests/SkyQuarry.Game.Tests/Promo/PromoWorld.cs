@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Interface;
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Bundles;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Engine.Tests.Services;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Engine.Tests.Net;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;

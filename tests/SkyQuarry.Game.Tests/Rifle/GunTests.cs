@@ -2,9 +2,9 @@ using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Rifle;
 
@@ -253,7 +253,7 @@ public class GunTests
         using var _ = h;
         GuiCommand? Crosshair()
         {
-            foreach (var c in h.Runtime.Gui.Commands)
+            foreach (var c in h.Runtime.ImmediateGui.Commands)
             {
                 if (c.Texture == gun.CrosshairImg) return c;
             }

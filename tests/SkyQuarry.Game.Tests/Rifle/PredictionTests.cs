@@ -7,16 +7,16 @@ namespace SkyQuarry.Game.Tests.Rifle;
 
 public class PredictionTests
 {
-    public enum Case { Straight, NearMiss, BehindRock, Wind, MovingBird, LongDrop }
+    public enum Shot { Straight, NearMiss, BehindRock, Wind, MovingBird, LongDrop }
 
     [Theory]
-    [InlineData(Case.Straight, true)]
-    [InlineData(Case.NearMiss, false)]
-    [InlineData(Case.BehindRock, true)]
-    [InlineData(Case.Wind, true)]
-    [InlineData(Case.MovingBird, true)]
-    [InlineData(Case.LongDrop, true)]
-    public void The_prediction_locks_what_a_ray_at_every_step_would_lock(Case shot, bool locks)
+    [InlineData(Shot.Straight, true)]
+    [InlineData(Shot.NearMiss, false)]
+    [InlineData(Shot.BehindRock, true)]
+    [InlineData(Shot.Wind, true)]
+    [InlineData(Shot.MovingBird, true)]
+    [InlineData(Shot.LongDrop, true)]
+    public void The_prediction_locks_what_a_ray_at_every_step_would_lock(Shot shot, bool locks)
     {
         using var h = Shots.StillField();
         var eye = h.Eye();
@@ -25,10 +25,10 @@ public class PredictionTests
         var wind = Vector3.Zero;
         switch (shot)
         {
-            case Case.NearMiss:
+            case Shot.NearMiss:
                 aim += new Vector3(3.3f, 0, 0);
                 break;
-            case Case.BehindRock:
+            case Shot.BehindRock:
                 h.Build(rt =>
                 {
                     var rock = rt.CreateObject("Rock");
@@ -36,17 +36,17 @@ public class PredictionTests
                     return rock.AddComponent<BoxCollider>().Size = new Vector3(6, 6, 6);
                 });
                 break;
-            case Case.Wind:
+            case Shot.Wind:
                 // The wind carries the bullet sideways into the bird from an aim well to its left.
                 wind = new Vector3(60, 0, 0);
                 aim -= new Vector3(2.2f, 0, 0);
                 break;
-            case Case.MovingBird:
+            case Shot.MovingBird:
                 bird.GetComponent<HorseMoving>()!.right = true;
                 h.Frames(20);
                 aim = bird.Transform.Position;
                 break;
-            case Case.LongDrop:
+            case Shot.LongDrop:
                 // Far off, gravity takes the bullet down onto a bird below the line of the aim.
                 bird.Transform.Position = h.Ahead(1400, up: -4);
                 var flight = 1400f / 790f;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SkyQuarry.Engine.Animation;
-using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Landscape;
 using SkyQuarry.Game.Rifle;

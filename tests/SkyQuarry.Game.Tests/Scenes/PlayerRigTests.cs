@@ -1,8 +1,8 @@
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
+using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Landscape;

@@ -1,6 +1,6 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Tests.Net;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Menu;
 using SkyQuarry.Game.Platform;

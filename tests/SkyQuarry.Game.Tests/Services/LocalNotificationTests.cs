@@ -128,7 +128,7 @@ public sealed class LocalNotificationTests : IDisposable
     [Fact]
     public async Task A_banner_that_is_not_a_webp_picture_is_not_kept_and_the_notification_shows_without_it()
     {
-        world.Server.On("/games/android/notificationbanner/" + NotifyWorld.PackageId + ".webp", Engine.Tests.Services.TestHttpServer.Reply(200, "<html>not a picture</html>", "text/html"));
+        world.Server.On("/games/android/notificationbanner/" + NotifyWorld.PackageId + ".webp", Engine.Tests.Net.TestHttpServer.Reply(200, "<html>not a picture</html>", "text/html"));
         var h = world.Launch();
         h.Seconds(1);
         await world.Settle(() => world.Errors().Exists(e => e.Contains("banner", StringComparison.Ordinal)), "the banner's log line");

@@ -1,6 +1,7 @@
-using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Logging;
+using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Engine.Tests.Services;
+using SkyQuarry.Engine.Tests.Net;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 

@@ -1,0 +1,6 @@
+namespace SkyQuarry.Engine.Animation;
+
+internal interface IAnimationPlayer
+{
+    void Tick(float deltaTime);
+}

@@ -1,0 +1,7 @@
+namespace SkyQuarry.Engine.Animation;
+
+public enum PlayMode
+{
+    StopSameLayer,
+    StopAll,
+}

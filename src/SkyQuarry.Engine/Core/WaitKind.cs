@@ -1,0 +1,11 @@
+namespace SkyQuarry.Engine;
+
+internal enum WaitKind
+{
+    Frame,
+    GameSeconds,
+    RealSeconds,
+    EndOfFrame,
+    Condition,
+    Coroutine,
+}

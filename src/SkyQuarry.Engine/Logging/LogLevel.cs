@@ -1,0 +1,8 @@
+namespace SkyQuarry.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,9 @@
+namespace SkyQuarry.Engine.Net;
+
+internal enum WebRequestKind
+{
+    Bytes,
+    Text,
+    Texture,
+    Bundle,
+}

@@ -1,0 +1,8 @@
+namespace SkyQuarry.Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

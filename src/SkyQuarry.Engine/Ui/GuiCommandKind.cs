@@ -1,0 +1,7 @@
+namespace SkyQuarry.Engine.Ui;
+
+public enum GuiCommandKind
+{
+    Texture,
+    Camera,
+}

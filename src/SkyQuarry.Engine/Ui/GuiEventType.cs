@@ -1,0 +1,8 @@
+namespace SkyQuarry.Engine.Ui;
+
+public enum GuiEventType
+{
+    None,
+    Layout,
+    Repaint,
+}
