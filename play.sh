@@ -12,7 +12,8 @@
 # SKYQUARRY_Promotion__BaseUrl already set, which keeps that server.
 #
 # ./play.sh --install puts the game, a launcher, its desktop entry, icons and metainfo under ~/.local;
-# ./play.sh --uninstall takes exactly those away (docs/installing.md).
+# ./play.sh --uninstall takes exactly those away; ./play.sh --release makes the release archive
+# (docs/installing.md).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -162,9 +163,27 @@ uninstall_game() {
   echo "Removed Sky Quarry. Your settings, replays, clips and logs are kept in $data/SkyQuarry; delete that folder to remove them too."
 }
 
+# The release archive: a self-contained single-file linux-x64 build with its assets, which needs no .NET.
+make_release() {
+  local stage=artifacts/release/stage version name
+  rm -rf "$stage"
+  echo "Building the release ..." >&2
+  dotnet publish src/SkyQuarry.Desktop -c Release -r linux-x64 --self-contained true -p:PublishSingleFile=true \
+    -p:PublishTrimmed=true -p:DebugType=none -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false \
+    -o "$stage/build" -v quiet -nologo >&2
+  version=$("$stage/build/SkyQuarry.Desktop" --version)
+  version=${version##* }
+  name=skyquarry-$version-linux-x64
+  mv "$stage/build" "$stage/$name"
+  tar -C "$stage" -czf "artifacts/release/$name.tar.gz" "$name"
+  rm -rf "$stage"
+  echo "artifacts/release/$name.tar.gz"
+}
+
 case "${1:-}" in
   --install) install_game; exit ;;
   --uninstall) uninstall_game; exit ;;
+  --release) make_release; exit ;;
 esac
 
 # --- Playing ---
