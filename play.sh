@@ -110,7 +110,8 @@ install_game() {
   mkdir -p "$(dirname "$lib")" "$bin" "$data/applications" "$data/metainfo"
   rm -rf "$lib.new"
   cp -R "$from/." "$lib.new"
-  rm -f "$lib.new/.built"
+  # Symbols and API docs are for debugging the build, not for playing it.
+  rm -f "$lib.new/.built" "$lib.new"/*.dbg "$lib.new"/*.pdb "$lib.new"/*.xml
   rm -rf "$lib"
   mv "$lib.new" "$lib"
 
