@@ -193,7 +193,7 @@ offline=
 online=
 for arg in "$@"; do
   case $arg in
-    --offline | --help | -h) offline=1 ;;
+    --offline | --help | -h | --version) offline=1 ;;
     --online) online=1 ;;
   esac
 done
