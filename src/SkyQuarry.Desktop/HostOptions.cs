@@ -40,6 +40,9 @@ internal sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print <see cref="VersionText"/> and play nothing.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Seed of the game's random source. Without a window it also runs the game on a manual clock, a
     /// fixed frame time, as fast as the machine allows.</summary>
     public int? Seed { get; init; }
@@ -68,8 +71,6 @@ internal sealed record HostOptions
 
     /// <summary>The product and version --version prints.</summary>
     public static string VersionText => $"{ApplicationIdentity.Default.ProductName} {ApplicationIdentity.Default.Version}";
-
-    public bool Version { get; init; }
 
     /// <summary>Reads the command line; on failure <paramref name="error"/> says what was wrong, in one line.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -270,13 +271,9 @@ internal sealed record HostOptions
 
         private static RootCommand MakeRoot()
         {
-            var root = new RootCommand("Sky Quarry, a first-person sniper game: aim through the scope and shoot the birds.")
-            {
-                Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set,
-                RenderClip, ClipOut, Kill,
-            };
-            // The defaults are replaced so that each says what it does in the game's words; no directives, so that
-            // an argument such as "[diagram]" is an argument.
+            var root = new RootCommand("Sky Quarry, a first-person sniper game: aim through the scope and shoot the birds.");
+            // The library's own help and version options give way to ones that say what they do in the game's
+            // words; no directives, so that an argument such as "[diagram]" is an argument.
             root.Options.Clear();
             root.Directives.Clear();
             foreach (var option in new Option[] { Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, VersionFlag, Help })
