@@ -39,6 +39,8 @@ public sealed class GameIconTests : IDisposable
         using var x = new Xvfb();
         Assert.Null(x.SkipReason);
         using var game = new PlayedGame(SmokeTests.Game(["--data-dir", folder, "--offline"], x.Display), x.Display!, Path.Combine(folder, "screenshots"));
+        // The window is there before its icon is set; a drawn frame comes after.
+        await game.Picture();
 
         var start = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var word in new[] { "-len", "100000000", "-id", game.Window, "_NET_WM_ICON" }) start.ArgumentList.Add(word);
