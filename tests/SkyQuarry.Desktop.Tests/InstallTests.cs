@@ -3,9 +3,9 @@ using System.Reflection;
 
 namespace SkyQuarry.Desktop.Tests;
 
-/// <summary>./play.sh --install and --uninstall in a home folder of their own, from a small stand-in build (the
-/// entry, the metainfo, the icons and an executable that says how it was started), so that what the script
-/// places and takes away is checked without publishing the game.</summary>
+/// <summary>The installer every build carries (install.sh, which ./play.sh --install runs) in a home folder of its
+/// own, from a small stand-in build (the installer, the entry, the metainfo, the icons and an executable that says
+/// how it was started), so that what it places and takes away is checked without publishing the game.</summary>
 public sealed class InstallTests : IDisposable
 {
     private const string AppId = "com.skyquarry.sniper";
@@ -30,6 +30,7 @@ public sealed class InstallTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
+        File.Copy(Path.Combine(Root, "packaging", "install.sh"), Path.Combine(build, "install.sh"));
         var game = Path.Combine(build, "SkyQuarry.Desktop");
         File.WriteAllText(game, "#!/bin/sh\necho \"started $*\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(game, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -52,18 +53,18 @@ public sealed class InstallTests : IDisposable
     private string[] Files() => [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal)];
 
     [Theory]
-    [InlineData(null, "home of a player/.local/share")]
-    [InlineData("data $`\"%\\ 'x'", "data $`\"%\\ 'x'")]
-    [InlineData("relative/data", "home of a player/.local/share")]
+    [InlineData(null, "home of a player/.local/share", false)]
+    [InlineData("data $`\"%\\ 'x'", "data $`\"%\\ 'x'", false)]
+    [InlineData("relative/data", "home of a player/.local/share", true)]
     public async Task Install_puts_the_game_and_its_desktop_files_under_the_home_and_uninstall_takes_exactly_them_away(
-        string? xdgDataHome, string expectedData)
+        string? xdgDataHome, string expectedData, bool uninstallWithTheInstalledCopy)
     {
         var environment = new Dictionary<string, string?>
         {
             ["HOME"] = Home,
             ["XDG_DATA_HOME"] = xdgDataHome == null ? null : xdgDataHome.StartsWith("relative", StringComparison.Ordinal) ? xdgDataHome : Path.Combine(folder, xdgDataHome),
-            ["SKYQUARRY_INSTALL_FROM"] = Build(),
         };
+        var build = Build();
         var data = Path.Combine(folder, expectedData);
         // The player's own files and another application's, which neither command may touch.
         Directory.CreateDirectory(Path.Combine(data, "SkyQuarry"));
@@ -72,7 +73,7 @@ public sealed class InstallTests : IDisposable
         File.WriteAllText(Path.Combine(data, "applications", "other.desktop"), "[Desktop Entry]\n");
         var before = Files();
 
-        var install = await Run("bash", [Path.Combine(Root, "play.sh"), "--install"], environment);
+        var install = await Run(Path.Combine(build, "install.sh"), [], environment);
 
         Assert.True(install.ExitCode == 0, install.Output);
         var bin = Path.Combine(Home, ".local", "bin", "skyquarry");
@@ -96,7 +97,10 @@ public sealed class InstallTests : IDisposable
         var started = await Run(bin, ["--offline", "a b"], environment);
         Assert.Equal("started --offline a b\n", started.Output);
 
-        var uninstall = await Run("bash", [Path.Combine(Root, "play.sh"), "--uninstall"], environment);
+        // From the repository, as ./play.sh --uninstall; or with the copy the install keeps beside the game.
+        var uninstall = uninstallWithTheInstalledCopy
+            ? await Run(Path.Combine(Home, ".local", "lib", "skyquarry", "install.sh"), ["--uninstall"], environment)
+            : await Run("bash", [Path.Combine(Root, "play.sh"), "--uninstall"], environment);
 
         Assert.True(uninstall.ExitCode == 0, uninstall.Output);
         Assert.Contains(Path.Combine(data, "SkyQuarry"), uninstall.Output, StringComparison.Ordinal);
