@@ -64,7 +64,7 @@ install_game() {
   local run
   if [ -f "$lib/SkyQuarry.Desktop.dll" ]; then run="exec dotnet '${lib//\'/\'\\\'\'}/SkyQuarry.Desktop.dll' \"\$@\""
   else run="exec '${lib//\'/\'\\\'\'}/SkyQuarry.Desktop' \"\$@\""; fi
-  printf '#!/bin/sh\n# Starts Sky Quarry as installed by its ./play.sh --install.\n%s\n' "$run" >"$bin/skyquarry"
+  printf '#!/bin/sh\n# Starts Sky Quarry where its install.sh installed it.\n%s\n' "$run" >"$bin/skyquarry"
   chmod 755 "$bin/skyquarry"
 
   local files=("$bin/skyquarry" "$data/applications/$app_id.desktop" "$data/metainfo/$app_id.metainfo.xml")
