@@ -123,6 +123,8 @@ public sealed class InstallTests : IDisposable
         var entry = File.ReadAllLines(Path.Combine(Root, "assets", "desktop", AppId + ".desktop"));
         Assert.Contains("Icon=" + AppId, entry);
         Assert.Contains("Name=" + Engine.Services.ApplicationIdentity.Default.ProductName, entry);
+        // The window's class is its title (raylib's window library names it so); docks match windows to entries by it.
+        Assert.Contains("StartupWMClass=" + DesktopWindow.Title, entry);
         if (Xvfb.FindProgram("appstreamcli") != null)
         {
             var valid = await Run("appstreamcli", ["validate", "--no-net", Path.Combine(Root, "assets", "desktop", AppId + ".metainfo.xml")], new Dictionary<string, string?>());
