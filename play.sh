@@ -10,6 +10,10 @@
 # (assets/promo) on a free port; the game is pointed at it (SKYQUARRY_Promotion__BaseUrl) and the server is
 # stopped when the game ends, however it ends. `./play.sh --offline` plays without it, and so does a run with
 # SKYQUARRY_Promotion__BaseUrl already set, which keeps that server.
+#
+# ./play.sh --install puts the game, a launcher, its desktop entry, icons and metainfo under ~/.local;
+# ./play.sh --uninstall takes exactly those away; ./play.sh --release makes the release archive
+# (docs/installing.md).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -52,11 +56,48 @@ publish() {
   touch "$out/.built"
 }
 
+# --- Installing and releasing: the game as a desktop application (docs/installing.md) ---
+
+# The build is made as for playing; the installer that ships in it does the rest.
+install_game() {
+  local game=artifacts/play
+  if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets packaging "${build_settings[@]}"; then
+    echo "Building the game ..." >&2
+    publish src/SkyQuarry.Desktop "$game" native
+  fi
+  bash "$game/install.sh" --install
+}
+
+# The release archive: a self-contained single-file linux-x64 build with its assets, which needs no .NET.
+make_release() {
+  local stage=artifacts/release/stage version name
+  rm -rf "$stage"
+  echo "Building the release ..." >&2
+  dotnet publish src/SkyQuarry.Desktop -c Release -r linux-x64 --self-contained true -p:PublishSingleFile=true \
+    -p:PublishTrimmed=true -p:DebugType=none -p:PublishDocumentationFiles=false -p:PublishReferencesDocumentationFiles=false \
+    -o "$stage/build" -v quiet -nologo >&2
+  version=$("$stage/build/SkyQuarry.Desktop" --version)
+  version=${version##* }
+  name=skyquarry-$version-linux-x64
+  mv "$stage/build" "$stage/$name"
+  tar -C "$stage" -czf "artifacts/release/$name.tar.gz" "$name"
+  rm -rf "$stage"
+  echo "artifacts/release/$name.tar.gz"
+}
+
+case "${1:-}" in
+  --install) install_game; exit ;;
+  --uninstall) bash packaging/install.sh --uninstall; exit ;;
+  --release) make_release; exit ;;
+esac
+
+# --- Playing ---
+
 offline=
 online=
 for arg in "$@"; do
   case $arg in
-    --offline | --help | -h) offline=1 ;;
+    --offline | --help | -h | --version) offline=1 ;;
     --online) online=1 ;;
   esac
 done
@@ -86,7 +127,7 @@ fi
 
 # The server starts while the game's build is checked.
 game=artifacts/play
-if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets "${build_settings[@]}"; then
+if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets packaging "${build_settings[@]}"; then
   echo "Building the game ..." >&2
   publish src/SkyQuarry.Desktop "$game" native
 fi

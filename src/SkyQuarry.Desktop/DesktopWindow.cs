@@ -33,7 +33,32 @@ internal static class DesktopWindow
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
         if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>The sizes of the game's icon, as the desktop entry installs them (assets/icons).</summary>
+    public static readonly int[] IconSizes = [48, 128, 256];
+
+    public static string IconPath(int size) =>
+        Path.Combine(AppContext.BaseDirectory, "assets", "icons", "hicolor", $"{size}x{size}", "apps", "com.skyquarry.sniper.png");
+
+    /// <summary>Gives the window the game's icon at every size there is a file for; the window manager picks
+    /// the one it shows. Without the files the window keeps the system's default: nothing else depends on it.</summary>
+    private static unsafe void SetIcon()
+    {
+        var images = new List<Image>();
+        foreach (var size in IconSizes)
+        {
+            if (!File.Exists(IconPath(size))) continue;
+            var image = Raylib.LoadImage(IconPath(size));
+            if (image.Width == size && image.Height == size && image.Format == PixelFormat.UncompressedR8G8B8A8) images.Add(image);
+            else Raylib.UnloadImage(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
     }
 
     /// <summary>A window never shown, for drawing off screen (a kill-cam being rendered); throws a

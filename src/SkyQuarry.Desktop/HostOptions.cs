@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using SkyQuarry.Engine;
 
 namespace SkyQuarry.Desktop;
 
@@ -36,6 +40,9 @@ internal sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print <see cref="VersionText"/> and play nothing.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Seed of the game's random source. Without a window it also runs the game on a manual clock, a
     /// fixed frame time, as fast as the machine allows.</summary>
     public int? Seed { get; init; }
@@ -62,208 +69,49 @@ internal sealed record HostOptions
     /// clip starts at and its shot was fired in. The clip is then made in one playback, which checks it.</summary>
     public (int First, int Shot)? ClipKill { get; init; }
 
-    public const string Usage = """
-        Usage: SkyQuarry.Desktop [options]
-
-          --size WxH          window size in pixels (default 1280x720)
-          --fullscreen        start in full screen (F11 switches)
-          --data-dir DIR      keep settings, logs, downloads and screenshots in DIR
-          --offline           behave as if there were no network
-          --online            count the network as reachable (where the interfaces say otherwise)
-          --frames N          quit after N frames
-          --screenshot FILE   write the last frame to FILE as PNG before quitting
-          --headless          run the game without a window: no drawing, no sound
-          --seed N            seed the game's random draws; with --headless the game runs on a
-                              fixed frame time as fast as it can and prints a digest of the end
-          --seconds S         quit after S seconds (of game clock with --seed and --headless)
-          --shoot-every S     a scripted player fires at the nearest bird every S seconds and
-                              replays after each game over
-          --replay FILE       play back a recorded game (the data folder's replays/) in the window,
-                              or with --headless as fast as it can, and print its digest
-          --set KEY=VALUE     a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087
-                              (repeatable; over releasesettings.json and SKYQUARRY_ variables)
-          --render-clip FILE  render the last kill of the replay FILE as a kill-cam clip (MP4,
-                              1280x720, 60 frames a second) in a hidden window, with --out
-          --out FILE          the clip --render-clip writes; it must not exist yet
-          --kill FIRST:SHOT   with --render-clip: the frames its kill-cam starts at and its shot
-                              was fired in, as the recording game found them (checked)
-          --help              show this text
-        """;
+    /// <summary>The product and version --version prints.</summary>
+    public static string VersionText => $"{ApplicationIdentity.Default.ProductName} {ApplicationIdentity.Default.Version}";
 
     /// <summary>Reads the command line; on failure <paramref name="error"/> says what was wrong, in one line.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
+        foreach (var arg in args)
         {
-            var arg = args[i];
-            string? inline = null;
+            // The parser would hand "yes" of --offline=yes on as a stray argument; say what was meant instead.
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 && Line.Flags.Contains(arg[..eq]))
             {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            switch (arg)
-            {
-                case "--help":
-                case "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--offline":
-                    o = o with { Offline = true };
-                    break;
-                case "--online":
-                    o = o with { Online = true };
-                    break;
-                case "--fullscreen":
-                    o = o with { Fullscreen = true };
-                    break;
-                case "--frames":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        {
-                            error = $"--frames needs a whole number of frames of at least 1, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Frames = n };
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!TryFullPath(value, out var path))
-                        {
-                            error = $"--screenshot: '{value}' is not a usable file name.";
-                            return null;
-                        }
-                        if (Directory.Exists(path))
-                        {
-                            error = $"--screenshot: '{value}' is a folder; give a file name such as shot.png.";
-                            return null;
-                        }
-                        o = o with { ScreenshotPath = path };
-                        break;
-                    }
-                case "--replay":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!TryFullPath(value, out var path))
-                        {
-                            error = $"--replay: '{value}' is not a usable file name.";
-                            return null;
-                        }
-                        o = o with { ReplayPath = path };
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!TryFullPath(value, out var path))
-                        {
-                            error = $"--data-dir: '{value}' is not a usable folder name.";
-                            return null;
-                        }
-                        if (File.Exists(path))
-                        {
-                            error = $"--data-dir: '{value}' is a file, not a folder.";
-                            return null;
-                        }
-                        o = o with { DataDir = path };
-                        break;
-                    }
-                case "--seed":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        {
-                            error = $"--seed needs a whole number, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Seed = seed };
-                        break;
-                    }
-                case "--seconds":
-                case "--shoot-every":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 1e7)
-                        {
-                            error = $"{arg} needs a number of seconds above 0, such as 2.5, not '{value}'.";
-                            return null;
-                        }
-                        o = arg == "--seconds" ? o with { Seconds = seconds } : o with { ShootEvery = seconds };
-                        break;
-                    }
-                case "--set":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        var split = value.IndexOf('=', StringComparison.Ordinal);
-                        var key = split > 0 ? value[..split].Trim() : "";
-                        if (key.Length == 0 || key.Split(':').Any(part => part.Trim().Length == 0))
-                        {
-                            error = $"--set needs Section:Key=Value, such as Promotion:BaseUrl=http://127.0.0.1:5087, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Settings = [.. o.Settings, new(key, value[(split + 1)..])] };
-                        break;
-                    }
-                case "--size":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!TryParseSize(value, out var w, out var h))
-                        {
-                            error = $"--size needs WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide}, such as 1600x900, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Width = w, Height = h };
-                        break;
-                    }
-                case "--kill":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        var parts = value.Split(':');
-                        if (parts.Length != 2
-                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var shot)
-                            || shot < first)
-                        {
-                            error = $"--kill needs FIRST:SHOT, two frame numbers with FIRST no later than SHOT, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { ClipKill = (first, shot) };
-                        break;
-                    }
-                case "--render-clip":
-                case "--out":
-                    {
-                        if (!TakeValue(args, ref i, arg, inline, out var value, out error)) return null;
-                        if (!TryFullPath(value, out var path) || Directory.Exists(path))
-                        {
-                            error = $"{arg}: '{value}' is not a usable file name.";
-                            return null;
-                        }
-                        o = arg == "--render-clip" ? o with { RenderClip = path } : o with { ClipOut = path };
-                        break;
-                    }
-                default:
-                    error = arg.StartsWith('-')
-                        ? $"Unknown option '{arg}'; --help lists the options."
-                        : $"Unexpected argument '{arg}'; --help lists the options.";
-                    return null;
-            }
-            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--online" or "--fullscreen")
-            {
-                error = $"{arg} takes no value.";
+                error = $"{arg[..eq]} takes no value.";
                 return null;
             }
         }
+
+        var result = Line.Root.Parse(args, Line.Configuration);
+        error = Line.FirstError(result);
+        if (error != null) return null;
+
+        var o = new HostOptions
+        {
+            Help = result.GetResult(Line.Help) != null,
+            Version = result.GetResult(Line.VersionFlag) != null,
+            Headless = result.GetValue(Line.Headless),
+            Offline = result.GetValue(Line.Offline),
+            Online = result.GetValue(Line.Online),
+            Fullscreen = result.GetValue(Line.Fullscreen),
+            Frames = result.GetValue(Line.Frames),
+            ScreenshotPath = result.GetValue(Line.Screenshot),
+            ReplayPath = result.GetValue(Line.Replay),
+            DataDir = result.GetValue(Line.DataDir),
+            Seed = result.GetValue(Line.Seed),
+            Seconds = result.GetValue(Line.Seconds),
+            ShootEvery = result.GetValue(Line.ShootEvery),
+            Settings = result.GetValue(Line.Set) ?? [],
+            RenderClip = result.GetValue(Line.RenderClip),
+            ClipOut = result.GetValue(Line.ClipOut),
+            ClipKill = result.GetValue(Line.Kill),
+        };
+        if (result.GetValue(Line.Size) is var (w, h)) o = o with { Width = w, Height = h };
 
         if (o.Offline && o.Online)
         {
@@ -293,27 +141,241 @@ internal sealed record HostOptions
         return o;
     }
 
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    /// <summary>Writes the options and what they do, as --help shows them.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Line.Root.Parse(["--help"], Line.Configuration).Invoke(new InvocationConfiguration { Output = output });
+
+    /// <summary>The grammar of the command line; the values are read and checked as the options are parsed.</summary>
+    private static class Line
     {
-        error = null;
-        if (inline != null)
+        public static readonly ParserConfiguration Configuration = new()
         {
-            value = inline;
+            // "@file" would otherwise be read as a file of more options, and "-abc" as three.
+            ResponseFileTokenReplacer = null,
+            EnablePosixBundling = false,
+        };
+
+        public static readonly HelpOption Help = new("--help", "-h") { Description = "show this text" };
+        public static readonly VersionOption VersionFlag = new() { Description = "print the game's name and version" };
+        public static readonly Option<bool> Headless = Flag("--headless", "run the game without a window: no drawing, no sound");
+        public static readonly Option<bool> Offline = Flag("--offline", "behave as if there were no network");
+        public static readonly Option<bool> Online = Flag("--online", "count the network as reachable (where the interfaces say otherwise)");
+        public static readonly Option<bool> Fullscreen = Flag("--fullscreen", "start in full screen (F11 switches)");
+
+        public static readonly Option<(int, int)?> Size = Value<(int, int)?>("--size", "WxH", "window size in pixels (default 1280x720)",
+            (string value, out (int, int)? size, out string error) =>
+            {
+                var ok = TryParseSize(value, out var w, out var h);
+                size = ok ? (w, h) : null;
+                error = $"--size needs WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide}, such as 1600x900, not '{value}'.";
+                return ok;
+            });
+
+        public static readonly Option<string?> DataDir = Value<string?>("--data-dir", "DIR", "keep settings, logs, downloads and screenshots in DIR",
+            (string value, out string? path, out string error) =>
+            {
+                error = $"--data-dir: '{value}' is not a usable folder name.";
+                if (!TryFullPath(value, out var full)) return Refuse(out path);
+                if (File.Exists(full))
+                {
+                    error = $"--data-dir: '{value}' is a file, not a folder.";
+                    return Refuse(out path);
+                }
+                path = full;
+                return true;
+            });
+
+        public static readonly Option<int?> Frames = Value<int?>("--frames", "N", "quit after N frames",
+            (string value, out int? frames, out string error) =>
+            {
+                error = $"--frames needs a whole number of frames of at least 1, not '{value}'.";
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return Refuse(out frames);
+                frames = n;
+                return true;
+            });
+
+        public static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "FILE", "write the last frame to FILE as PNG before quitting",
+            (string value, out string? path, out string error) =>
+            {
+                error = $"--screenshot: '{value}' is not a usable file name.";
+                if (!TryFullPath(value, out var full)) return Refuse(out path);
+                if (Directory.Exists(full))
+                {
+                    error = $"--screenshot: '{value}' is a folder; give a file name such as shot.png.";
+                    return Refuse(out path);
+                }
+                path = full;
+                return true;
+            });
+
+        public static readonly Option<int?> Seed = Value<int?>("--seed", "N",
+            "seed the game's random draws; with --headless the game runs on a fixed frame time as fast as it can and prints a digest of the end",
+            (string value, out int? seed, out string error) =>
+            {
+                error = $"--seed needs a whole number, not '{value}'.";
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return Refuse(out seed);
+                seed = n;
+                return true;
+            });
+
+        public static readonly Option<double?> Seconds = SecondsOption("--seconds", "quit after S seconds (of game clock with --seed and --headless)");
+
+        public static readonly Option<double?> ShootEvery = SecondsOption("--shoot-every",
+            "a scripted player fires at the nearest bird every S seconds and replays after each game over");
+
+        public static readonly Option<string?> Replay = Value<string?>("--replay", "FILE",
+            "play back a recorded game (the data folder's replays/) in the window, or with --headless as fast as it can, and print its digest",
+            (string value, out string? path, out string error) =>
+            {
+                error = $"--replay: '{value}' is not a usable file name.";
+                return TryFullPath(value, out var full) ? Accept(full, out path) : Refuse(out path);
+            });
+
+        public static readonly Option<IReadOnlyList<KeyValuePair<string, string>>?> Set = Repeated("--set", "KEY=VALUE",
+            "a release setting, such as Promotion:BaseUrl=http://127.0.0.1:5087 (repeatable; over releasesettings.json and SKYQUARRY_ variables)",
+            (string value, out KeyValuePair<string, string> setting, out string error) =>
+            {
+                error = $"--set needs Section:Key=Value, such as Promotion:BaseUrl=http://127.0.0.1:5087, not '{value}'.";
+                var split = value.IndexOf('=', StringComparison.Ordinal);
+                var key = split > 0 ? value[..split].Trim() : "";
+                setting = new(key, split > 0 ? value[(split + 1)..] : "");
+                return key.Length > 0 && !key.Split(':').Any(part => part.Trim().Length == 0);
+            });
+
+        public static readonly Option<string?> RenderClip = ClipFile("--render-clip", "FILE",
+            "render the last kill of the replay FILE as a kill-cam clip (MP4, 1280x720, 60 frames a second) in a hidden window, with --out");
+
+        public static readonly Option<string?> ClipOut = ClipFile("--out", "FILE", "the clip --render-clip writes; it must not exist yet");
+
+        public static readonly Option<(int First, int Shot)?> Kill = Value<(int First, int Shot)?>("--kill", "FIRST:SHOT",
+            "with --render-clip: the frames its kill-cam starts at and its shot was fired in, as the recording game found them (checked)",
+            (string value, out (int First, int Shot)? kill, out string error) =>
+            {
+                error = $"--kill needs FIRST:SHOT, two frame numbers with FIRST no later than SHOT, not '{value}'.";
+                var parts = value.Split(':');
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var shot)
+                    || shot < first)
+                {
+                    return Refuse(out kill);
+                }
+                kill = (first, shot);
+                return true;
+            });
+
+        /// <summary>The switches that take no value, by every name they have.</summary>
+        public static readonly HashSet<string> Flags = ["--help", "--version", "--headless", "--offline", "--online", "--fullscreen"];
+
+        public static readonly RootCommand Root = MakeRoot();
+
+        private static RootCommand MakeRoot()
+        {
+            var root = new RootCommand("Sky Quarry, a first-person sniper game: aim through the scope and shoot the birds.");
+            // The library's own help and version options give way to ones that say what they do in the game's
+            // words; no directives, so that an argument such as "[diagram]" is an argument.
+            root.Options.Clear();
+            root.Directives.Clear();
+            foreach (var option in new Option[] { Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, VersionFlag, Help })
+            {
+                root.Options.Add(option);
+            }
+            root.HelpName = "SkyQuarry.Desktop";
+            return root;
         }
-        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+
+        /// <summary>The first thing wrong with the line, in one line, or null.</summary>
+        public static string? FirstError(ParseResult result)
         {
-            value = args[++i];
+            // What an option's own reading found comes first: it names the option.
+            foreach (var e in result.Errors)
+            {
+                if (e.SymbolResult is OptionResult or ArgumentResult) return e.Message;
+            }
+            if (result.UnmatchedTokens.Count > 0)
+            {
+                var token = result.UnmatchedTokens[0];
+                if (!token.StartsWith('-')) return $"Unexpected argument '{token}'; --help lists the options.";
+                var eq = token.IndexOf('=', StringComparison.Ordinal);
+                return $"Unknown option '{(eq > 2 ? token[..eq] : token)}'; --help lists the options.";
+            }
+            return result.Errors.Count > 0 ? result.Errors[0].Message : null;
         }
-        else
+
+        private delegate bool Reader<T>(string value, out T result, out string error);
+
+        private static bool Refuse<T>(out T? value)
         {
-            value = "";
-        }
-        if (value.Length == 0)
-        {
-            error = $"{name} needs a value; --help lists the options.";
+            value = default;
             return false;
         }
-        return true;
+
+        private static bool Accept<T>(T given, out T value)
+        {
+            value = given;
+            return true;
+        }
+
+        private static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+        /// <summary>An option with one value, read by <paramref name="read"/>; given again, the last one counts.</summary>
+        private static Option<T> Value<T>(string name, string helpName, string description, Reader<T> read)
+        {
+            var option = new Option<T>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
+            option.CustomParser = result => ReadEach(result, name, read) is { Count: > 0 } values ? values[^1] : default!;
+            return option;
+        }
+
+        /// <summary>An option given once for each value, all kept in order.</summary>
+        private static Option<IReadOnlyList<T>?> Repeated<T>(string name, string helpName, string description, Reader<T> read)
+        {
+            var option = new Option<IReadOnlyList<T>?>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
+            option.CustomParser = result => ReadEach(result, name, read);
+            return option;
+        }
+
+        /// <summary>The value of each use of the option, or null with the first error added to the result.</summary>
+        private static List<T>? ReadEach<T>(ArgumentResult result, string name, Reader<T> read)
+        {
+            var values = new List<T>();
+            foreach (var token in result.Tokens)
+            {
+                // A value that is the next option's name means this one was given none, as in "--frames --offline".
+                if (token.Value.Length == 0 || token.Value.StartsWith("--", StringComparison.Ordinal)) break;
+                if (!read(token.Value, out var parsed, out var error))
+                {
+                    result.AddError(error);
+                    return null;
+                }
+                values.Add(parsed);
+            }
+            if (values.Count < ((OptionResult)result.Parent!).IdentifierTokenCount)
+            {
+                result.AddError($"{name} needs a value; --help lists the options.");
+                return null;
+            }
+            return values;
+        }
+
+        private static Option<double?> SecondsOption(string name, string description) => Value<double?>(name, "S", description,
+            (string value, out double? seconds, out string error) =>
+            {
+                error = $"{name} needs a number of seconds above 0, such as 2.5, not '{value}'.";
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 1e7)
+                {
+                    return Refuse(out seconds);
+                }
+                seconds = s;
+                return true;
+            });
+
+        private static Option<string?> ClipFile(string name, string helpName, string description) => Value<string?>(name, helpName, description,
+            (string value, out string? path, out string error) =>
+            {
+                error = $"{name}: '{value}' is not a usable file name.";
+                return TryFullPath(value, out var full) && !Directory.Exists(full) ? Accept(full, out path) : Refuse(out path);
+            });
     }
 
     private static bool TryParseSize(string value, out int w, out int h)

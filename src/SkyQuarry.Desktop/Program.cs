@@ -19,7 +19,12 @@ internal static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.Usage);
+            HostOptions.WriteHelp(Console.Out);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(HostOptions.VersionText);
             return ExitOk;
         }
 

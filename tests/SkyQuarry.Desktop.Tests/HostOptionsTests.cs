@@ -90,4 +90,27 @@ public class HostOptionsTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Help_lists_every_option_and_version_stands_alone()
+    {
+        var help = new StringWriter();
+        HostOptions.WriteHelp(help);
+        foreach (var option in new[]
+        {
+            "--size <WxH>", "--fullscreen", "--data-dir <DIR>", "--offline", "--online", "--frames <N>", "--screenshot <FILE>",
+            "--headless", "--seed <N>", "--seconds <S>", "--shoot-every <S>", "--replay <FILE>", "--set <KEY=VALUE>",
+            "--render-clip <FILE>", "--out <FILE>", "--kill <FIRST:SHOT>", "--version", "-h, --help",
+        })
+        {
+            Assert.Contains(option, help.ToString(), StringComparison.Ordinal);
+        }
+
+        Assert.True(HostOptions.Parse(["--version"], out _)!.Version);
+        Assert.False(HostOptions.Parse([], out _)!.Version);
+        Assert.Null(HostOptions.Parse(["--version", "--offline"], out var error));
+        Assert.Contains("--version", error, StringComparison.Ordinal);
+        Assert.Null(HostOptions.Parse(["--version=1"], out error));
+        Assert.Equal("--version takes no value.", error);
+    }
 }

@@ -18,9 +18,10 @@ public sealed class HostileDataFolderTests : IDisposable
 
     private string At(string name) => Path.Combine(folder, name);
 
-    /// <summary>The log file's text; none when a planted FIFO or device stands there (reading one would wait).</summary>
-    private string LogText() => new FileInfo(At("logs/skyquarry.log")) is { Exists: true, LinkTarget: null, Length: > 0 }
-        ? File.ReadAllText(At("logs/skyquarry.log"))
+    /// <summary>The session's log file's text; what is planted under the old single log's name is never read
+    /// (reading a FIFO would wait).</summary>
+    private string LogText() => Directory.Exists(At("logs"))
+        ? string.Concat(new DirectoryInfo(At("logs")).GetFiles("skyquarry-*.log").Where(f => f.LinkTarget == null).Select(f => File.ReadAllText(f.FullName)))
         : "";
 
     // A value that the game's quote of it cuts at 60 UTF-16 units, which falls between an emoji's two halves.
@@ -31,8 +32,9 @@ public sealed class HostileDataFolderTests : IDisposable
     [InlineData("controls.txt with a warning cut through an emoji")]
     [InlineData("preferences.txt with a warning cut through an emoji")]
     [InlineData("analytics.jsonl as a link to /dev/full")]
-    [InlineData("the log as a link to /dev/full")]
-    [InlineData("the log as a FIFO")]
+    [InlineData("the old log as a link to /dev/full")]
+    [InlineData("the old log as a FIFO")]
+    [InlineData("the logs folder as a link to /dev/full")]
     [InlineData("analytics.jsonl as a FIFO")]
     [InlineData("notifications.json with a text that is half a surrogate pair")]
     public async Task The_game_starts_plays_and_ends_cleanly(string planted)
@@ -58,11 +60,14 @@ public sealed class HostileDataFolderTests : IDisposable
             case "analytics.jsonl as a link to /dev/full":
                 File.CreateSymbolicLink(At("analytics.jsonl"), "/dev/full");
                 break;
-            case "the log as a link to /dev/full":
+            case "the old log as a link to /dev/full":
                 Directory.CreateDirectory(At("logs"));
                 File.CreateSymbolicLink(At("logs/skyquarry.log"), "/dev/full");
                 break;
-            case "the log as a FIFO":
+            case "the logs folder as a link to /dev/full":
+                File.CreateSymbolicLink(At("logs"), "/dev/full");
+                break;
+            case "the old log as a FIFO":
                 // Opening it for writing waited for a reader for good, past SIGTERM; the run's deadline tells.
                 Directory.CreateDirectory(At("logs"));
                 await MakeFifo(At("logs/skyquarry.log"));
@@ -99,14 +104,19 @@ public sealed class HostileDataFolderTests : IDisposable
             case "analytics.jsonl as a link to /dev/full":
                 Assert.Equal("/dev/full", new FileInfo(At("analytics.jsonl")).LinkTarget);
                 break;
-            case "the log as a link to /dev/full":
+            case "the old log as a link to /dev/full":
                 Assert.Equal("/dev/full", new FileInfo(At("logs/skyquarry.log")).LinkTarget);
-                // Said once, on the console, as the log file cannot hold it.
+                Assert.NotEmpty(LogText());
+                break;
+            case "the logs folder as a link to /dev/full":
+                Assert.Equal("/dev/full", new FileInfo(At("logs")).LinkTarget);
+                // Said once, on the console, as no log file can hold it.
                 Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
                 break;
-            case "the log as a FIFO":
+            case "the old log as a FIFO":
+                // Left alone, never opened: opening it for writing would wait for a reader.
                 Assert.True(File.Exists(At("logs/skyquarry.log")));
-                Assert.Single(run.Errors.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+                Assert.NotEmpty(LogText());
                 break;
             case "analytics.jsonl as a FIFO":
                 Assert.True(File.Exists(At("analytics.jsonl")));

@@ -231,7 +231,8 @@ public sealed class SmokeTests : IDisposable
     {
         var run = await Run(["--headless", "--frames", "30", "--data-dir", folder, "--offline"], display: null);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
-        Assert.True(File.Exists(Path.Combine(folder, "logs", "skyquarry.log")));
+        // One file for the session, named by its start.
+        Assert.Matches(@"^skyquarry-\d{8}-\d{6}\.log$", Path.GetFileName(Assert.Single(Directory.GetFiles(Path.Combine(folder, "logs")))));
     }
 
     [Fact]

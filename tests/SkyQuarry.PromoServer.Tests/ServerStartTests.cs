@@ -42,5 +42,19 @@ public sealed class ServerStartTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Help_and_version_answer_without_a_content_folder()
+    {
+        var help = new StringWriter();
+        ServerOptions.WriteHelp(help);
+        foreach (var option in new[] { "--port <N>", "--content <DIR>", "--version", "-h, --help", "pack FOLDER OUT.respack" })
+        {
+            Assert.Contains(option, help.ToString(), StringComparison.Ordinal);
+        }
+        // From a folder without assets/promo, as an installed server is started to ask what it is.
+        Assert.True(ServerOptions.Parse(["--version"], out _)!.Version);
+        Assert.True(ServerOptions.Parse(["-h"], out _)!.Help);
+    }
+
     public void Dispose() => folder.Dispose();
 }

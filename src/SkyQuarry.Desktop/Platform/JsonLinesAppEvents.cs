@@ -13,13 +13,17 @@ namespace SkyQuarry.Desktop.Platform;
 /// folder, <c>{"time": "...", "event": "...", "valueToSum": 10, "parameters": {...}}</c>. The caller only
 /// queues the line; a thread of its own writes it. A file that cannot be written costs one log line (and
 /// the events until it can be written again); the game goes on and whatever stands at that path is left as
-/// it is. Initialisation opens the file off the main thread and runs its callbacks on the main thread, from
+/// it is. Once the file would pass <see cref="RotateAtBytes"/>, it becomes <c>analytics.1.jsonl</c> (in place
+/// of the one before) and a new file is started, always between two whole lines. Initialisation opens the file off the main thread and runs its callbacks on the main thread, from
 /// a frame callback of an object that survives screen loads.
 /// </summary>
 public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
 {
     public const string FileName = "analytics.jsonl";
     public const string ActivateAppEvent = "fb_mobile_activate_app";
+
+    /// <summary>The size past which the file is set aside as the one old file and a new one begun.</summary>
+    public const long RotateAtBytes = 1 << 20;
 
     private readonly Runtime rt;
     private readonly BlockingCollection<string> lines = [];
@@ -28,17 +32,24 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
     private Task? opening;
     private AppEventsPump? pump;
     private FileStream? file;
+    private readonly long rotateAt;
     private bool failing;
+    private bool rotationFailing;
 
-    public JsonLinesAppEvents(Runtime rt, string? path = null)
+    public JsonLinesAppEvents(Runtime rt, string? path = null, long rotateAtBytes = RotateAtBytes)
     {
         this.rt = rt;
+        rotateAt = rotateAtBytes;
         FilePath = path ?? Path.Combine(rt.Application.DataPath, FileName);
+        OldFilePath = Path.Combine(Path.GetDirectoryName(FilePath)!, Path.GetFileNameWithoutExtension(FilePath) + ".1" + Path.GetExtension(FilePath));
         writer = new Thread(Write) { IsBackground = true, Name = "App events" };
         writer.Start();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Where the file is set aside once it is full: the events before those in <see cref="FilePath"/>.</summary>
+    public string OldFilePath { get; }
 
     public bool IsInitialized { get; private set; }
 
@@ -152,7 +163,10 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
                 // Unbuffered, so that a line the disk refused is not kept in a buffer for closing the file to
                 // fail on a second time, outside this catch (which ended the game on a full disk).
                 file ??= AppendFile.Open(FilePath);
-                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                // Only a regular file has a size to keep; a device or a link to one is written as it is.
+                if (file.CanSeek && file.Length > 0 && file.Length + bytes.Length > rotateAt) file = Rotate(file);
+                file.Write(bytes);
                 failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -164,6 +178,24 @@ public sealed class JsonLinesAppEvents : IAppEvents, IDisposable
         }
         file?.Dispose();
         file = null;
+    }
+
+    /// <summary>Sets the full file aside and opens a new one; where that cannot be done, goes on with the full
+    /// one (said once), so that no event is lost for it.</summary>
+    private FileStream Rotate(FileStream full)
+    {
+        full.Dispose();
+        try
+        {
+            File.Move(FilePath, OldFilePath, overwrite: true);
+            rotationFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!rotationFailing) rt.Log.Warning($"App events: {FilePath} cannot be set aside as {OldFilePath} ({e.Message}); it grows on");
+            rotationFailing = true;
+        }
+        return AppendFile.Open(FilePath);
     }
 
     private void Fail(Exception e)

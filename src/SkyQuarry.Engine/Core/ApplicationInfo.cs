@@ -32,14 +32,8 @@ public sealed class ApplicationInfo
     /// <summary>Asks the host to close the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>$XDG_DATA_HOME/SkyQuarry, or ~/.local/share/SkyQuarry.</summary>
-    public static string DefaultDataPath()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
-        {
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(xdg, "SkyQuarry");
-    }
+    /// <summary>The game's folder under the user's local application data: on Linux $XDG_DATA_HOME/SkyQuarry,
+    /// or ~/.local/share/SkyQuarry when that is unset or not an absolute path, as the runtime resolves it.</summary>
+    public static string DefaultDataPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SkyQuarry");
 }

@@ -134,4 +134,59 @@ public class AnalyticsTests
         else Assert.True(File.Exists(client.FilePath));
         Assert.Empty(h.Runtime.TakeExceptions());
     }
+
+    /// <summary>How each rotation case starts and what it writes: lines of an earlier session already in the file,
+    /// a stale old file, the events written, the size the file is set aside at, and whether every line is kept.</summary>
+    public static TheoryData<string, int, bool, int, int, bool> Rotations => new()
+    {
+        { "under the size nothing is set aside", 0, false, 4, 4096, true },
+        { "past the size once every line is kept across the two files", 0, false, 12, 600, true },
+        { "past it again only one old file is kept", 0, false, 40, 600, false },
+        { "a full file of an earlier session is set aside whole", 10, false, 3, 600, true },
+        { "a stale old file is replaced", 0, true, 12, 600, true },
+        { "a line longer than the size has a file to itself", 0, false, 3, 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public async Task The_file_is_set_aside_between_whole_lines_and_one_old_file_kept(
+        string what, int earlierLines, bool staleOld, int events, int rotateAt, bool allKept)
+    {
+        using var h = new Harness(GameScreens.Register).CaptureLog();
+        var path = Path.Combine(h.Runtime.Application.DataPath, "events", JsonLinesAppEvents.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var earlier = string.Concat(Enumerable.Range(0, earlierLines).Select(i => JsonLinesAppEvents.Line(DateTimeOffset.UnixEpoch, $"earlier{i}", null, null) + "\n"));
+        if (earlierLines > 0) File.WriteAllText(path, earlier);
+        var client = new JsonLinesAppEvents(h.Runtime, path, rotateAt);
+        if (staleOld) File.WriteAllText(client.OldFilePath, "stale\n");
+        client.Init(() => { });
+        await Initialised(h, client);
+        for (var i = 0; i < events; i++) client.LogAppEvent($"event{i:00}");
+        client.Dispose();
+
+        string[] Lines(string file) => File.Exists(file) ? File.ReadAllLines(file) : [];
+        var old = Lines(client.OldFilePath);
+        var current = Lines(path);
+        // Every line in either file is a whole event.
+        var names = old.Concat(current).Select(l => (string)JsonNode.Parse(l)!["event"]!).ToList();
+        string[] expected = [.. Enumerable.Range(0, earlierLines).Select(i => $"earlier{i}"), .. Enumerable.Range(0, events).Select(i => $"event{i:00}")];
+        if (allKept)
+        {
+            Assert.Equal(expected, names);
+        }
+        else
+        {
+            // The newest events, in order, with only older ones gone.
+            Assert.InRange(names.Count, 1, expected.Length - 1);
+            Assert.Equal(expected[^names.Count..], names);
+        }
+        foreach (var file in new[] { path, client.OldFilePath })
+        {
+            if (Lines(file).Length > 1) Assert.InRange(new FileInfo(file).Length, 1, rotateAt);
+        }
+        if (earlierLines > 0) Assert.Equal(earlier, File.ReadAllText(client.OldFilePath));
+        if (rotateAt >= 4096) Assert.False(File.Exists(client.OldFilePath), what);
+        Assert.Empty(h.Runtime.TakeExceptions());
+        Assert.DoesNotContain(h.LogLines, l => l.Level != LogLevel.Info);
+    }
 }

@@ -164,8 +164,11 @@ public class MessagingTests
             Assert.Equal(tokens[0], tokens[1]);
             Assert.Matches("^[0-9a-f]{64}$", tokens[0]);
             Assert.DoesNotContain(logged, l => l.Contains(tokens[0], StringComparison.Ordinal));
-            var logFile = Path.Combine(data, "logs", "skyquarry.log");
-            if (File.Exists(logFile)) Assert.DoesNotContain(tokens[0], File.ReadAllText(logFile), StringComparison.Ordinal);
+            var logs = Path.Combine(data, "logs");
+            foreach (var logFile in Directory.Exists(logs) ? Directory.GetFiles(logs) : [])
+            {
+                Assert.DoesNotContain(tokens[0], File.ReadAllText(logFile), StringComparison.Ordinal);
+            }
         }
         finally
         {

@@ -7,7 +7,11 @@ public sealed class LogTests : IDisposable
 {
     private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("skyquarry-log-");
 
-    private string LogFile => Path.Combine(dataDir.FullName, "logs", "skyquarry.log");
+    private static readonly DateTime Start = new(2027, 1, 4, 9, 30, 5, DateTimeKind.Utc);
+
+    private string Logs => Path.Combine(dataDir.FullName, "logs");
+
+    private string LogFile => Path.Combine(Logs, Log.SessionFileName(Start));
 
     public void Dispose() => dataDir.Delete(recursive: true);
 
@@ -27,7 +31,7 @@ public sealed class LogTests : IDisposable
     public void Any_text_is_written_to_the_file_and_to_listeners_with_lone_surrogates_replaced(string message, string written)
     {
         var heard = new List<string>();
-        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true))
+        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true, Start))
         {
             log.AddListener((_, m) => heard.Add(m));
             log.Warning(message);
@@ -77,7 +81,7 @@ public sealed class LogTests : IDisposable
         // Opening a FIFO for writing would wait for a reader: log on a worker, with a deadline.
         await Task.Run(() =>
         {
-            var log = new Log(dataDir.FullName, toConsole: false, toFile: true);
+            var log = new Log(dataDir.FullName, toConsole: false, toFile: true, Start);
             log.AddListener((_, m) => heard.Add(m));
             for (var i = 0; i < 3; i++) log.Info($"line {i}");
             // Closing the log at the end of the process is where a line left over in a buffer failed again.
@@ -88,18 +92,71 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_log_file_is_appended_to()
+    public void Sessions_that_start_in_the_same_second_each_write_a_file_of_their_own()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
-        File.WriteAllText(LogFile, "");
+        Assert.Equal("skyquarry-20270104-093005.log", Log.SessionFileName(Start));
+        using (var first = new Log(dataDir.FullName, toConsole: false, toFile: true, Start))
+        using (var second = new Log(dataDir.FullName, toConsole: false, toFile: true, Start))
+        {
+            first.Info("first");
+            second.Info("second");
+            Assert.Equal(LogFile, first.FilePath);
+            Assert.Equal(Path.Combine(Logs, "skyquarry-20270104-093005-1.log"), second.FilePath);
+        }
 
-        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true)) log.Info("first");
-        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true)) log.Info("second");
+        Assert.EndsWith(" INFO  first", Assert.Single(File.ReadAllLines(LogFile)), StringComparison.Ordinal);
+        Assert.EndsWith(" INFO  second", Assert.Single(File.ReadAllLines(Path.Combine(Logs, "skyquarry-20270104-093005-1.log"))), StringComparison.Ordinal);
+    }
 
-        var lines = File.ReadAllLines(LogFile);
-        Assert.Equal(2, lines.Length);
-        Assert.EndsWith(" INFO  first", lines[0], StringComparison.Ordinal);
-        Assert.EndsWith(" INFO  second", lines[1], StringComparison.Ordinal);
+    /// <summary>Sessions of the 1st to the Nth of December 2026, at noon.</summary>
+    private static string[] Older(int n) => [.. Enumerable.Range(1, n).Select(d => $"skyquarry-202612{d:00}-120000.log")];
+
+    public static TheoryData<string, string[], string[]> Rotations => new()
+    {
+        { "a first session", [], [] },
+        { "nine older sessions are all kept", Older(9), Older(9) },
+        { "the oldest beyond ten go", Older(12), Older(12)[3..] },
+        { "a second one of a second is the newer of the two", [.. Older(9), "skyquarry-20261201-120000-1.log"], [.. Older(9)[1..], "skyquarry-20261201-120000-1.log"] },
+        {
+            "the log of older versions and files not named as sessions stay",
+            [.. Older(10), "skyquarry.log", "skyquarry-notes.log", "skyquarry-2026120-120000.log", "skyquarry-20261201-120000.log.bak", "skyquarry-20261201-120000-x.log"],
+            [.. Older(10)[1..], "skyquarry.log", "skyquarry-notes.log", "skyquarry-2026120-120000.log", "skyquarry-20261201-120000.log.bak", "skyquarry-20261201-120000-x.log"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void A_new_session_keeps_the_newest_ten_files(string what, string[] before, string[] keptBefore)
+    {
+        Directory.CreateDirectory(Logs);
+        foreach (var name in before) File.WriteAllText(Path.Combine(Logs, name), name);
+
+        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true, Start)) log.Info(what);
+
+        Assert.Equal(
+            keptBefore.Append(Log.SessionFileName(Start)).Order(StringComparer.Ordinal),
+            Directory.GetFiles(Logs).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
+        // What stays is as it was.
+        foreach (var name in keptBefore) Assert.Equal(name, File.ReadAllText(Path.Combine(Logs, name)));
+    }
+
+    [Fact]
+    public void A_link_named_as_a_session_is_never_followed_nor_removed()
+    {
+        Directory.CreateDirectory(Logs);
+        foreach (var name in Older(12)) File.WriteAllText(Path.Combine(Logs, name), name);
+        var outside = Path.Combine(dataDir.FullName, "precious.txt");
+        File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(Path.Combine(Logs, "skyquarry-20261130-120000.log"), outside);
+        // Where this session's own file would go: it is not written through.
+        File.CreateSymbolicLink(LogFile, outside);
+
+        using (var log = new Log(dataDir.FullName, toConsole: false, toFile: true, Start)) log.Info("line");
+
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.NotNull(new FileInfo(Path.Combine(Logs, "skyquarry-20261130-120000.log")).LinkTarget);
+        Assert.Equal(Older(12)[3..], Older(12).Where(name => File.Exists(Path.Combine(Logs, name))));
+        Assert.EndsWith(" INFO  line", Assert.Single(File.ReadAllLines(Path.Combine(Logs, "skyquarry-20270104-093005-1.log"))), StringComparison.Ordinal);
     }
 
     private static async Task MakeFifo(string path)

@@ -14,10 +14,11 @@ public sealed class SettingsStoreTests : IDisposable
 
     private Runtime StartRuntime() => new(new RuntimeOptions { DataPath = dataDir.FullName, LogToConsole = false });
 
+    /// <summary>The lines of every session's log file in the data folder, oldest session first.</summary>
     private string[] LogLines()
     {
-        var path = Path.Combine(dataDir.FullName, "logs", "skyquarry.log");
-        return File.Exists(path) ? File.ReadAllLines(path) : [];
+        var logs = Path.Combine(dataDir.FullName, "logs");
+        return Directory.Exists(logs) ? [.. Directory.GetFiles(logs, "*.log").Order(StringComparer.Ordinal).SelectMany(File.ReadAllLines)] : [];
     }
 
     [Fact]
