@@ -51,6 +51,13 @@ public sealed class DailyChallenge
         rt.RestartStreams(Seed(day));
     }
 
+    /// <summary>The same game again (the game-over panel's Replay, the pause panel's Restart): a daily game
+    /// starts from its day's seed once more, as practice.</summary>
+    public void Again()
+    {
+        if (Day is DateOnly day) rt.RestartStreams(Seed(day));
+    }
+
     /// <summary>Makes the next game an ordinary one.</summary>
     public void BeginFree() => Day = null;
 }

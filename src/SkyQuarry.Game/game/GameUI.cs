@@ -4,6 +4,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Daily;
 
 namespace SkyQuarry.Game.Game;
 
@@ -316,7 +317,11 @@ public class GameUI : Behaviour
         Runtime.Screens.Load(0);
     }
 
-    public void replayButtonClick() => Runtime.Screens.Load(1);
+    public void replayButtonClick()
+    {
+        DailyChallenge.Of(Runtime).Again();
+        Runtime.Screens.Load(1);
+    }
 
     /// <summary>Kept for the scene's more-games control, which has nothing to open on this screen.</summary>
     public void moreGamesButtonClicked()

@@ -6,6 +6,7 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Daily;
 
 namespace SkyQuarry.Game.Menu;
 
@@ -234,6 +235,15 @@ public class MainUI : Behaviour
     public void playButtonClicked()
     {
         rewardBoll = false;
+        DailyChallenge.Of(Runtime).BeginFree();
+        Runtime.Screens.Load(1);
+    }
+
+    /// <summary>Today's daily challenge: the birds of the UTC date's seed, the same for every player.</summary>
+    public void dailyButtonClicked()
+    {
+        rewardBoll = false;
+        DailyChallenge.Of(Runtime).Begin(DailyChallenge.Today(Platform.Platform.WallClock(Runtime)));
         Runtime.Screens.Load(1);
     }
 

@@ -25,9 +25,12 @@ public static class Platform
     /// <summary>The machine the game runs on, as the feedback mail describes it.</summary>
     public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new DesktopDeviceInfo());
 
+    /// <summary>The date and time of day, which a test may set: game time never tells the date.</summary>
+    public static TimeProvider WallClock(Runtime rt) => rt.Services.GetOrAdd(() => TimeProvider.System);
+
     /// <summary>The local notifications, scheduled in the data folder and shown while the game runs.</summary>
     public static INotifications Notifications(Runtime rt) =>
-        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), TimeProvider.System));
+        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), WallClock(rt)));
 
     /// <summary>Notifications reach the desktop's notifications only when the host says so (the window);
     /// otherwise they show as toasts in the window.</summary>

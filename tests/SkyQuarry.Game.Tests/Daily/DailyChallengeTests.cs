@@ -1,4 +1,8 @@
+using System.Globalization;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Tests.Replay;
 
@@ -82,13 +86,87 @@ public class DailyChallengeTests
         Assert.Contains("is damaged: its daily challenge's day (20270230) is not a date", refused.Message);
     }
 
+    /// <summary>One player kills birds (each shot draws its spread), the other never fires: the day's birds come
+    /// all the same, kind, side and spawn point, in the same order. So do those of a game started again.</summary>
+    [Fact]
+    public void Two_daily_games_of_one_day_meet_the_same_birds_whatever_the_player_does()
+    {
+        const int Birds = 10;
+        List<string> shooter, idler, again;
+        using (var player = Daily())
+        {
+            var log = BirdLog.Into(player.H);
+            player.Kill().Kill();
+            player.H.Until(() => log.Seen.Count >= Birds, 60 * 120, "the birds");
+            shooter = log.Seen;
+        }
+        using (var player = Daily())
+        {
+            var log = BirdLog.Into(player.H);
+            player.H.Until(() => log.Seen.Count >= Birds, 60 * 120, "the birds");
+            idler = log.Seen;
+            player.H.Tap("PauseButton").Frames(1).Tap("RestartButton").Frames(2);
+            player.H.Seconds(1);
+            var restarted = BirdLog.Into(player.H);
+            player.H.Until(() => restarted.Seen.Count >= Birds, 60 * 120, "the birds");
+            again = restarted.Seen;
+        }
+
+        Assert.Equal(idler[..Birds], shooter[..Birds]);
+        Assert.Equal(idler[..Birds], again[..Birds]);
+        Assert.True(idler.Distinct().Count() > 3, string.Join(", ", idler));
+    }
+
+    [Fact]
+    public void Daily_on_the_menu_starts_the_game_of_todays_seed_and_Play_an_ordinary_one()
+    {
+        using var player = Daily();
+        Assert.Equal(Day, DailyChallenge.Of(player.H.Runtime).Day);
+        player.Home();
+        player.H.Until(() => player.H.CanTap("PlayButton"), 2000, "the menu");
+        player.H.Seconds(StartScreen.ButtonsInPlace);
+        player.Tap("PlayButton").Home();
+        Assert.Null(DailyChallenge.Of(player.H.Runtime).Day);
+
+        var files = player.Saved().Select(ReplayFile.Read).ToArray();
+        Assert.Equal([Day, null], files.Select(f => f.Daily));
+        Assert.All(files, f => Assert.True(DailyChallenge.HasTheDaysSeed(f)));
+    }
+
+    /// <summary>A player on the menu on <see cref="Day"/>, late in the evening west of Greenwich, who taps Daily.</summary>
+    private static InputPlayer Daily()
+    {
+        var player = new InputPlayer();
+        player.H.Runtime.Services.Set<TimeProvider>(new FixedClock(new DateTimeOffset(2027, 1, 3, 20, 0, 0, TimeSpan.FromHours(-5))));
+        return player.ToMenu().Tap("DailyButton");
+    }
+
     private static byte[] Recorded(bool daily)
     {
-        using var player = new InputPlayer();
-        player.ToMenu();
-        if (daily) DailyChallenge.Of(player.H.Runtime).Begin(Day);
-        player.Tap("PlayButton").FireAtNothing().Home();
+        using var player = daily ? Daily() : new InputPlayer().ToPlay();
+        player.FireAtNothing().Home();
         return File.ReadAllBytes(Assert.Single(player.Saved()));
+    }
+
+    /// <summary>Every bird as it first shows: its kind, its side and where it came in (its height and depth; it
+    /// flies along x).</summary>
+    private sealed class BirdLog : Behaviour
+    {
+        private readonly HashSet<HorseMoving> known = [];
+
+        public List<string> Seen { get; } = [];
+
+        public static BirdLog Into(Harness h) => h.Runtime.CreateObject("BirdLog").AddComponent<BirdLog>();
+
+        protected override void Update()
+        {
+            foreach (var bird in Runtime.FindObjectsOfType<HorseMoving>())
+            {
+                if (!known.Add(bird)) continue;
+                var p = bird.Transform.Position;
+                Seen.Add(string.Create(CultureInfo.InvariantCulture, $"{bird.GameObject.Name} {(bird.right ? "R" : "L")} y={p.Y:0.0} z={p.Z:0.0}"));
+            }
+        }
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
