@@ -20,6 +20,8 @@ public sealed class ReleaseSettings : IReleaseSettingsGroup
     public ReplaySettings Replays { get; set; } = new();
 
     public ClipSettings Clips { get; set; } = new();
+
+    public LeaderboardSettings Leaderboard { get; set; } = new();
 }
 
 /// <summary>The cross-promotion server.</summary>

@@ -30,6 +30,7 @@ public sealed class GameRecorder : IDisposable
     private readonly BlockingCollection<Finished> queue = new();
     private readonly ConcurrentQueue<string> notices = new();
     private readonly List<Finished> unsaved = [];
+    private readonly List<Action<byte[]>> onceFrameEnds = [];
     private ReplayEnvironment? environment;
     private DateOnly? daily;
     private KillCamFinder? kills;
@@ -45,7 +46,11 @@ public sealed class GameRecorder : IDisposable
         frames = new FrameRecorder(rt) { MaxFrames = ReplayFile.MaxFrames, MaxSeconds = ReplayFile.MaxSeconds, MaxBytes = ReplayFile.MaxFrameBytes };
         // Watched as it is played, the game's last kill is known when a clip is asked for, and the clip's
         // renderer need not play the whole replay to find it.
-        frames.FramePlayed = frame => kills?.Observe(rt, frame);
+        frames.FramePlayed = frame =>
+        {
+            kills?.Observe(rt, frame);
+            if (onceFrameEnds.Count > 0) GiveReplays();
+        };
         rt.Screens.Building += OnBuilding;
         rt.Screens.Leaving += OnLeaving;
         writer = new Thread(WriteLoop) { Name = "Replay writer", IsBackground = true };
@@ -86,6 +91,20 @@ public sealed class GameRecorder : IDisposable
         return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, daily, frames.Frames, frames.FrameCount, Digest());
     }
 
+    /// <summary>Gives <paramref name="take"/> a whole replay of the game on the play screen as it stands once the
+    /// current frame is over, on the main thread: taken between frames, a playback of it ends with its digest,
+    /// where one taken inside a frame would hold the frame's input but only part of what it did.</summary>
+    public void ReplayOnceFrameEnds(Action<byte[]> take) => onceFrameEnds.Add(take);
+
+    private void GiveReplays()
+    {
+        var replay = CurrentReplay();
+        var takers = onceFrameEnds.ToArray();
+        onceFrameEnds.Clear();
+        if (replay == null) return;
+        foreach (var take in takers) take(replay);
+    }
+
     /// <summary>The last kill of the game on the play screen within <see cref="CurrentReplay"/>'s frames, as a
     /// playback of it finds it; null when there is none or off the play screen.</summary>
     public KillCamSpan? LastKill() => frames.Recording ? kills?.Current : null;
@@ -101,6 +120,8 @@ public sealed class GameRecorder : IDisposable
             return;
         }
         if (!frames.Recording || environment == null) return;
+        // The screen is left in the frame that asked: that frame is the game's last.
+        if (onceFrameEnds.Count > 0) GiveReplays();
         var recording = new Finished(rt.Application.Version, frames.Start!, environment, daily, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();
         environment = null;
