@@ -163,6 +163,8 @@ public sealed class InputState
 
     internal bool IsDown(Key key) => down.Contains(key);
 
+    internal bool IsHeld(Key key) => held.Contains(key);
+
     // ----- Feeding (hosts and tests) -----
 
     /// <summary>Adds a touch to the next frame.</summary>
@@ -294,6 +296,9 @@ public sealed class KeyCapture : IDisposable
 
     /// <summary>The key went down this frame and this capture is the one that reads the keyboard.</summary>
     public bool GetKeyDown(Key key) => !IsReleased && input.ReadsKeys(this) && input.IsDown(key);
+
+    /// <summary>The key is held and this capture reads the keyboard (Shift while a name is typed).</summary>
+    public bool GetKey(Key key) => !IsReleased && input.ReadsKeys(this) && input.IsHeld(key);
 
     /// <summary>Gives the keyboard back to the game from the next frame; a second call does nothing.</summary>
     public void Dispose() => IsReleased = true;

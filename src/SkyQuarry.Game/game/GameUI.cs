@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Leaderboard;
 
 namespace SkyQuarry.Game.Game;
 
@@ -27,6 +28,9 @@ public class GameUI : Behaviour
 
     /// <summary>"New best!" on the game-over panel, shown when this game's score became the high score.</summary>
     public GameObject? newBestText;
+
+    /// <summary>The game-over panel's leaderboard line, which submits the game when it is one to submit.</summary>
+    public SubmissionStatus? submissionStatus;
 
     /// <summary>This game's score was written as the new high score.</summary>
     public bool newHighScore;
@@ -296,6 +300,7 @@ public class GameUI : Behaviour
         var best = checkHighScore();
         if (highScoreText != null) highScoreText.Value = best.ToString(CultureInfo.InvariantCulture);
         newBestText?.SetActive(newHighScore);
+        submissionStatus?.AtGameOver();
         GameManager.instance?.pausePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         zoomUIScreen?.SetActive(false);

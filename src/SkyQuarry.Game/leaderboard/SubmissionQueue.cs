@@ -37,7 +37,7 @@ public sealed class SubmissionQueue
     {
         if (!Guid.TryParseExact(key, "D", out _)) throw new ArgumentException("A submission's key is a GUID.", nameof(key));
         Write(new Submission(key, daily, replay, null, now));
-        Set(key, new SubmissionState(SubmissionPhase.Waiting, "Waiting to be sent..."));
+        Set(key, new SubmissionState(SubmissionPhase.Waiting, "Verifying..."));
     }
 
     /// <summary>Marks a submission that could not even be written as refused, with why.</summary>

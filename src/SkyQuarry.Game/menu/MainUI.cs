@@ -7,6 +7,7 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Interface;
 using SkyQuarry.Game.Ads;
 using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Leaderboard;
 
 namespace SkyQuarry.Game.Menu;
 
@@ -94,6 +95,8 @@ public class MainUI : Behaviour
         if (!settings.HasKey("SC")) settings.SetInt("SC", 1);
         manageSoundImage(settings.GetInt("SC"));
         StartCoroutine(BringInButtons());
+        // Games an earlier run could not send go as soon as the score server answers.
+        LeaderboardService.ResumeWaiting(Runtime);
     }
 
     /// <summary>The back key closes the topmost panel only, in the order they are drawn: the exit

@@ -55,6 +55,10 @@ public static class Platform
     /// or, in a run without one, a record of what it was told.</summary>
     public static IHostPreferences Host(Runtime rt) => rt.Services.GetOrAdd<IHostPreferences>(() => new HeadlessHostPreferences());
 
+    /// <summary>Where a board's replay is watched: the window's playback the host registered, or, in a run without
+    /// one, a record of what it was asked to show.</summary>
+    public static IReplayViewer Replays(Runtime rt) => rt.Services.GetOrAdd<IReplayViewer>(() => new RecordedReplayViewer());
+
     /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
     public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));
 }

@@ -151,6 +151,7 @@ internal static class MenuScene
         // Over everything else: it is opened from the main page, and holds the keyboard while it shows.
         var controlsPanel = ControlsScene.Panel(canvas, menu.makeButtonClickSound);
         var settingsPanel = SettingsScene.Panel(canvas, menu.makeButtonClickSound);
+        var leaderboardPanel = LeaderboardScene.Panel(canvas, menu.makeButtonClickSound);
 
         menu.soundButtonImage = sound.GetComponent<Image>();
         menu.soundButton = sound;
@@ -171,6 +172,7 @@ internal static class MenuScene
         var social = rt.CreateObject("FacebookAndTwitter").AddComponent<FacebookAndTwitter>();
         On(menu, play, menu.playButtonClicked);
         On(menu, daily, menu.dailyButtonClicked);
+        On(menu, boards, leaderboardPanel.Open);
         On(menu, watch, menu.WatchRewardVideo);
         On(menu, more, () => morePanelObject.SetActive(true));
         On(menu, help, menu.HelpOption);

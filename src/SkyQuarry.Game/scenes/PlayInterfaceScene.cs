@@ -5,6 +5,7 @@ using SkyQuarry.Engine.Interface;
 using SkyQuarry.Engine.Rendering;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Leaderboard;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -29,6 +30,8 @@ internal sealed class PlayInterface
     public required Text FinalScoreText { get; init; }
     public required Text HighScoreText { get; init; }
     public required GameObject NewBestText { get; init; }
+    public required SubmissionStatus SubmissionStatus { get; init; }
+
     public required Button ReplayButton { get; init; }
     public required Button GameOverHomeButton { get; init; }
     public required GameObject ErrorPopUp { get; init; }
@@ -127,6 +130,11 @@ internal static class PlayInterfaceScene
         newBest.Bold = true;
         newBest.Color = new Color(1f, 0.84f, 0.35f);
         newBest.GameObject.SetActive(false);
+        // What the score server made of a submitted game, between the buttons and the other games.
+        var submission = UiKit.Label(overBox, "SubmissionStatusText", "", 21, TopCenter, new Vector2(0, 309), new Vector2(680, 26));
+        submission.Color = UiKit.MutedTextColor;
+        var submissionStatus = submission.GameObject.AddComponent<SubmissionStatus>();
+        submissionStatus.text = submission;
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
@@ -166,6 +174,7 @@ internal static class PlayInterfaceScene
             FinalScoreText = finalScore,
             HighScoreText = highScore,
             NewBestText = newBest.GameObject,
+            SubmissionStatus = submissionStatus,
             ReplayButton = replay,
             GameOverHomeButton = overHome,
             ErrorPopUp = errorPopUp,

@@ -68,7 +68,7 @@ internal sealed class FakeScoreServer : IDisposable
                 e.Score = score;
                 e.Birds = birds;
                 e.At = DateTimeOffset.UtcNow;
-                e.Counted = e.File.Daily is DateOnly day && !entries.Any(o => o != e && o.Counted && o.Player == e.Player && o.File.Daily == day);
+                e.Counted = e.Day is DateOnly day && !entries.Any(o => o != e && o.Counted && o.Player == e.Player && o.Day == day);
             }
         }
     }
@@ -85,7 +85,7 @@ internal sealed class FakeScoreServer : IDisposable
         {
             secrets.TryAdd(player, "elsewhere");
             var file = ReplayFile.FromBytes(replay);
-            var e = new Entry(player, Guid.NewGuid().ToString("N"), replay, file) { Status = "verified", Score = score, At = DateTimeOffset.UtcNow, Counted = daily != null };
+            var e = new Entry(player, Guid.NewGuid().ToString("N"), replay, file) { Day = daily, Status = "verified", Score = score, At = DateTimeOffset.UtcNow, Counted = daily != null };
             entries.Add(e);
         }
     }
@@ -208,9 +208,9 @@ internal sealed class FakeScoreServer : IDisposable
             ["lives"] = verified ? 0 : null,
             ["birds"] = verified ? e.Birds : null,
             ["digest"] = verified ? e.File.RecordedDigest : null,
-            ["daily"] = e.File.Daily?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            ["daily"] = e.Day?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             ["counted"] = e.Counted,
-            ["rank"] = verified && e.Counted ? Rank(Daily(e.File.Daily!.Value), e) : null,
+            ["rank"] = verified && e.Counted ? Rank(Daily(e.Day!.Value), e) : null,
             ["allTimeRank"] = verified ? Rank(AllTime(), entries.Where(o => o.Player == e.Player && o.Status == "verified").MaxBy(o => o.Score)!) : null,
         });
     }
@@ -232,7 +232,7 @@ internal sealed class FakeScoreServer : IDisposable
         return Json(200, new JsonObject { ["board"] = which == "alltime" ? "alltime" : "daily", ["day"] = day, ["rows"] = array, ["you"] = you < 0 ? null : Row(you + 1, rows[you]) });
     }
 
-    private List<Entry> Daily(DateOnly day) => Ordered(entries.Where(e => e.Status == "verified" && e.Counted && e.File.Daily == day));
+    private List<Entry> Daily(DateOnly day) => Ordered(entries.Where(e => e.Status == "verified" && e.Counted && e.Day == day));
 
     private List<Entry> AllTime() => Ordered(entries.Where(e => e.Status == "verified").GroupBy(e => e.Player).Select(g => g.OrderByDescending(e => e.Score).ThenBy(e => e.At).First()));
 
@@ -264,6 +264,9 @@ internal sealed class FakeScoreServer : IDisposable
         public byte[] Replay { get; } = replay;
 
         public ReplayFile File { get; } = file;
+
+        /// <summary>The daily challenge's day: the replay's own, or the one the test gave.</summary>
+        public DateOnly? Day { get; init; } = file.Daily;
 
         public string Status { get; set; } = "queued";
 

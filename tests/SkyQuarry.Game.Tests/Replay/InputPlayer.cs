@@ -181,6 +181,24 @@ internal sealed class InputPlayer : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Misses until the lives are out, declines the continue and closes the advertisement, to the game-over panel.</summary>
+    public InputPlayer ToGameOver()
+    {
+        for (var i = 0; i < 10 && UI.totalLifes > 0 && !UI.gameOver; i++) FireAtNothing();
+        for (var i = 0; i < 6000 && !(UI.gameOverPanel?.ActiveInHierarchy ?? false); i++)
+        {
+            foreach (var button in (string[])["NoThanks", "AdCloseButton"])
+            {
+                if (!H.CanTap(button)) continue;
+                H.Tap(button);
+                break;
+            }
+            H.Frames(1);
+        }
+        if (!(UI.gameOverPanel?.ActiveInHierarchy ?? false)) throw new InvalidOperationException("The game-over panel did not open.");
+        return this;
+    }
+
     /// <summary>Past the lives-out offer and the game over to the next game, as a player taps through them.</summary>
     public InputPlayer NextGame()
     {
