@@ -39,7 +39,7 @@ public sealed class AnimationCurve(string path, AnimatedProperty property, param
             {
                 var span = k[i].Time - k[i - 1].Time;
                 var f = span > 0 ? (t - k[i - 1].Time) / span : 1;
-                return Vector3.Lerp(k[i - 1].Value, k[i].Value, f);
+                return ExactMath.Lerp(k[i - 1].Value, k[i].Value, f);
             }
         }
         return k[^1].Value;
@@ -81,10 +81,10 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
             switch (c.Property)
             {
                 case AnimatedProperty.LocalPosition:
-                    target.LocalPosition = weight >= 1 ? v : Vector3.Lerp(target.LocalPosition, v, weight);
+                    target.LocalPosition = weight >= 1 ? v : ExactMath.Lerp(target.LocalPosition, v, weight);
                     break;
                 case AnimatedProperty.LocalScale:
-                    target.LocalScale = weight >= 1 ? v : Vector3.Lerp(target.LocalScale, v, weight);
+                    target.LocalScale = weight >= 1 ? v : ExactMath.Lerp(target.LocalScale, v, weight);
                     break;
                 case AnimatedProperty.LocalEuler:
                     var q = MathUtil.Euler(v);
@@ -103,7 +103,7 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                     {
                         var rect = target.GameObject.Rect;
                         var p = new Vector2(v.X, v.Y);
-                        rect.AnchoredPosition = weight >= 1 ? p : Vector2.Lerp(rect.AnchoredPosition, p, weight);
+                        rect.AnchoredPosition = weight >= 1 ? p : ExactMath.Lerp(rect.AnchoredPosition, p, weight);
                     }
                     break;
             }
