@@ -45,11 +45,15 @@ public class LeaderboardPanel : Behaviour
     private Arrival<ApiAnswer<Registration>>? joining;
     private Arrival<ApiAnswer<byte[]>>? fetching;
     private BoardRow? watching;
+    private string? sayOnceLoaded;
 
     /// <summary>Today's board rather than the all-time board.</summary>
     public bool ShowsToday { get; private set; } = true;
 
     public Board? Shown { get; private set; }
+
+    /// <summary>A board has been asked for and its answer has not landed yet.</summary>
+    public bool Loading => loading != null;
 
     public bool IsOpen => GameObject.ActiveInHierarchy;
 
@@ -129,16 +133,23 @@ public class LeaderboardPanel : Behaviour
         {
             loading = null;
             Shown = board.Ok ? board.Value : null;
-            Say(board.Ok ? (board.Value!.Rows.Count == 0 ? "No verified games on this board yet." : "") : board.Message);
+            Say(board.Ok ? sayOnceLoaded ?? (board.Value!.Rows.Count == 0 ? "No verified games on this board yet." : "") : board.Message);
+            sayOnceLoaded = null;
             Refresh();
         }
         if (joining != null && joining.TryTake(out var joined))
         {
             joining = null;
-            if (joined.Ok) typed.Clear();
-            Say(joined.Ok ? $"Welcome, {joined.Value!.Name}: your games go on the boards." : joined.Message);
-            Refresh();
-            if (joined.Ok) Show(ShowsToday);
+            if (!joined.Ok)
+            {
+                Say(joined.Message);
+                return;
+            }
+            typed.Clear();
+            // The board is asked again for the player's own row; the welcome stays once it lands.
+            Show(ShowsToday);
+            sayOnceLoaded = $"Welcome, {joined.Value!.Name}: your games go on the boards.";
+            Say(sayOnceLoaded);
         }
         if (fetching != null && fetching.TryTake(out var replay))
         {

@@ -89,9 +89,10 @@ public sealed class LeaderboardGameTests : IDisposable
         player.H.Runtime.Input.FeedKey(Key.Shift, false);
         Assert.Equal("Ann_1", panel.Typed);
         player.H.KeyDown(Key.Enter).Frames(1);
-        await player.H.Settle(() => LeaderboardService.Of(player.H.Runtime).Player != null && panel.Shown != null, "the name");
+        await player.H.Settle(() => LeaderboardService.Of(player.H.Runtime).Player != null && !panel.Loading, "the name and the board asked again");
         Assert.Equal(["Ann_1", "Bea-2"], server.Names().Order(StringComparer.Ordinal));
         Assert.Equal("On the boards as Ann_1", player.H.Find("LeaderboardAccount").GetComponent<SkyQuarry.Engine.Interface.Text>()!.Value);
+        Assert.Equal("Welcome, Ann_1: your games go on the boards.", player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Interface.Text>()!.Value);
 
         server.AddRow("Ann_1", 12, null, other);
         player.H.Tap("LeaderboardAllTimeButton").Frames(1);
