@@ -25,7 +25,8 @@ public class SubmissionStatus : Behaviour
         var everyGame = Runtime.Settings.GetInt(LeaderboardService.SubmitEveryGameKey) == 1;
         if (DailyChallenge.Of(Runtime).Day == null && !everyGame) return;
         key = LeaderboardService.Of(Runtime).SubmitAtGameOver();
-        Show("Verifying...");
+        // Replays can be turned off in the release settings; without one there is nothing to verify.
+        Show(key == null ? "Not submitted: this game was not recorded." : "Verifying...");
     }
 
     protected override void Update()

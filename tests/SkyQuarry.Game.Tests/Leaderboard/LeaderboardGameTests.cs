@@ -51,6 +51,14 @@ public sealed class LeaderboardGameTests : IDisposable
     }
 
     [Fact]
+    public void A_daily_game_that_was_not_recorded_says_it_is_not_submitted()
+    {
+        using var player = Player(record: false);
+        player.ToMenu().Tap("DailyButton").ToGameOver();
+        Assert.Equal("Not submitted: this game was not recorded.", player.H.Find("SubmissionStatusText").GetComponent<SkyQuarry.Engine.Interface.Text>()!.Value);
+    }
+
+    [Fact]
     public async Task A_game_over_while_the_server_is_down_waits_in_the_data_folder()
     {
         using var player = Player();
@@ -110,9 +118,9 @@ public sealed class LeaderboardGameTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private InputPlayer Player()
+    private InputPlayer Player(bool record = true)
     {
-        var player = new InputPlayer();
+        var player = new InputPlayer(record: record);
         SkyQuarry.Game.Platform.Platform.Settings(player.H.Runtime).Leaderboard.BaseUrl = server.BaseUrl;
         player.H.Runtime.Services.Set<TimeProvider>(new FixedClock(Evening));
         return player;

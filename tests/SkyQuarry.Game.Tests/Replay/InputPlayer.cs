@@ -20,19 +20,21 @@ namespace SkyQuarry.Game.Tests.Replay;
 internal sealed class InputPlayer : IDisposable
 {
     private readonly List<GameObject> birds = [];
+    private readonly GameRecorder? recorder;
 
-    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
+    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null, bool record = true)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
         // A port nothing listens on: a promotion server on the default port (a game being played on the same
         // machine) would answer the recording but maybe not its playback, and a catalogue that lands writes settings.
         SkyQuarry.Game.Platform.Platform.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
-        Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
+        if (record) recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
     public Harness H { get; }
 
-    public GameRecorder Recorder { get; }
+    /// <summary>The recorder of the player's games; there is none when the player was made not to record.</summary>
+    public GameRecorder Recorder => recorder ?? throw new InvalidOperationException("This player's games are not recorded.");
 
     public static GameUI UI => GameUI.instance ?? throw new InvalidOperationException("No play state.");
 
@@ -273,7 +275,7 @@ internal sealed class InputPlayer : IDisposable
 
     public void Dispose()
     {
-        Recorder.Dispose();
+        recorder?.Dispose();
         H.Dispose();
     }
 }
