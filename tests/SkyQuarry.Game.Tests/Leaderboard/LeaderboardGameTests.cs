@@ -97,9 +97,10 @@ public sealed class LeaderboardGameTests : IDisposable
         player.H.Runtime.Input.FeedKey(Key.Shift, false);
         Assert.Equal("Ann_1", panel.Typed);
         player.H.KeyDown(Key.Enter).Frames(1);
-        await player.H.Settle(() => LeaderboardService.Of(player.H.Runtime).Player != null && !panel.Loading, "the name and the board asked again");
+        // The name is kept off the main thread a moment before the panel takes in the answer and asks for the board again.
+        var account = player.H.Find("LeaderboardAccount").GetComponent<SkyQuarry.Engine.Interface.Text>()!;
+        await player.H.Settle(() => account.Value == "On the boards as Ann_1" && !panel.Loading, "the name and the board asked again");
         Assert.Equal(["Ann_1", "Bea-2"], server.Names().Order(StringComparer.Ordinal));
-        Assert.Equal("On the boards as Ann_1", player.H.Find("LeaderboardAccount").GetComponent<SkyQuarry.Engine.Interface.Text>()!.Value);
         Assert.Equal("Welcome, Ann_1: your games go on the boards.", player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Interface.Text>()!.Value);
 
         server.AddRow("Ann_1", 12, null, other);
