@@ -127,6 +127,8 @@ internal sealed class WindowHost
                     session.Runtime.Services.Set<IClipExporter>(new DesktopClipExporter(session.Runtime));
                     // In the window a link the player follows opens in the browser; elsewhere links are only recorded.
                     session.Runtime.Services.Set<IUrlOpener>(new UrlOpener(session.Runtime.Log, launch: true, Locator.Toasts(session.Runtime)));
+                    // A board's replay plays in the game's own replay window, beside this one.
+                    session.Runtime.Services.Set<IReplayViewer>(new ReplayWindowViewer(session.Runtime.Log));
                     // Notifications there reach the desktop's own, where it has them.
                     session.Runtime.Services.Set<IDesktopNotifier>(new DesktopNotifier(session.Runtime.Log,
                         Locator.Toasts(session.Runtime), launch: true, session.Runtime.Application.ProductName));

@@ -251,7 +251,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     }
 
     /// <summary>This executable: the apphost itself, or <c>dotnet</c> with the game's assembly.</summary>
-    private static (string, string[]) SelfCommand()
+    internal static (string, string[]) SelfCommand()
     {
         var process = Environment.ProcessPath ?? "dotnet";
         var name = Path.GetFileNameWithoutExtension(process);

@@ -37,10 +37,10 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
             switch (c.Property)
             {
                 case AnimatedProperty.LocalPosition:
-                    target.LocalPosition = weight >= 1 ? v : Vector3.Lerp(target.LocalPosition, v, weight);
+                    target.LocalPosition = weight >= 1 ? v : ExactMath.Lerp(target.LocalPosition, v, weight);
                     break;
                 case AnimatedProperty.LocalScale:
-                    target.LocalScale = weight >= 1 ? v : Vector3.Lerp(target.LocalScale, v, weight);
+                    target.LocalScale = weight >= 1 ? v : ExactMath.Lerp(target.LocalScale, v, weight);
                     break;
                 case AnimatedProperty.LocalEuler:
                     var q = MathUtil.Euler(v);
@@ -59,7 +59,7 @@ public sealed class AnimationClip(string name, float length, bool loop, params A
                     {
                         var rect = target.GameObject.Rect;
                         var p = new Vector2(v.X, v.Y);
-                        rect.AnchoredPosition = weight >= 1 ? p : Vector2.Lerp(rect.AnchoredPosition, p, weight);
+                        rect.AnchoredPosition = weight >= 1 ? p : ExactMath.Lerp(rect.AnchoredPosition, p, weight);
                     }
                     break;
             }

@@ -24,7 +24,7 @@ public sealed class AnimationCurve(string path, AnimatedProperty property, param
             {
                 var span = k[i].Time - k[i - 1].Time;
                 var f = span > 0 ? (t - k[i - 1].Time) / span : 1;
-                return Vector3.Lerp(k[i - 1].Value, k[i].Value, f);
+                return ExactMath.Lerp(k[i - 1].Value, k[i].Value, f);
             }
         }
         return k[^1].Value;

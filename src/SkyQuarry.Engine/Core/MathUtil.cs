@@ -13,14 +13,14 @@ public static class MathUtil
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => ExactMath.Lerp(a, b, Clamp01(t));
 
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
         t = Clamp01(t);
         // Take the short way round, then blend and normalise.
         if (Quaternion.Dot(a, b) < 0) b = Quaternion.Negate(b);
-        return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+        return Quaternion.Normalize(ExactMath.Lerp(a, b, t));
     }
 
     public static Quaternion Euler(float x, float y, float z) =>

@@ -72,8 +72,8 @@ public sealed class Transform
         set
         {
             if (Parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            ExactMath.Invert(Parent.LocalToWorld, out var inv);
+            LocalPosition = ExactMath.Transform(value, inv);
         }
     }
 
@@ -148,14 +148,14 @@ public sealed class Transform
         if (dir.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(dir, up);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, LocalToWorld);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(worldPoint, inv);
+        ExactMath.Invert(LocalToWorld, out var inv);
+        return ExactMath.Transform(worldPoint, inv);
     }
 
     public Transform? Find(string name)
@@ -187,7 +187,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = ExactMath.Multiply(ExactMath.Multiply(Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation)), Matrix4x4.CreateTranslation(localPosition));
         if (Parent == null)
         {
             world = local;
@@ -195,7 +195,7 @@ public sealed class Transform
         }
         else
         {
-            world = local * Parent.LocalToWorld;
+            world = ExactMath.Multiply(local, Parent.LocalToWorld);
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         dirty = false;

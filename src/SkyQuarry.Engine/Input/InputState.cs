@@ -79,6 +79,8 @@ public sealed class InputState
 
     internal bool IsDown(Key key) => down.Contains(key);
 
+    internal bool IsHeld(Key key) => held.Contains(key);
+
     // ----- Feeding (hosts and tests) -----
 
     /// <summary>Adds a touch to the next frame.</summary>

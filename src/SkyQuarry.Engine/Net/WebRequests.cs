@@ -294,6 +294,25 @@ public sealed class WebRequests(Log log, Network network) : IDisposable
         return e.Message;
     }
 
+    /// <summary>Sends a request of the caller's own over the shared client, for a service with an API of its own
+    /// (the score server), within <see cref="Timeout"/>; the caller reads and disposes the answer. Offline, or
+    /// once the runtime is gone, it fails as a network error does (<see cref="HttpRequestException"/>).</summary>
+    public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel = default)
+    {
+        if (disposed) throw new HttpRequestException("The runtime is shutting down.");
+        if (Network.Mode == NetworkMode.ForceOffline) throw new HttpRequestException("The network is off.");
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token, cancel);
+        linked.CancelAfter(timeout);
+        try
+        {
+            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new HttpRequestException("The request timed out or the runtime shut down.");
+        }
+    }
+
     /// <summary>The address without any user name or password it carries.</summary>
     private static string ForLog(string url)
     {

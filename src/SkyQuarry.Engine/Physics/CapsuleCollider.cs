@@ -46,8 +46,8 @@ public sealed class CapsuleCollider : Collider
     internal override Bounds ComputeBounds(Matrix4x4 localToWorld, Vector3 lossyScale)
     {
         var (r, length) = WorldSize(lossyScale);
-        var c = Vector3.Transform(center, localToWorld);
-        var axis = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, localToWorld)) * (length * 0.5f);
+        var c = ExactMath.Transform(center, localToWorld);
+        var axis = Vector3.Normalize(ExactMath.TransformNormal(Vector3.UnitY, localToWorld)) * (length * 0.5f);
         return Bounds.FromMinMax(Vector3.Min(c - axis, c + axis) - new Vector3(r), Vector3.Max(c - axis, c + axis) + new Vector3(r));
     }
 }

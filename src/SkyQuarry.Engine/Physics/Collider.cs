@@ -84,7 +84,7 @@ public abstract class Collider : Behaviour
         var hi = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
         {
-            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m);
+            var p = ExactMath.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m);
             lo = Vector3.Min(lo, p);
             hi = Vector3.Max(hi, p);
         }

@@ -29,6 +29,6 @@ public sealed class SphereCollider : Collider
     internal override Bounds ComputeBounds(Matrix4x4 localToWorld, Vector3 lossyScale)
     {
         var r = WorldRadius(lossyScale);
-        return new Bounds(Vector3.Transform(center, localToWorld), new Vector3(2 * r));
+        return new Bounds(ExactMath.Transform(center, localToWorld), new Vector3(2 * r));
     }
 }

@@ -57,9 +57,9 @@ public sealed class MeshBuilder
     /// once <see cref="Transform"/> is applied (clockwise seen from that side).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        a = Vector3.Transform(a, Transform);
-        b = Vector3.Transform(b, Transform);
-        c = Vector3.Transform(c, Transform);
+        a = ExactMath.Transform(a, Transform);
+        b = ExactMath.Transform(b, Transform);
+        c = ExactMath.Transform(c, Transform);
         Add(a, b, c, color);
     }
 
@@ -67,10 +67,10 @@ public sealed class MeshBuilder
     /// whatever order its corners are given in.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 facing, Color color)
     {
-        a = Vector3.Transform(a, Transform);
-        b = Vector3.Transform(b, Transform);
-        c = Vector3.Transform(c, Transform);
-        var outward = Vector3.TransformNormal(facing, Transform);
+        a = ExactMath.Transform(a, Transform);
+        b = ExactMath.Transform(b, Transform);
+        c = ExactMath.Transform(c, Transform);
+        var outward = ExactMath.TransformNormal(facing, Transform);
         if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) Add(a, c, b, color);
         else Add(a, b, c, color);
     }
@@ -233,7 +233,7 @@ public sealed class MeshBuilder
     public void Append(Mesh mesh, Matrix4x4 transform, Color? tint = null)
     {
         var saved = Transform;
-        Transform = transform * saved;
+        Transform = ExactMath.Multiply(transform, saved);
         var mirrored = Transform.GetDeterminant() < 0;
         for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
         {
@@ -241,9 +241,9 @@ public sealed class MeshBuilder
             var ib = mesh.Indices[t + (mirrored ? 2 : 1)];
             var ic = mesh.Indices[t + (mirrored ? 1 : 2)];
             var col = tint ?? mesh.Colors?[ia] ?? Color.White;
-            var a = Vector3.Transform(mesh.Vertices[ia], Transform);
-            var b = Vector3.Transform(mesh.Vertices[ib], Transform);
-            var c = Vector3.Transform(mesh.Vertices[ic], Transform);
+            var a = ExactMath.Transform(mesh.Vertices[ia], Transform);
+            var b = ExactMath.Transform(mesh.Vertices[ib], Transform);
+            var c = ExactMath.Transform(mesh.Vertices[ic], Transform);
             // Colours are already shaded: copy them instead of lighting again.
             var i = vertices.Count;
             var n = Vector3.Cross(b - a, c - a);
@@ -264,10 +264,10 @@ public sealed class MeshBuilder
 
     private void OutwardTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color color)
     {
-        var wa = Vector3.Transform(a, Transform);
-        var wb = Vector3.Transform(b, Transform);
-        var wc = Vector3.Transform(c, Transform);
-        var wi = Vector3.Transform(inside, Transform);
+        var wa = ExactMath.Transform(a, Transform);
+        var wb = ExactMath.Transform(b, Transform);
+        var wc = ExactMath.Transform(c, Transform);
+        var wi = ExactMath.Transform(inside, Transform);
         var n = Vector3.Cross(wb - wa, wc - wa);
         if (Vector3.Dot(n, ((wa + wb + wc) / 3) - wi) < 0) Add(wa, wc, wb, color);
         else Add(wa, wb, wc, color);

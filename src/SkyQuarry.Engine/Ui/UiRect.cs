@@ -76,7 +76,7 @@ public sealed class UiRect
             var aMin = new Vector2(parent.X + (AnchorMin.X * parent.Width), parent.Y + (AnchorMin.Y * parent.Height));
             var aMax = new Vector2(parent.X + (AnchorMax.X * parent.Width), parent.Y + (AnchorMax.Y * parent.Height));
             var size = (aMax - aMin) + (SizeDelta * scale);
-            var pivotPoint = Vector2.Lerp(aMin, aMax, Pivot) + (AnchoredPosition * scale);
+            var pivotPoint = (aMin + ((aMax - aMin) * Pivot)) + (AnchoredPosition * scale);
             var min = pivotPoint - (Pivot * size);
             return new Rect(min.X, min.Y, size.X, size.Y);
         }

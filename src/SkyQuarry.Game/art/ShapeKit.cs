@@ -105,5 +105,5 @@ internal static class ShapeKit
 
     /// <summary>Puts what is added next at <paramref name="at"/>, turned by <paramref name="rotation"/>.</summary>
     public static void Place(this MeshBuilder b, Vector3 at, Quaternion? rotation = null) =>
-        b.Transform = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(at);
+        b.Transform = ExactMath.Multiply(Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity), Matrix4x4.CreateTranslation(at));
 }

@@ -125,7 +125,7 @@ public sealed class TouchScreenVal
                 controllerPositionNext = p;
                 last = controllerPositionNext - controllerPositionTemp;
                 upward += new Vector2(last.X, -last.Y);
-                if (fixdrag) controllerPositionTemp = Vector2.Lerp(controllerPositionTemp, controllerPositionNext, 0.5f);
+                if (fixdrag) controllerPositionTemp = ExactMath.Lerp(controllerPositionTemp, controllerPositionNext, 0.5f);
             }
             buttonPosition = controllerPositionNext;
             IsPressed = true;

@@ -7,9 +7,13 @@ namespace SkyQuarry.Game.Game;
 /// <summary>
 /// Creates the birds: from the start of play until the game is over, every 3 seconds of game time it may
 /// create one bird of four kinds at a spawn point on the right or the left, by a fixed cascade of draws.
+/// The draws come from a stream of their own, so that nothing the player does (a shot's spread draws too)
+/// changes which birds come: a daily challenge is the same birds in the same order for everyone.
 /// </summary>
 public class BirdSpawn : Behaviour
 {
+    public const string RandomStreamName = "birds";
+
     /// <summary>0: ordinary bird from the right; 1: ordinary bird from the left; 2: protected bird from the
     /// right; 3: protected bird from the left.</summary>
     public List<Template> birds = [];
@@ -27,11 +31,13 @@ public class BirdSpawn : Behaviour
     public int birdsCreated;
 
     private readonly WaitForSeconds waitTime = new(3f);
+    private Random random = null!;
 
     private static readonly string[] Kinds = ["ordinary bird from the right", "ordinary bird from the left", "protected bird from the right", "protected bird from the left"];
 
     protected override void Start()
     {
+        random = Runtime.RandomStream(RandomStreamName);
         // Faults of the scene data are told once, here; the kinds they concern are then never created.
         for (var i = 0; i < Kinds.Length; i++)
         {
@@ -43,7 +49,7 @@ public class BirdSpawn : Behaviour
     }
 
     /// <summary>A bird number, uniformly 0 to 9.</summary>
-    public int getBirdId() => Runtime.Random.Next(0, 10);
+    public int getBirdId() => random.Next(0, 10);
 
     public void startCreatingBirds() => StartCoroutine(SpawnBirds());
 
@@ -64,7 +70,7 @@ public class BirdSpawn : Behaviour
             else if (getBirdId() >= 7 && getBirdId() <= 10)
             {
                 // The side is 1 or 2; the lines are written out, so that a bird costs no text.
-                var side = Runtime.Random.Next(1, 3);
+                var side = random.Next(1, 3);
                 if (side == 2)
                 {
                     Runtime.Log.Error("DoNotKillBird from left2");
@@ -89,7 +95,7 @@ public class BirdSpawn : Behaviour
         var prototype = birds[template];
         if (prototype == null) return;
         // The last point of a list is never drawn; a list of one point gives that point.
-        var position = points[Runtime.Random.Next(0, points.Count - 1)];
+        var position = points[random.Next(0, points.Count - 1)];
         var bird = Runtime.Instantiate(prototype, position, prototype.Rotation);
         birdsCreated++;
         var mover = bird.GetComponentInChildren<HorseMoving>(true);

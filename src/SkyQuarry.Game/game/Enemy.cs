@@ -98,14 +98,14 @@ public class Enemy : Behaviour
         if (distance > 1e-4f)
         {
             var facing = MathUtil.LookRotation(toTarget / distance);
-            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, facing, MathUtil.Clamp01(dt * 5f));
+            Transform.Rotation = ExactMath.Lerp(Transform.Rotation, facing, MathUtil.Clamp01(dt * 5f));
         }
         if (state == 0 && distance < Arrival) state = 1;
 
         if (state == 0)
         {
             animation?.CrossFade(RunPose, 0.3f);
-            moveDirection = Vector3.Lerp(moveDirection, toTarget / distance, MathUtil.Clamp01(dt * Slip));
+            moveDirection = ExactMath.Lerp(moveDirection, toTarget / distance, MathUtil.Clamp01(dt * Slip));
         }
         else
         {

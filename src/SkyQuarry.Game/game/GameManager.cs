@@ -1,6 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Rifle;
 
 namespace SkyQuarry.Game.Game;
@@ -83,6 +84,7 @@ public class GameManager : Behaviour
     public void restartButtonClicked()
     {
         Time.TimeScale = 1;
+        DailyChallenge.Of(Runtime).Again();
         Runtime.Screens.Load(1);
     }
 

@@ -4,6 +4,8 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Leaderboard;
 
 namespace SkyQuarry.Game.Game;
 
@@ -26,6 +28,9 @@ public class GameUI : Behaviour
 
     /// <summary>"New best!" on the game-over panel, shown when this game's score became the high score.</summary>
     public GameObject? newBestText;
+
+    /// <summary>The game-over panel's leaderboard line, which submits the game when it is one to submit.</summary>
+    public SubmissionStatus? submissionStatus;
 
     /// <summary>This game's score was written as the new high score.</summary>
     public bool newHighScore;
@@ -295,6 +300,7 @@ public class GameUI : Behaviour
         var best = checkHighScore();
         if (highScoreText != null) highScoreText.Value = best.ToString(CultureInfo.InvariantCulture);
         newBestText?.SetActive(newHighScore);
+        submissionStatus?.AtGameOver();
         GameManager.instance?.pausePanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         zoomUIScreen?.SetActive(false);
@@ -316,7 +322,11 @@ public class GameUI : Behaviour
         Runtime.Screens.Load(0);
     }
 
-    public void replayButtonClick() => Runtime.Screens.Load(1);
+    public void replayButtonClick()
+    {
+        DailyChallenge.Of(Runtime).Again();
+        Runtime.Screens.Load(1);
+    }
 
     /// <summary>Kept for the scene's more-games control, which has nothing to open on this screen.</summary>
     public void moreGamesButtonClicked()

@@ -236,7 +236,7 @@ internal static class Scenery
     {
         var grey = 0.42f + ((float)random.NextDouble() * 0.16f);
         var color = new Color(grey, grey * 0.97f, grey * 0.92f);
-        var turn = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6.28f, ((float)random.NextDouble() - 0.5f) * 0.5f, ((float)random.NextDouble() - 0.5f) * 0.5f);
+        var turn = ExactMath.FromYawPitchRoll((float)random.NextDouble() * 6.28f, ((float)random.NextDouble() - 0.5f) * 0.5f, ((float)random.NextDouble() - 0.5f) * 0.5f);
         b.Ellipsoid(at + new Vector3(0, 0.25f * s, 0), new Vector3(1.2f, 0.7f, 1f) * s, turn, color, 3, segments);
     }
 

@@ -6,6 +6,9 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Ads;
+using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Leaderboard;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Menu;
 
@@ -93,6 +96,8 @@ public class MainUI : Behaviour
         if (!settings.HasKey("SC")) settings.SetInt("SC", 1);
         manageSoundImage(settings.GetInt("SC"));
         StartCoroutine(BringInButtons());
+        // Games an earlier run could not send go as soon as the score server answers.
+        LeaderboardService.ResumeWaiting(Runtime);
     }
 
     /// <summary>The back key closes the topmost panel only, in the order they are drawn: the exit
@@ -234,6 +239,15 @@ public class MainUI : Behaviour
     public void playButtonClicked()
     {
         rewardBoll = false;
+        DailyChallenge.Of(Runtime).BeginFree();
+        Runtime.Screens.Load(1);
+    }
+
+    /// <summary>Today's daily challenge: the birds of the UTC date's seed, the same for every player.</summary>
+    public void dailyButtonClicked()
+    {
+        rewardBoll = false;
+        DailyChallenge.Of(Runtime).Begin(DailyChallenge.Today(Locator.WallClock(Runtime)));
         Runtime.Screens.Load(1);
     }
 

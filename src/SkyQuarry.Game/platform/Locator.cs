@@ -26,9 +26,12 @@ public static class Locator
     /// .NET runtime's where the host gives none.</summary>
     public static IDeviceInfo Device(Runtime rt) => rt.Services.GetOrAdd<IDeviceInfo>(() => new SystemDeviceInfo());
 
+    /// <summary>The date and time of day, which a test may set: game time never tells the date.</summary>
+    public static TimeProvider WallClock(Runtime rt) => rt.Services.GetOrAdd(() => TimeProvider.System);
+
     /// <summary>The local notifications, scheduled in the data folder and shown while the game runs.</summary>
     public static INotifications Notifications(Runtime rt) =>
-        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), TimeProvider.System));
+        rt.Services.GetOrAdd<INotifications>(() => new DesktopNotifications(rt, Notifier(rt), WallClock(rt)));
 
     /// <summary>Notifications reach the desktop's notifications only where the host registers its notifier (the
     /// window); otherwise they show as toasts in the window.</summary>
@@ -52,6 +55,10 @@ public static class Locator
     /// <summary>Where the player's display and sound preferences take effect: the window the host registered,
     /// or, in a run without one, a record of what it was told.</summary>
     public static IHostPreferences Host(Runtime rt) => rt.Services.GetOrAdd<IHostPreferences>(() => new HeadlessHostPreferences());
+
+    /// <summary>Where a board's replay is watched: the window's playback the host registered, or, in a run without
+    /// one, a record of what it was asked to show.</summary>
+    public static IReplayViewer Replays(Runtime rt) => rt.Services.GetOrAdd<IReplayViewer>(() => new RecordedReplayViewer());
 
     /// <summary>The exit plug-in; on the desktop it closes the window and ends the process cleanly.</summary>
     public static IAppExit Exit(Runtime rt) => rt.Services.GetOrAdd<IAppExit>(() => new AppExit(rt));

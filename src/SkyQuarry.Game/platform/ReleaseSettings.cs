@@ -20,4 +20,6 @@ public sealed class ReleaseSettings : IReleaseSettingsGroup
     public ReplaySettings Replays { get; set; } = new();
 
     public ClipSettings Clips { get; set; } = new();
+
+    public LeaderboardSettings Leaderboard { get; set; } = new();
 }

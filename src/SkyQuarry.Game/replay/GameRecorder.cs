@@ -4,6 +4,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -29,7 +30,9 @@ public sealed class GameRecorder : IDisposable
     private readonly BlockingCollection<Finished> queue = new();
     private readonly ConcurrentQueue<string> notices = new();
     private readonly List<Finished> unsaved = [];
+    private readonly List<Action<byte[]>> onceFrameEnds = [];
     private ReplayEnvironment? environment;
+    private DateOnly? daily;
     private KillCamFinder? kills;
     private double startClock;
     private int nextNumber = -1;
@@ -43,7 +46,11 @@ public sealed class GameRecorder : IDisposable
         frames = new FrameRecorder(rt) { MaxFrames = ReplayFile.MaxFrames, MaxSeconds = ReplayFile.MaxSeconds, MaxBytes = ReplayFile.MaxFrameBytes };
         // Watched as it is played, the game's last kill is known when a clip is asked for, and the clip's
         // renderer need not play the whole replay to find it.
-        frames.FramePlayed = frame => kills?.Observe(rt, frame);
+        frames.FramePlayed = frame =>
+        {
+            kills?.Observe(rt, frame);
+            if (onceFrameEnds.Count > 0) GiveReplays();
+        };
         rt.Screens.Building += OnBuilding;
         rt.Screens.Leaving += OnLeaving;
         writer = new Thread(WriteLoop) { Name = "Replay writer", IsBackground = true };
@@ -81,7 +88,21 @@ public sealed class GameRecorder : IDisposable
     public byte[]? CurrentReplay()
     {
         if (!frames.Recording || environment == null) return null;
-        return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, frames.Frames, frames.FrameCount, Digest());
+        return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, daily, frames.Frames, frames.FrameCount, Digest());
+    }
+
+    /// <summary>Gives <paramref name="take"/> a whole replay of the game on the play screen as it stands once the
+    /// current frame is over, on the main thread: taken between frames, a playback of it ends with its digest,
+    /// where one taken inside a frame would hold the frame's input but only part of what it did.</summary>
+    public void ReplayOnceFrameEnds(Action<byte[]> take) => onceFrameEnds.Add(take);
+
+    private void GiveReplays()
+    {
+        var replay = CurrentReplay();
+        var takers = onceFrameEnds.ToArray();
+        onceFrameEnds.Clear();
+        if (replay == null) return;
+        foreach (var take in takers) take(replay);
     }
 
     /// <summary>The last kill of the game on the play screen within <see cref="CurrentReplay"/>'s frames, as a
@@ -99,7 +120,9 @@ public sealed class GameRecorder : IDisposable
             return;
         }
         if (!frames.Recording || environment == null) return;
-        var recording = new Finished(rt.Application.Version, frames.Start!, environment, frames.Frames.ToArray(), frames.FrameCount, Digest());
+        // The screen is left in the frame that asked: that frame is the game's last.
+        if (onceFrameEnds.Count > 0) GiveReplays();
+        var recording = new Finished(rt.Application.Version, frames.Start!, environment, daily, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();
         environment = null;
         if (!disposed) queue.Add(recording);
@@ -124,6 +147,7 @@ public sealed class GameRecorder : IDisposable
     {
         if (screen != GameScreens.PlayScreen) return;
         environment = ReplayEnvironment.Capture(rt);
+        daily = DailyChallenge.Of(rt).Day;
         startClock = rt.Time.RealTime;
         kills = new KillCamFinder();
         frames.Begin();
@@ -164,7 +188,7 @@ public sealed class GameRecorder : IDisposable
     {
         try
         {
-            var bytes = ReplayFile.Compose(recording.Version, recording.Start, recording.Environment, recording.Frames, recording.FrameCount, recording.Digest);
+            var bytes = ReplayFile.Compose(recording.Version, recording.Start, recording.Environment, recording.Daily, recording.Frames, recording.FrameCount, recording.Digest);
             Directory.CreateDirectory(Folder);
             if (nextNumber < 0) nextNumber = Numbers().DefaultIfEmpty(0).Max() + 1;
             var path = Path.Combine(Folder, Prefix + nextNumber.ToString("D6", CultureInfo.InvariantCulture) + ReplayFile.Extension);
@@ -216,5 +240,5 @@ public sealed class GameRecorder : IDisposable
         }
     }
 
-    private sealed record Finished(string Version, RuntimeStartState Start, ReplayEnvironment Environment, byte[] Frames, int FrameCount, string Digest);
+    private sealed record Finished(string Version, RuntimeStartState Start, ReplayEnvironment Environment, DateOnly? Daily, byte[] Frames, int FrameCount, string Digest);
 }

@@ -124,7 +124,7 @@ internal static class BirdTemplates
             b.Ellipsoid(new Vector3(0, 0.08f, -1.0f), new Vector3(0.36f, 0.13f, 0.42f), p.WingTip, 3, 6);
             if (p.Crest) b.Cone(new Vector3(0, 0.5f, 0.9f), 0.13f, 0.45f, p.WingTip, 5);
             // The beak points forward: a cone laid along +z.
-            b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.2f, 1.22f) * Matrix4x4.CreateScale(Size);
+            b.Transform = ExactMath.Multiply(ExactMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2), Matrix4x4.CreateTranslation(0, 0.2f, 1.22f)), Matrix4x4.CreateScale(Size));
             b.Cone(Vector3.Zero, 0.13f, 0.42f, p.Beak, 6);
             Body = b.ToMesh("BirdBody");
             DistantBody = Distant(p, sky);
@@ -150,7 +150,7 @@ internal static class BirdTemplates
             b.Ellipsoid(new Vector3(0, 0.24f, 0.95f), new Vector3(0.33f, 0.32f, 0.36f), p.Head, 2, 4);
             b.Ellipsoid(new Vector3(0, 0.08f, -1.0f), new Vector3(0.36f, 0.13f, 0.42f), p.WingTip, 2, 4);
             if (p.Crest) b.Cone(new Vector3(0, 0.5f, 0.9f), 0.13f, 0.45f, p.WingTip, 3);
-            b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.2f, 1.22f) * Matrix4x4.CreateScale(Size);
+            b.Transform = ExactMath.Multiply(ExactMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2), Matrix4x4.CreateTranslation(0, 0.2f, 1.22f)), Matrix4x4.CreateScale(Size));
             b.Cone(Vector3.Zero, 0.13f, 0.42f, p.Beak, 3);
             return b.ToMesh("BirdBodyDistant");
         }
@@ -180,8 +180,8 @@ internal static class BirdTemplates
             if (p.Band is Color band)
             {
                 // Light at the shoulder, the band across the middle, light again at the tip.
-                var (bandFront, bandBack) = (Vector3.Lerp(rootFront, midFront, 0.55f), Vector3.Lerp(rootBack, midBack, 0.55f));
-                var (outFront, outBack) = (Vector3.Lerp(midFront, tipFront, 0.3f), Vector3.Lerp(midBack, tipBack, 0.3f));
+                var (bandFront, bandBack) = (ExactMath.Lerp(rootFront, midFront, 0.55f), ExactMath.Lerp(rootBack, midBack, 0.55f));
+                var (outFront, outBack) = (ExactMath.Lerp(midFront, tipFront, 0.3f), ExactMath.Lerp(midBack, tipBack, 0.3f));
                 Strip(b, rootFront, rootBack, bandFront, bandBack, p.WingInner);
                 Strip(b, bandFront, bandBack, midFront, midBack, band);
                 Strip(b, midFront, midBack, outFront, outBack, band);

@@ -188,8 +188,8 @@ internal static class GroundTargetsScene
             var b = Builder(sky);
             b.Box(new Vector3(0, 1.22f, 0), new Vector3(0.5f, 0.62f, 0.28f), o.Jacket);
             b.Box(new Vector3(0, HipHeight + 0.02f, 0), new Vector3(0.44f, 0.12f, 0.26f), o.Trousers);
-            b.Box(new Vector3(-0.32f, 1.2f, 0.02f), new Vector3(0.13f, 0.58f, 0.15f), Quaternion.CreateFromYawPitchRoll(0, 0, -0.12f), o.Jacket);
-            b.Box(new Vector3(0.32f, 1.2f, 0.02f), new Vector3(0.13f, 0.58f, 0.15f), Quaternion.CreateFromYawPitchRoll(0, 0, 0.12f), o.Jacket);
+            b.Box(new Vector3(-0.32f, 1.2f, 0.02f), new Vector3(0.13f, 0.58f, 0.15f), ExactMath.FromYawPitchRoll(0, 0, -0.12f), o.Jacket);
+            b.Box(new Vector3(0.32f, 1.2f, 0.02f), new Vector3(0.13f, 0.58f, 0.15f), ExactMath.FromYawPitchRoll(0, 0, 0.12f), o.Jacket);
             b.Box(new Vector3(-0.36f, 0.86f, 0.02f), new Vector3(0.1f, 0.12f, 0.1f), o.Skin);
             b.Box(new Vector3(0.36f, 0.86f, 0.02f), new Vector3(0.1f, 0.12f, 0.1f), o.Skin);
             b.Ellipsoid(new Vector3(0, 1.72f, 0), new Vector3(0.14f, 0.16f, 0.15f), o.Skin, 4, 7);

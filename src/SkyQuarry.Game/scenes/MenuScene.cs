@@ -63,6 +63,9 @@ internal static class MenuScene
         var title = UiKit.Label(main, "Title", "Sky Quarry", 96, TopCenter, new Vector2(0, 64), new Vector2(900, 130));
         title.Bold = true;
         var play = UiKit.TextButton(main, "PlayButton", "Play", Center, new Vector2(0, -40), new Vector2(320, 100), 46);
+        // Today's challenge and the boards it is ranked on flank Play, so the column under it stays as it was.
+        var daily = UiKit.TextButton(main, "DailyButton", "Daily", Center, new Vector2(-290, -40), new Vector2(220, 80), 34);
+        var boards = UiKit.TextButton(main, "LeaderboardButton", "Leaderboard", Center, new Vector2(290, -40), new Vector2(220, 80), 30);
         var watch = UiKit.TextButton(main, "WatchVideoButton", "Watch a video: +50", Center, new Vector2(0, 72), new Vector2(320, 70), 28);
         var more = UiKit.TextButton(main, "MoreGamesButton", "More games", Center, new Vector2(0, 158), new Vector2(320, 70), 28);
         var help = LetterButton(main, "HelpButton", "?", disc, UiKit.ButtonColor, TopRight, new Vector2(-24, 20), 80);
@@ -150,6 +153,7 @@ internal static class MenuScene
         // Over everything else: it is opened from the main page, and holds the keyboard while it shows.
         var controlsPanel = ControlsScene.Panel(canvas, menu.makeButtonClickSound);
         var settingsPanel = SettingsScene.Panel(canvas, menu.makeButtonClickSound);
+        var leaderboardPanel = LeaderboardScene.Panel(canvas, menu.makeButtonClickSound);
 
         menu.soundButtonImage = sound.GetComponent<Image>();
         menu.soundButton = sound;
@@ -169,6 +173,8 @@ internal static class MenuScene
         // Every control clicks.
         var social = rt.CreateObject("FacebookAndTwitter").AddComponent<FacebookAndTwitter>();
         On(menu, play, menu.playButtonClicked);
+        On(menu, daily, menu.dailyButtonClicked);
+        On(menu, boards, leaderboardPanel.Open);
         On(menu, watch, menu.WatchRewardVideo);
         On(menu, more, () => morePanelObject.SetActive(true));
         On(menu, help, menu.HelpOption);

@@ -1,6 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Leaderboard;
 
 namespace SkyQuarry.Game.Scenes;
 
@@ -25,6 +26,7 @@ internal sealed class PlayInterface
     public required Text FinalScoreText { get; init; }
     public required Text HighScoreText { get; init; }
     public required GameObject NewBestText { get; init; }
+    public required SubmissionStatus SubmissionStatus { get; init; }
     public required Button ReplayButton { get; init; }
     public required Button GameOverHomeButton { get; init; }
     public required GameObject ErrorPopUp { get; init; }

@@ -5,6 +5,7 @@ using SkyQuarry.Game.Art;
 using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
+using SkyQuarry.Game.Leaderboard;
 using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Scenes;
@@ -101,6 +102,11 @@ internal static class PlayInterfaceScene
         newBest.Bold = true;
         newBest.Color = new Color(1f, 0.84f, 0.35f);
         newBest.GameObject.SetActive(false);
+        // What the score server made of a submitted game, between the buttons and the other games.
+        var submission = UiKit.Label(overBox, "SubmissionStatusText", "", 21, TopCenter, new Vector2(0, 309), new Vector2(680, 26));
+        submission.Color = UiKit.MutedTextColor;
+        var submissionStatus = submission.GameObject.AddComponent<SubmissionStatus>();
+        submissionStatus.text = submission;
         var replay = UiKit.TextButton(overBox, "ReplayButton", "Replay", TopCenter, new Vector2(-130, 236), new Vector2(240, 72));
         var overHome = UiKit.TextButton(overBox, "GameOverHomeButton", "Home", TopCenter, new Vector2(130, 236), new Vector2(240, 72));
         MoreGamesScene.Strip(gameOverPanel, "gameover", overBox, 336);
@@ -140,6 +146,7 @@ internal static class PlayInterfaceScene
             FinalScoreText = finalScore,
             HighScoreText = highScore,
             NewBestText = newBest.GameObject,
+            SubmissionStatus = submissionStatus,
             ReplayButton = replay,
             GameOverHomeButton = overHome,
             ErrorPopUp = errorPopUp,

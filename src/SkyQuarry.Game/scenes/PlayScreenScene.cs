@@ -49,6 +49,7 @@ internal static class PlayScreenScene
         gameUI.scoreDisplay = ui.FinalScoreText;
         gameUI.highScoreText = ui.HighScoreText;
         gameUI.newBestText = ui.NewBestText;
+        gameUI.submissionStatus = ui.SubmissionStatus;
         gameUI.lifeImages = ui.LifeImages;
         gameUI.shootText = ui.ShootText;
         gameUI.shootSuccessText = [.. PlayInterfaceScene.HitMessages];

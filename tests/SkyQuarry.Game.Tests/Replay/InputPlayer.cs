@@ -21,24 +21,29 @@ namespace SkyQuarry.Game.Tests.Replay;
 internal sealed class InputPlayer : IDisposable
 {
     private readonly List<GameObject> birds = [];
+    private readonly GameRecorder? recorder;
 
-    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null)
+    public InputPlayer(int seed = 4242, Func<Harness, string>? replayFolder = null, bool record = true)
     {
         H = new Harness(GameScreens.Register, seed: seed, network: NetworkMode.ForceOnline);
         // A port nothing listens on: a promotion server on the default port (a game being played on the same
         // machine) would answer the recording but maybe not its playback, and a catalogue that lands writes settings.
         Locator.Settings(H.Runtime).Promotion.BaseUrl = "http://127.0.0.1:1";
-        Recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
+        if (record) recorder = GameRecorder.Attach(H.Runtime, replayFolder?.Invoke(H));
     }
 
     public Harness H { get; }
 
-    public GameRecorder Recorder { get; }
+    /// <summary>The recorder of the player's games; there is none when the player was made not to record.</summary>
+    public GameRecorder Recorder => recorder ?? throw new InvalidOperationException("This player's games are not recorded.");
 
     public static GameUI UI => GameUI.instance ?? throw new InvalidOperationException("No play state.");
 
     /// <summary>From launch through the launch advertisement and the menu to the first frames of play.</summary>
-    public InputPlayer ToPlay(params (string Key, int Value)[] settings)
+    public InputPlayer ToPlay(params (string Key, int Value)[] settings) => ToMenu(settings).Tap("PlayButton");
+
+    /// <summary>From launch through the launch advertisement to the menu, its buttons in place.</summary>
+    public InputPlayer ToMenu(params (string Key, int Value)[] settings)
     {
         foreach (var (key, value) in settings) H.Runtime.Settings.SetInt(key, value);
         H.LoadScreen(GameScreens.StartScreen).Frames(1);
@@ -46,7 +51,13 @@ internal sealed class InputPlayer : IDisposable
         if (H.CanTap("AdCloseButton")) H.Tap("AdCloseButton");
         H.Until(() => H.CanTap("PlayButton"), 2000, "the menu's Play");
         H.Seconds(StartScreen.ButtonsInPlace);
-        H.Tap("PlayButton");
+        return this;
+    }
+
+    /// <summary>Taps one of the menu's buttons that start a game, and plays the game's first second.</summary>
+    public InputPlayer Tap(string button)
+    {
+        H.Tap(button);
         H.Until(() => GameUI.instance != null && H.Runtime.Screens.Current == GameScreens.PlayScreen, 600, "the play screen");
         H.Seconds(1);
         return this;
@@ -173,6 +184,24 @@ internal sealed class InputPlayer : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Misses until the lives are out, declines the continue and closes the advertisement, to the game-over panel.</summary>
+    public InputPlayer ToGameOver()
+    {
+        for (var i = 0; i < 10 && UI.totalLifes > 0 && !UI.gameOver; i++) FireAtNothing();
+        for (var i = 0; i < 6000 && !(UI.gameOverPanel?.ActiveInHierarchy ?? false); i++)
+        {
+            foreach (var button in (string[])["NoThanks", "AdCloseButton"])
+            {
+                if (!H.CanTap(button)) continue;
+                H.Tap(button);
+                break;
+            }
+            H.Frames(1);
+        }
+        if (!(UI.gameOverPanel?.ActiveInHierarchy ?? false)) throw new InvalidOperationException("The game-over panel did not open.");
+        return this;
+    }
+
     /// <summary>Past the lives-out offer and the game over to the next game, as a player taps through them.</summary>
     public InputPlayer NextGame()
     {
@@ -247,7 +276,7 @@ internal sealed class InputPlayer : IDisposable
 
     public void Dispose()
     {
-        Recorder.Dispose();
+        recorder?.Dispose();
         H.Dispose();
     }
 }

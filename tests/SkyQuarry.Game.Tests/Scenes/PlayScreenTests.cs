@@ -203,14 +203,22 @@ public class PlayScreenTests
         }
         Assert.True(hill.Y > 15, $"highest ground {hill}");
         bird.Transform.Position = hill + new Vector3(0, 12, 0);
-        var last = bird.Transform.Position;
+        var hitBox = bird.GetComponentInChildren<BoxCollider>()!;
+        var box = hitBox.Bounds;
         h.Until(() =>
         {
             if (!bird.IsAlive) return true;
-            last = bird.Transform.Position;
-            bird.Transform.Position = last - new Vector3(0, 0.5f, 0);
+            bird.Transform.Position -= new Vector3(0, 0.5f, 0);
+            box = hitBox.Bounds;
             return false;
         }, 60);
-        Assert.InRange(last.Y - Terrain.Height(last.X, last.Z), -3f, 3f);
+        // The hit box meets the hillside at the ground's highest point under it, which on a slope is not the
+        // ground under the bird's middle (a bird flying the other way ends on another slope).
+        var highest = float.MinValue;
+        for (var x = box.Min.X; x <= box.Max.X; x += 0.25f)
+        {
+            for (var z = box.Min.Z; z <= box.Max.Z; z += 0.25f) highest = MathF.Max(highest, Terrain.Height(x, z));
+        }
+        Assert.InRange(box.Min.Y - highest, -3f, 3f);
     }
 }
