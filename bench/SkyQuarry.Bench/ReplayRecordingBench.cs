@@ -73,7 +73,7 @@ internal static class ReplayRecordingBench
         recorder.Begin();
         for (var i = 0; i < Minutes * FramesPerMinute; i++) Frame(rt, clock, player);
         recorder.End();
-        var file = ReplayFile.Compose(rt.Application.Version, recorder.Start!, ReplayEnvironment.Capture(rt), recorder.Frames, recorder.FrameCount, "digest");
+        var file = ReplayFile.Compose(rt.Application.Version, recorder.Start!, ReplayEnvironment.Capture(rt), null, recorder.Frames, recorder.FrameCount, "digest");
         Console.WriteLine($"ten minutes ({recorder.FrameCount} frames): {recorder.Frames.Length / 1000.0:0.0} KB of frame records, a replay file of {file.Length / 1000.0:0.0} KB (goal: at most 200 KB)");
     }
 

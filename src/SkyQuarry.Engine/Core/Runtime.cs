@@ -107,12 +107,32 @@ public sealed class Runtime : IDisposable
     public SeededRandom RandomStream(string name)
     {
         if (streams.TryGetValue(name, out var stream)) return stream;
+        stream = FreshStream(StreamSeed, name);
+        streams[name] = stream;
+        return stream;
+    }
+
+    /// <summary>Starts every named stream afresh from <paramref name="seed"/>, where a runtime made with that seed
+    /// starts them, and makes later ones from it too: a game that must be the same for everyone begins so,
+    /// whatever this runtime drew before. The streams stay the same objects, so whoever holds one draws anew.</summary>
+    public void RestartStreams(int seed)
+    {
+        StreamSeed = seed;
+        Span<int> state = stackalloc int[SeededRandom.StateLength];
+        foreach (var (name, stream) in streams)
+        {
+            FreshStream(seed, name).SaveState(state);
+            stream.RestoreState(state);
+        }
+    }
+
+    /// <summary>The stream named <paramref name="name"/> as the stream seed <paramref name="streamSeed"/> first makes it.</summary>
+    internal static SeededRandom FreshStream(int streamSeed, string name)
+    {
         // FNV-1a: string hash codes change from process to process.
         var hash = 2166136261u;
         foreach (var c in name) hash = (hash ^ c) * 16777619u;
-        stream = new SeededRandom(unchecked(StreamSeed ^ (int)hash));
-        streams[name] = stream;
-        return stream;
+        return new SeededRandom(unchecked(streamSeed ^ (int)hash));
     }
 
     public InputState Input { get; }

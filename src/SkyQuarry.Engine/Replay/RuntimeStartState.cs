@@ -82,6 +82,20 @@ public sealed class RuntimeStartState
         };
     }
 
+    /// <summary>Whether every named stream starts where <see cref="Runtime.RestartStreams"/> with
+    /// <paramref name="seed"/> starts it, so that what they decide cannot have been chosen by whoever made the state.</summary>
+    public bool StreamsStartFrom(int seed)
+    {
+        if (StreamSeed != seed) return false;
+        var fresh = new int[SeededRandom.StateLength];
+        foreach (var (name, state) in Streams)
+        {
+            Runtime.FreshStream(seed, name).SaveState(fresh);
+            if (!fresh.AsSpan().SequenceEqual(state)) return false;
+        }
+        return true;
+    }
+
     internal void CaptureInput(Runtime rt)
     {
         HeldKeys = rt.Input.HeldMask;

@@ -4,6 +4,7 @@ using SkyQuarry.Engine;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Game.Clips;
+using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -30,6 +31,7 @@ public sealed class GameRecorder : IDisposable
     private readonly ConcurrentQueue<string> notices = new();
     private readonly List<Finished> unsaved = [];
     private ReplayEnvironment? environment;
+    private DateOnly? daily;
     private KillCamFinder? kills;
     private double startClock;
     private int nextNumber = -1;
@@ -81,7 +83,7 @@ public sealed class GameRecorder : IDisposable
     public byte[]? CurrentReplay()
     {
         if (!frames.Recording || environment == null) return null;
-        return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, frames.Frames, frames.FrameCount, Digest());
+        return ReplayFile.Compose(rt.Application.Version, frames.Start!, environment, daily, frames.Frames, frames.FrameCount, Digest());
     }
 
     /// <summary>The last kill of the game on the play screen within <see cref="CurrentReplay"/>'s frames, as a
@@ -99,7 +101,7 @@ public sealed class GameRecorder : IDisposable
             return;
         }
         if (!frames.Recording || environment == null) return;
-        var recording = new Finished(rt.Application.Version, frames.Start!, environment, frames.Frames.ToArray(), frames.FrameCount, Digest());
+        var recording = new Finished(rt.Application.Version, frames.Start!, environment, daily, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();
         environment = null;
         if (!disposed) queue.Add(recording);
@@ -124,6 +126,7 @@ public sealed class GameRecorder : IDisposable
     {
         if (screen != GameScreens.PlayScreen) return;
         environment = ReplayEnvironment.Capture(rt);
+        daily = DailyChallenge.Of(rt).Day;
         startClock = rt.Time.RealTime;
         kills = new KillCamFinder();
         frames.Begin();
@@ -164,7 +167,7 @@ public sealed class GameRecorder : IDisposable
     {
         try
         {
-            var bytes = ReplayFile.Compose(recording.Version, recording.Start, recording.Environment, recording.Frames, recording.FrameCount, recording.Digest);
+            var bytes = ReplayFile.Compose(recording.Version, recording.Start, recording.Environment, recording.Daily, recording.Frames, recording.FrameCount, recording.Digest);
             Directory.CreateDirectory(Folder);
             if (nextNumber < 0) nextNumber = Numbers().DefaultIfEmpty(0).Max() + 1;
             var path = Path.Combine(Folder, Prefix + nextNumber.ToString("D6", CultureInfo.InvariantCulture) + ReplayFile.Extension);
@@ -216,5 +219,5 @@ public sealed class GameRecorder : IDisposable
         }
     }
 
-    private sealed record Finished(string Version, RuntimeStartState Start, ReplayEnvironment Environment, byte[] Frames, int FrameCount, string Digest);
+    private sealed record Finished(string Version, RuntimeStartState Start, ReplayEnvironment Environment, DateOnly? Daily, byte[] Frames, int FrameCount, string Digest);
 }

@@ -3,13 +3,15 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
+using SkyQuarry.Game.Daily;
 
 namespace SkyQuarry.Game.Replay;
 
 /// <summary>
 /// A recorded game, checked. The file opens with "SQREPLAY", the format's version, the file's length and a
 /// checksum of everything after it; then, compressed, the rules hash and version of the build that recorded
-/// it, the runtime's and the game's starting state, every frame's record, and the digest the game ended with.
+/// it, the runtime's and the game's starting state (with the day of a daily challenge), every frame's record,
+/// and the digest the game ended with.
 /// A file that is not one, is cut short or damaged, comes from another version of the format or from a build
 /// whose rules differ is refused with the reason, never played.
 /// </summary>
@@ -53,6 +55,9 @@ public sealed class ReplayFile
     public RuntimeStartState Start { get; private init; } = null!;
 
     internal ReplayEnvironment Environment { get; private init; } = null!;
+
+    /// <summary>The day of the daily challenge the game was; null for any other game.</summary>
+    public DateOnly? Daily { get; private init; }
 
     public int FrameCount { get; private init; }
 
@@ -108,13 +113,15 @@ public sealed class ReplayFile
     }
 
     /// <summary>A replay file's bytes: the game's starting state, its frames and the digest it ended with.</summary>
-    internal static byte[] Compose(string gameVersion, RuntimeStartState start, ReplayEnvironment environment, ReadOnlySpan<byte> frames, int frameCount, string digest)
+    internal static byte[] Compose(string gameVersion, RuntimeStartState start, ReplayEnvironment environment, DateOnly? daily, ReadOnlySpan<byte> frames, int frameCount, string digest)
     {
         var payload = new ReplayWriter(frames.Length + 4096);
         payload.WriteString(RulesHash.Current);
         payload.WriteString(gameVersion);
         start.Write(payload);
         environment.Write(payload);
+        payload.WriteBool(daily.HasValue);
+        if (daily is DateOnly day) payload.WriteSigned(DailyChallenge.Seed(day));
         payload.WriteVarint((ulong)frameCount);
         payload.WriteBytes(frames);
         payload.WriteString(digest);
@@ -174,6 +181,12 @@ public sealed class ReplayFile
         }
         var start = RuntimeStartState.Read(r);
         var environment = ReplayEnvironment.Read(r);
+        DateOnly? daily = null;
+        if (r.ReadBool())
+        {
+            var seed = r.ReadInt32();
+            daily = DailyChallenge.DayOf(seed) ?? throw new InvalidDataException($"its daily challenge's day ({seed}) is not a date.");
+        }
         var frameCount = r.ReadCount(int.MaxValue);
         if (frameCount > MaxFrames) throw new ReplayRefusedException($"Replay {name} is not played: it holds {frameCount} frames, and a game has at most {MaxFrames} ({MaxSeconds / 3600:0} hours at 60 a second).", ReplayRefusal.TooLong);
         var frames = r.ReadBytes(MaxFrameBytes);
@@ -187,6 +200,7 @@ public sealed class ReplayFile
             GameVersion = version,
             Start = start,
             Environment = environment,
+            Daily = daily,
             FrameCount = frameCount,
             Frames = frames,
             RecordedDigest = digest,

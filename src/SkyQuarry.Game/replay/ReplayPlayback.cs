@@ -3,6 +3,7 @@ using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Services;
 using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;
@@ -76,6 +77,8 @@ public sealed class ReplayPlayback : IDisposable
         });
         Runtime.Screens.Leaving += OnLeaving;
 
+        // A daily game plays back as one (the streams' states come from the file all the same).
+        if (file.Daily is DateOnly day) DailyChallenge.Of(Runtime).Begin(day);
         file.Environment.Prepare(Runtime);
         player = new FramePlayer(Runtime, clock, start, file.Frames, file.FrameCount) { MaxSeconds = ReplayFile.MaxSeconds };
         player.Restore();

@@ -37,7 +37,10 @@ internal sealed class InputPlayer : IDisposable
     public static GameUI UI => GameUI.instance ?? throw new InvalidOperationException("No play state.");
 
     /// <summary>From launch through the launch advertisement and the menu to the first frames of play.</summary>
-    public InputPlayer ToPlay(params (string Key, int Value)[] settings)
+    public InputPlayer ToPlay(params (string Key, int Value)[] settings) => ToMenu(settings).Tap("PlayButton");
+
+    /// <summary>From launch through the launch advertisement to the menu, its buttons in place.</summary>
+    public InputPlayer ToMenu(params (string Key, int Value)[] settings)
     {
         foreach (var (key, value) in settings) H.Runtime.Settings.SetInt(key, value);
         H.LoadScreen(GameScreens.StartScreen).Frames(1);
@@ -45,7 +48,13 @@ internal sealed class InputPlayer : IDisposable
         if (H.CanTap("AdCloseButton")) H.Tap("AdCloseButton");
         H.Until(() => H.CanTap("PlayButton"), 2000, "the menu's Play");
         H.Seconds(StartScreen.ButtonsInPlace);
-        H.Tap("PlayButton");
+        return this;
+    }
+
+    /// <summary>Taps one of the menu's buttons that start a game, and plays the game's first second.</summary>
+    public InputPlayer Tap(string button)
+    {
+        H.Tap(button);
         H.Until(() => GameUI.instance != null && H.Runtime.Screens.Current == GameScreens.PlayScreen, 600, "the play screen");
         H.Seconds(1);
         return this;

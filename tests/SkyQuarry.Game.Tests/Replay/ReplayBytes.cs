@@ -74,6 +74,27 @@ internal static class ReplayBytes
         return File(w.Written);
     }
 
+    /// <summary><paramref name="file"/> with the daily challenge's day written as <paramref name="seed"/>, any
+    /// integer; the day's record lies just before the frames.</summary>
+    public static byte[] WithDaily(byte[] file, int seed)
+    {
+        var payload = Payload(file);
+        var recorded = ReplayFile.FromBytes(file);
+        var tail = new ReplayWriter();
+        Tail(tail, recorded.FrameCount, recorded.Frames.Span, recorded.RecordedDigest);
+        var old = new ReplayWriter();
+        old.WriteBool(recorded.Daily.HasValue);
+        if (recorded.Daily is DateOnly day) old.WriteSigned(SkyQuarry.Game.Daily.DailyChallenge.Seed(day));
+        var dailyAt = payload.Length - tail.Length - old.Length;
+
+        var w = new ReplayWriter(payload.Length + 16);
+        w.WriteRaw(payload.AsSpan(0, dailyAt));
+        w.WriteBool(true);
+        w.WriteSigned(seed);
+        w.WriteRaw(tail.Written);
+        return File(w.Written);
+    }
+
     /// <summary>Frames in which nothing is fed and each lasts a sixtieth of a second: two bytes each.</summary>
     public static byte[] EmptyFrames(int count)
     {
