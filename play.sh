@@ -10,6 +10,11 @@
 # (assets/promo) on a free port; the game is pointed at it (SKYQUARRY_Promotion__BaseUrl) and the server is
 # stopped when the game ends, however it ends. `./play.sh --offline` plays without it, and so does a run with
 # SKYQUARRY_Promotion__BaseUrl already set, which keeps that server.
+#
+# The score server (the leaderboards) is published into artifacts/scoreserver and started beside it, at the same
+# time, on a free port with its scores in the user's data folder; the game is pointed at it
+# (SKYQUARRY_Leaderboard__BaseUrl) and it is stopped with the game. `--offline` plays without it too, and a set
+# SKYQUARRY_Leaderboard__BaseUrl keeps that server.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -69,7 +74,48 @@ stop_server() {
     server_pid=
   fi
 }
-trap stop_server EXIT
+
+# The score server: started by score_server_start beside the promotion server, its address taken by
+# score_server_wait once the game's build is checked.
+score_pid=
+score_log=artifacts/scoreserver.log
+score_server_start() {
+  [ -n "$offline" ] && return 0
+  [ -n "${SKYQUARRY_Leaderboard__BaseUrl:-}" ] && return 0
+  local out=artifacts/scoreserver
+  if stale "$out" src/SkyQuarry.ScoreServer src/SkyQuarry.Game src/SkyQuarry.Engine "${build_settings[@]}"; then
+    echo "Building the score server ..." >&2
+    publish src/SkyQuarry.ScoreServer "$out"
+  fi
+  # Two workers verify one player's games with time to spare; the scores stay in the user's data folder.
+  dotnet "$out/SkyQuarry.ScoreServer.dll" --port 0 --workers 2 >"$score_log" 2>&1 &
+  score_pid=$!
+}
+score_server_wait() {
+  [ -z "$score_pid" ] && return 0
+  local url=
+  for _ in $(seq 500); do
+    url=$(sed -n 's/^listening on \(http:[^ ]*\).*/\1/p' "$score_log")
+    [ -n "$url" ] && break
+    kill -0 "$score_pid" 2>/dev/null || break
+    sleep 0.02
+  done
+  if [ -n "$url" ]; then
+    echo "Score server at $url (its requests go to $score_log)" >&2
+    export SKYQUARRY_Leaderboard__BaseUrl=$url
+  else
+    stop_score_server
+    echo "The score server did not start (see $score_log); games wait to be sent until it does." >&2
+  fi
+}
+stop_score_server() {
+  if [ -n "$score_pid" ]; then
+    kill "$score_pid" 2>/dev/null || true
+    wait "$score_pid" 2>/dev/null || true
+    score_pid=
+  fi
+}
+trap 'stop_server; stop_score_server' EXIT
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
@@ -84,7 +130,9 @@ if [ -z "$offline" ] && [ -z "${SKYQUARRY_Promotion__BaseUrl:-}" ]; then
   server_pid=$!
 fi
 
-# The server starts while the game's build is checked.
+score_server_start
+
+# The servers start while the game's build is checked.
 game=artifacts/play
 if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets "${build_settings[@]}"; then
   echo "Building the game ..." >&2
@@ -114,6 +162,8 @@ if [ -n "$server_pid" ]; then
     fi
   fi
 fi
+
+score_server_wait
 
 status=0
 if [ -f "$game/SkyQuarry.Desktop.dll" ]; then
