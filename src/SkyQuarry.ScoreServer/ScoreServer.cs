@@ -86,6 +86,11 @@ internal sealed class ScoreServer : IAsyncDisposable
             throw;
         }
         var pool = new WorkerPool(store, options.Verification, time, log);
+        var boards = new BoardCache(store, time);
+        pool.Done += (_, verdict) =>
+        {
+            if (verdict is { Verified: true }) boards.Changed();
+        };
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.ConfigureKestrel(k =>
@@ -194,18 +199,17 @@ internal sealed class ScoreServer : IAsyncDisposable
                 ? Results.Json(TicketView.Of(t), ApiJson.Default.TicketView)
                 : Error(StatusCodes.Status404NotFound, "not_found", "There is no such ticket."));
 
-        app.MapGet("/v1/boards/daily/{day}", async (string day, string? player, CancellationToken aborted) =>
+        app.MapGet("/v1/boards/daily/{day}", async (string day, string? player) =>
         {
             if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
             {
                 return Error(StatusCodes.Status400BadRequest, "bad_day", "A day is written yyyy-MM-dd.");
             }
-            var board = await store.DailyBoardAsync(date, KeyOf(player), BoardRows, aborted);
-            return Results.Json(BoardView.Of("daily", date, board), ApiJson.Default.BoardView);
+            return Results.Json(BoardView.Of("daily", date, await boards.DailyAsync(date, KeyOf(player), BoardRows)), ApiJson.Default.BoardView);
         });
 
-        app.MapGet("/v1/boards/alltime", async (string? player, CancellationToken aborted) =>
-            Results.Json(BoardView.Of("alltime", null, await store.AllTimeBoardAsync(KeyOf(player), BoardRows, aborted)), ApiJson.Default.BoardView));
+        app.MapGet("/v1/boards/alltime", async (string? player) =>
+            Results.Json(BoardView.Of("alltime", null, await boards.AllTimeAsync(KeyOf(player), BoardRows)), ApiJson.Default.BoardView));
 
         app.MapGet("/v1/replays/{submission}", async (string submission, CancellationToken aborted) =>
             await store.ReplayAsync(submission, aborted) is { } bytes

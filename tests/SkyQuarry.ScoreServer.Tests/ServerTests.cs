@@ -199,6 +199,36 @@ public abstract class ServerTests<TBackend>(TBackend backend) where TBackend : B
         Assert.Equal(2, (await second.GetJsonAsync("/v1/boards/alltime")).GetProperty("rows").GetArrayLength());
     }
 
+    /// <summary>The boards are kept in memory for a moment; a game this server verifies shows on them at once.</summary>
+    [BackendFact]
+    public async Task A_board_shows_its_top_twenty_and_the_askers_own_row_below_them()
+    {
+        await using var place = await backend.NewPlaceAsync();
+        await using var server = await RunningServer.StartAsync(place.Options, workers: 1);
+        var store = server.Server.Store;
+        var at = DateTimeOffset.UtcNow;
+        for (var i = 0; i < 25; i++)
+        {
+            await store.AddPlayerAsync(new Player($"p{i}", $"P{i}", [1]), default);
+            await store.SubmitAsync(new NewSubmission($"p{i}", "k", [1], at), default);
+            var job = await store.ClaimAsync(at, TimeSpan.FromMinutes(1), default);
+            // Scores 25 down to 1: P22 stands 23rd.
+            Assert.True(await store.FinishAsync(job!, new Verdict(null, 25 - i, 1, 1, "d", RecordedGames.Day), at, default));
+        }
+        var board = await server.GetJsonAsync("/v1/boards/daily/2027-01-04?player=p22");
+        Assert.Equal(Enumerable.Range(1, 20), board.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal((23, "P22", 3), (board.GetProperty("you").GetProperty("rank").GetInt32(), board.GetProperty("you").GetProperty("player").GetString(), board.GetProperty("you").GetProperty("score").GetInt32()));
+        Assert.Equal(JsonValueKind.Null, (await server.GetJsonAsync("/v1/boards/daily/2027-01-04?player=nobody")).GetProperty("you").ValueKind);
+
+        var game = await RecordedGames.Daily();
+        var ann = await server.NewPlayerAsync("Ann");
+        var ticket = await server.SettledAsync(await server.SubmitOkAsync("Ann", ann, game.Bytes));
+        var after = await server.GetJsonAsync("/v1/boards/daily/2027-01-04?player=ann");
+        Assert.Equal(ticket.GetProperty("rank").GetInt32(), after.GetProperty("you").GetProperty("rank").GetInt32());
+        // On the all-time board Ann's game stands above P22's 3 when it scored more (and below it on a tie: later).
+        Assert.Equal(game.Score > 3 ? 24 : 23, (await server.GetJsonAsync("/v1/boards/alltime?player=p22")).GetProperty("you").GetProperty("rank").GetInt32());
+    }
+
     [BackendFact]
     public async Task Errors_are_json_a_player_can_read()
     {

@@ -32,9 +32,9 @@ internal interface IScoreStore : IAsyncDisposable
     /// <summary>Records what verification found; false (and nothing written) when the claim lost its lease.</summary>
     Task<bool> FinishAsync(Job job, Verdict verdict, DateTimeOffset now, CancellationToken cancel);
 
-    Task<Board> DailyBoardAsync(DateOnly day, string? playerKey, int top, CancellationToken cancel);
-
-    Task<Board> AllTimeBoardAsync(string? playerKey, int top, CancellationToken cancel);
+    /// <summary>Every row of a board in order, ranked: the day's board of <paramref name="day"/>, or the all-time
+    /// board when null.</summary>
+    Task<IReadOnlyList<Standing>> StandingsAsync(DateOnly? day, CancellationToken cancel);
 
     /// <summary>The replay of a verified submission; null for any other.</summary>
     Task<byte[]?> ReplayAsync(string submission, CancellationToken cancel);

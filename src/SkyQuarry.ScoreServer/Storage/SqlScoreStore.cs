@@ -221,36 +221,18 @@ internal abstract class SqlScoreStore : IScoreStore
         return true;
     }
 
-    public async Task<Board> DailyBoardAsync(DateOnly day, string? playerKey, int top, CancellationToken cancel)
+    public async Task<IReadOnlyList<Standing>> StandingsAsync(DateOnly? day, CancellationToken cancel)
     {
         await using var c = await OpenAsync(cancel);
-        const string Rows = "SELECT p.name, s.score, s.birds, s.id, s.verified_at, s.seq FROM submissions s JOIN players p ON p.key = s.player_key WHERE s.day = @day AND s.counted";
-        var rows = await ReadRows(c, $"{Rows} ORDER BY s.score DESC, s.verified_at, s.seq LIMIT @top", cancel, ("day", FormatDay(day)), ("top", top));
-        BoardRow? you = null;
-        if (playerKey != null)
+        await using var r = day is DateOnly d
+            ? await Query(c, null, "SELECT s.player_key, p.name, s.score, s.birds, s.id, s.verified_at FROM submissions s JOIN players p ON p.key = s.player_key WHERE s.day = @day AND s.counted ORDER BY s.score DESC, s.verified_at, s.seq", cancel, ("day", FormatDay(d)))
+            : await Query(c, null, "SELECT b.player_key, p.name, b.score, b.birds, s.id, b.verified_at FROM best b JOIN players p ON p.key = b.player_key JOIN submissions s ON s.seq = b.submission_seq ORDER BY b.score DESC, b.verified_at, b.submission_seq", cancel);
+        var standings = new List<Standing>();
+        while (await r.ReadAsync(cancel))
         {
-            var mine = await ReadRows(c, $"{Rows} AND s.player_key = @player", cancel, ("day", FormatDay(day)), ("player", playerKey));
-            if (mine.Count == 1)
-            {
-                var (row, seq) = mine[0];
-                you = row with { Rank = await DailyRank(c, day, row.Score, row.At.ToUnixTimeMilliseconds(), seq, cancel) };
-            }
+            standings.Add(new Standing(r.GetString(0), new BoardRow(standings.Count + 1, r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)))));
         }
-        return new Board(Ranked(rows), you);
-    }
-
-    public async Task<Board> AllTimeBoardAsync(string? playerKey, int top, CancellationToken cancel)
-    {
-        await using var c = await OpenAsync(cancel);
-        const string Rows = "SELECT p.name, b.score, b.birds, s.id, b.verified_at, b.submission_seq FROM best b JOIN players p ON p.key = b.player_key JOIN submissions s ON s.seq = b.submission_seq";
-        var rows = await ReadRows(c, $"{Rows} ORDER BY b.score DESC, b.verified_at, b.submission_seq LIMIT @top", cancel, ("top", top));
-        BoardRow? you = null;
-        if (playerKey != null)
-        {
-            var mine = await ReadRows(c, $"{Rows} WHERE b.player_key = @player", cancel, ("player", playerKey));
-            if (mine.Count == 1) you = mine[0].Row with { Rank = await AllTimeRankOf(c, playerKey, cancel) ?? 0 };
-        }
-        return new Board(Ranked(rows), you);
+        return standings;
     }
 
     public async Task<byte[]?> ReplayAsync(string submission, CancellationToken cancel)
@@ -287,25 +269,6 @@ internal abstract class SqlScoreStore : IScoreStore
     {
         await using var command = Command(c, null, countSql, parameters);
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) + 1;
-    }
-
-    private static async Task<List<(BoardRow Row, long Seq)>> ReadRows(DbConnection c, string sql, CancellationToken cancel, params (string Name, object? Value)[] parameters)
-    {
-        var rows = new List<(BoardRow, long)>();
-        await using var r = await Query(c, null, sql, cancel, parameters);
-        while (await r.ReadAsync(cancel))
-        {
-            rows.Add((new BoardRow(0, r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))), r.GetInt64(5)));
-        }
-        return rows;
-    }
-
-    /// <summary>Rows in board order get their places; ties are already ordered by who was verified first.</summary>
-    private static List<BoardRow> Ranked(List<(BoardRow Row, long Seq)> rows)
-    {
-        var ranked = new List<BoardRow>(rows.Count);
-        for (var i = 0; i < rows.Count; i++) ranked.Add(rows[i].Row with { Rank = i + 1 });
-        return ranked;
     }
 
     private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);

@@ -68,8 +68,7 @@ public abstract class StoreTests<TBackend>(TBackend backend) where TBackend : Ba
 
         var t = await store.TicketAsync(ticket, default);
         Assert.Equal((TicketStatus.Verified, 7, 2, 9, "game score=7", 1), (t!.Status, t.Score, t.Lives, t.Birds, t.Digest, t.AllTimeRank));
-        var board = await store.AllTimeBoardAsync(null, 20, default);
-        Assert.Equal(7, Assert.Single(board.Rows).Score);
+        Assert.Equal(7, Assert.Single(await store.StandingsAsync(null, default)).Row.Score);
         Assert.Null(await store.ClaimAsync(T0.AddHours(1), Lease, default));
     }
 
@@ -89,11 +88,11 @@ public abstract class StoreTests<TBackend>(TBackend backend) where TBackend : Ba
         var t = await store.TicketAsync(ticket, default);
         Assert.Equal((TicketStatus.Refused, Refusals.Damaged, null, null, null), (t!.Status, t.Reason, t.Score, t.Rank, t.AllTimeRank));
         Assert.Null(await store.ReplayAsync(ticket, default));
-        Assert.Empty((await store.AllTimeBoardAsync(null, 20, default)).Rows);
+        Assert.Empty(await store.StandingsAsync(null, default));
     }
 
     /// <summary>Ann's first daily game counts; her second, better one is practice on the day's board but her best
-    /// all time. Ties go to the game verified first, and a player below the top rows still sees their own.</summary>
+    /// all time. Ties go to the game verified first.</summary>
     [BackendFact]
     public async Task Boards_rank_by_score_then_by_who_was_verified_first_with_one_counted_daily_game_each()
     {
@@ -106,15 +105,15 @@ public abstract class StoreTests<TBackend>(TBackend backend) where TBackend : Ba
         var danOld = await Verified(store, "dan", 30, Day.AddDays(-1), T0.AddDays(-1));
         var danFree = await Verified(store, "dan", 5, null, T0.AddMinutes(5));
 
-        var daily = await store.DailyBoardAsync(Day, "ann", 2, default);
-        Assert.Equal([(1, "bob", 12, bob), (2, "cat", 10, cat)], daily.Rows.Select(r => (r.Rank, r.Player, r.Score, r.Submission)));
-        Assert.Equal((3, "ann", 10, annFirst), (daily.You!.Rank, daily.You.Player, daily.You.Score, daily.You.Submission));
-        Assert.Null((await store.DailyBoardAsync(Day, "dan", 20, default)).You);
+        var daily = await store.StandingsAsync(Day, default);
+        Assert.Equal([(1, "bob", 12, bob), (2, "cat", 10, cat), (3, "ann", 10, annFirst)], daily.Select(s => (s.Row.Rank, s.Row.Player, s.Row.Score, s.Row.Submission)));
+        Assert.Equal(["bob", "cat", "ann"], daily.Select(s => s.PlayerKey));
+        Assert.Equal(danOld, Assert.Single(await store.StandingsAsync(Day.AddDays(-1), default)).Row.Submission);
 
-        var allTime = await store.AllTimeBoardAsync("cat", 20, default);
+        var allTime = await store.StandingsAsync(null, default);
         Assert.Equal([(1, "dan", 30, danOld), (2, "ann", 15, annSecond), (3, "bob", 12, bob), (4, "cat", 10, cat)],
-            allTime.Rows.Select(r => (r.Rank, r.Player, r.Score, r.Submission)));
-        Assert.Equal(4, allTime.You!.Rank);
+            allTime.Select(s => (s.Row.Rank, s.Row.Player, s.Row.Score, s.Row.Submission)));
+        Assert.Equal(T0.AddMinutes(1), allTime[3].Row.At);
 
         var first = await store.TicketAsync(annFirst, default);
         var second = await store.TicketAsync(annSecond, default);
