@@ -22,9 +22,10 @@ internal sealed class WorkerProcess : IDisposable
 
     public int Id => process.Id;
 
-    public static WorkerProcess Start()
+    /// <param name="launcher">Another build's launcher to run (a benchmark compares builds); this one's when null.</param>
+    public static WorkerProcess Start(string? launcher = null)
     {
-        var (file, prefix) = Command();
+        var (file, prefix) = launcher != null ? (launcher, []) : Command();
         var start = new ProcessStartInfo(file)
         {
             RedirectStandardInput = true,
