@@ -1,5 +1,11 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using SkyQuarry.Engine;
+using SkyQuarry.Engine.Services;
+using SkyQuarry.Engine.Testing;
+using SkyQuarry.Game.Controls;
+using SkyQuarry.Game.Replay;
+using SkyQuarry.Game.Scenes;
 using SkyQuarry.ScoreServer.Api;
 
 namespace SkyQuarry.ScoreServer.Verification;
@@ -12,11 +18,15 @@ namespace SkyQuarry.ScoreServer.Verification;
 /// </summary>
 internal static class WorkerMain
 {
+    /// <summary>Ten seconds of play, and as much played back: enough for the hot paths to reach their faster tier.</summary>
+    private const int WarmUpFrames = 600;
+
     public static int Run()
     {
         using var input = Console.OpenStandardInput();
         using var output = Console.OpenStandardOutput();
         Console.SetOut(Console.Error);
+        WarmUp();
         var header = new byte[4];
         while (true)
         {
@@ -33,6 +43,55 @@ internal static class WorkerMain
             output.Write(JsonSerializer.SerializeToUtf8Bytes(answer, ApiJson.Default.WorkerAnswer));
             output.Write("\n"u8);
             output.Flush();
+        }
+    }
+
+    /// <summary>Plays a short game of its own, firing now and then, and plays its replay back, before the first
+    /// job: the first game sent is then not the one that waits for the JIT to compile the game and the playback.
+    /// A warm-up that fails only leaves the worker cold.</summary>
+    private static void WarmUp()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"skyquarry-warmup-{Environment.ProcessId}");
+        try
+        {
+            byte[]? replay;
+            BehaviourStatics.Clear();
+            var clock = new ManualClock();
+            using (var rt = new Runtime(new RuntimeOptions { Clock = clock, DataPath = data, Network = NetworkMode.ForceOffline, Seed = 1, LogToConsole = false, LogToFile = false }))
+            {
+                GameScreens.Register(rt);
+                using var recorder = GameRecorder.Attach(rt, Path.Combine(data, GameRecorder.FolderName));
+                rt.Screens.LoadNow(GameScreens.PlayScreen);
+                var fire = ControlSettings.Of(rt).KeyOf(ControlAction.Fire);
+                for (var i = 0; i < WarmUpFrames; i++)
+                {
+                    clock.Advance(1.0 / 60);
+                    if (i % 120 >= 60 && i % 120 < 62) rt.Input.FeedKey(fire, i % 120 == 60);
+                    rt.Frame();
+                }
+                replay = recorder.CurrentReplay();
+            }
+            if (replay != null)
+            {
+                using var playback = new ReplayPlayback(ReplayFile.FromBytes(replay));
+                playback.PlayToEnd();
+            }
+            BehaviourStatics.Clear();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Warm-up failed: {e.Message}");
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind costs nothing the system does not clear.
+            }
         }
     }
 

@@ -56,6 +56,15 @@ internal sealed class WorkerPool : IAsyncDisposable
         WorkerProcess? worker = null;
         try
         {
+            // Started with the server, the worker has warmed up by the time the first game comes.
+            try
+            {
+                worker = WorkerProcess.Start();
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                await log.WriteLineAsync($"a worker did not start: {e.Message}");
+            }
             while (!cancel.IsCancellationRequested)
             {
                 Job? job;
