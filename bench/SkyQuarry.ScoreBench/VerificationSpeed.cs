@@ -4,8 +4,9 @@ using SkyQuarry.ScoreServer.Verification;
 
 namespace SkyQuarry.ScoreBench;
 
-/// <summary>A 5-minute game verified by a worker process, first by a fresh one (its start and its JIT included),
-/// then by the same worker again; the floor is the same playback in this process, without the verifier.</summary>
+/// <summary>A 5-minute game verified by a worker process: one started for it (its start, warm-up and JIT
+/// included), and one of a running pool (started and ready before the game comes), three games in a row; the
+/// floor is the same playback in this process, without the verifier.</summary>
 internal static class VerificationSpeed
 {
     /// <param name="launcher">Another build of the server to time the workers of as well, such as the
@@ -34,15 +35,25 @@ internal static class VerificationSpeed
     private static async Task Time(byte[] replay, string digest, double clock, string? launcher, string name)
     {
         var workerStart = Stopwatch.GetTimestamp();
+        using (var fresh = WorkerProcess.Start(launcher))
+        {
+            var answer = await fresh.VerifyAsync(replay, TimeSpan.FromMinutes(2), default);
+            var wall = Stopwatch.GetElapsedTime(workerStart).TotalSeconds;
+            if (answer.Digest != digest) throw new InvalidOperationException($"The worker played it differently: {answer.Digest ?? answer.Refusal}");
+            Console.WriteLine($"  {name} started for this game (its start and warm-up included): {wall * 1000:0} ms, {clock / wall:0}x real time");
+        }
+
+        // As the pool has them: started with the server, ready (it has answered once) when the game comes.
         using var worker = WorkerProcess.Start(launcher);
+        await worker.VerifyAsync([], TimeSpan.FromMinutes(2), default);
         for (var run = 1; run <= 3; run++)
         {
-            var started = run == 1 ? workerStart : Stopwatch.GetTimestamp();
+            var started = Stopwatch.GetTimestamp();
             var answer = await worker.VerifyAsync(replay, TimeSpan.FromMinutes(2), default);
             var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
             if (answer.Digest != digest) throw new InvalidOperationException($"The worker played it differently: {answer.Digest ?? answer.Refusal}");
-            var what = run == 1 ? "a fresh worker (its start included)" : "the same worker again";
-            Console.WriteLine($"  {name}, {what}, run {run}: {wall * 1000:0} ms, {clock / wall:0}x real time (goal: 300x)");
+            var what = run == 1 ? "its first game" : "its next game";
+            Console.WriteLine($"  {name} of a running pool, {what}: {wall * 1000:0} ms, {clock / wall:0}x real time (goal: 300x)");
         }
     }
 }
