@@ -7,7 +7,7 @@ namespace SkyQuarry.ScoreServer;
 /// Each board as it stands, kept in memory for a moment: every player's client reads its board and its own place
 /// on it, and a board changes only when a game is verified. A verification by this server's own workers drops
 /// them at once; one by another server sharing the store shows within <see cref="Keep"/>. A board is read
-/// whole, once for all the requests that find it missing at the same time.
+/// whole, so under any load the store is asked for it about once a second.
 /// </summary>
 internal sealed class BoardCache(IScoreStore store, TimeProvider time)
 {
