@@ -11,6 +11,11 @@
 # stopped when the game ends, however it ends. `./play.sh --offline` plays without it, and so does a run with
 # SKYQUARRY_Promotion__BaseUrl already set, which keeps that server.
 #
+# The score server (the leaderboards) is published into artifacts/scoreserver and started beside it, at the same
+# time, on a free port with its scores in the user's data folder; the game is pointed at it at once
+# (SKYQUARRY_Leaderboard__BaseUrl) and it is stopped with the game. `--offline` plays without it too, and a set
+# SKYQUARRY_Leaderboard__BaseUrl keeps that server.
+#
 # ./play.sh --install puts the game, a launcher, its desktop entry, icons and metainfo under ~/.local;
 # ./play.sh --uninstall takes exactly those away; ./play.sh --release makes the release archive
 # (docs/installing.md).
@@ -110,7 +115,49 @@ stop_server() {
     server_pid=
   fi
 }
-trap stop_server EXIT
+
+# The score server: started by score_server_start beside the promotion server on a port found free here, so that
+# the game is given its address at once and starts without waiting for it (the game keeps the games it has to
+# send until the server answers). Nothing listens on a port that refuses a connection.
+score_pid=
+score_log=artifacts/scoreserver.log
+free_port() {
+  local port
+  for _ in $(seq 50); do
+    port=$((20000 + RANDOM % 30000))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+      echo "$port"
+      return 0
+    fi
+  done
+  return 1
+}
+score_server_start() {
+  [ -n "$offline" ] && return 0
+  [ -n "${SKYQUARRY_Leaderboard__BaseUrl:-}" ] && return 0
+  local out=artifacts/scoreserver port
+  if stale "$out" src/SkyQuarry.ScoreServer src/SkyQuarry.Game src/SkyQuarry.Engine "${build_settings[@]}"; then
+    echo "Building the score server ..." >&2
+    publish src/SkyQuarry.ScoreServer "$out"
+  fi
+  if ! port=$(free_port); then
+    echo "No free port was found for the score server; games wait to be sent." >&2
+    return 0
+  fi
+  # Two workers verify one player's games with time to spare; the scores stay in the user's data folder.
+  dotnet "$out/SkyQuarry.ScoreServer.dll" --port "$port" --workers 2 >"$score_log" 2>&1 &
+  score_pid=$!
+  export SKYQUARRY_Leaderboard__BaseUrl=http://127.0.0.1:$port
+  echo "Score server at $SKYQUARRY_Leaderboard__BaseUrl (its requests go to $score_log)" >&2
+}
+stop_score_server() {
+  if [ -n "$score_pid" ]; then
+    # Not waited for: it gives its jobs back and stops its workers on its own, and the player need not wait.
+    kill "$score_pid" 2>/dev/null || true
+    score_pid=
+  fi
+}
+trap 'stop_server; stop_score_server' EXIT
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
@@ -125,7 +172,9 @@ if [ -z "$offline" ] && [ -z "${SKYQUARRY_Promotion__BaseUrl:-}" ]; then
   server_pid=$!
 fi
 
-# The server starts while the game's build is checked.
+score_server_start
+
+# The servers start while the game's build is checked.
 game=artifacts/play
 if stale "$game" src/SkyQuarry.Desktop src/SkyQuarry.Game src/SkyQuarry.Engine assets packaging "${build_settings[@]}"; then
   echo "Building the game ..." >&2

@@ -77,12 +77,12 @@ public sealed class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayRefusedException($"Replay {name} cannot be read: {e.Message}", e);
+            throw new ReplayRefusedException($"Replay {name} cannot be read: {e.Message}", e, ReplayRefusal.Unreadable);
         }
         if (bytes == null)
         {
-            if (File.Exists(path) && new FileInfo(path).Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {new FileInfo(path).Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.");
-            throw new ReplayRefusedException($"Replay {name} cannot be read: {problem}.");
+            if (File.Exists(path) && new FileInfo(path).Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {new FileInfo(path).Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.", ReplayRefusal.TooLarge);
+            throw new ReplayRefusedException($"Replay {name} cannot be read: {problem}.", ReplayRefusal.Unreadable);
         }
         return FromBytes(bytes, name);
     }
@@ -90,11 +90,11 @@ public sealed class ReplayFile
     /// <summary>Checks a replay held in memory; throws <see cref="ReplayRefusedException"/> saying why it is refused.</summary>
     public static ReplayFile FromBytes(byte[] bytes, string name = "replay")
     {
-        if (bytes.Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {bytes.Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.");
+        if (bytes.Length > MaxBytes) throw new ReplayRefusedException($"Replay {name} is not played: it is {bytes.Length} bytes, and a replay is at most {MaxBytes / (1024 * 1024)} MiB.", ReplayRefusal.TooLarge);
         if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new ReplayRefusedException($"{name} is not a Sky Quarry replay.");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8));
-        if (version < FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by an older version of the replay format ({version}); this build plays version {FormatVersion} only.");
-        if (version > FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by a newer version of the replay format ({version}); this build plays version {FormatVersion} only.");
+        if (version < FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by an older version of the replay format ({version}); this build plays version {FormatVersion} only.", ReplayRefusal.OtherRules);
+        if (version > FormatVersion) throw new ReplayRefusedException($"Replay {name} was made by a newer version of the replay format ({version}); this build plays version {FormatVersion} only.", ReplayRefusal.OtherRules);
         if (bytes.Length < HeaderLength) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} bytes, not even its header.");
         var declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(10));
         if (declared > bytes.Length) throw new ReplayRefusedException($"Replay {name} is cut short: {bytes.Length} of its {declared} bytes.");
@@ -177,7 +177,7 @@ public sealed class ReplayFile
         // Another build's rules may also have written the rest another way: that is the reason to give.
         if (rules != RulesHash.Current)
         {
-            throw new ReplayRefusedException($"Replay {name} was recorded by a build whose rules differ (rules {rules}, version {version}; this build has rules {RulesHash.Current}): it would not play back as it was played.");
+            throw new ReplayRefusedException($"Replay {name} was recorded by a build whose rules differ (rules {rules}, version {version}; this build has rules {RulesHash.Current}): it would not play back as it was played.", ReplayRefusal.OtherRules);
         }
         var start = RuntimeStartState.Read(r);
         var environment = ReplayEnvironment.Read(r);
@@ -188,7 +188,7 @@ public sealed class ReplayFile
             daily = DailyChallenge.DayOf(seed) ?? throw new InvalidDataException($"its daily challenge's day ({seed}) is not a date.");
         }
         var frameCount = r.ReadCount(int.MaxValue);
-        if (frameCount > MaxFrames) throw new ReplayRefusedException($"Replay {name} is not played: it holds {frameCount} frames, and a game has at most {MaxFrames} ({MaxSeconds / 3600:0} hours at 60 a second).");
+        if (frameCount > MaxFrames) throw new ReplayRefusedException($"Replay {name} is not played: it holds {frameCount} frames, and a game has at most {MaxFrames} ({MaxSeconds / 3600:0} hours at 60 a second).", ReplayRefusal.TooLong);
         var frames = r.ReadBytes(MaxFrameBytes);
         // Every frame takes at least two bytes; more frames than that is not a recording.
         if (frameCount > frames.Length / 2 + 1) throw new InvalidDataException($"it claims {frameCount} frames in {frames.Length} bytes.");

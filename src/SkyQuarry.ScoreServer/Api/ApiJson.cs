@@ -1,0 +1,17 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using SkyQuarry.ScoreServer.Verification;
+
+namespace SkyQuarry.ScoreServer.Api;
+
+/// <summary>The JSON of the API and of the workers' answers, made at build time.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(ApiError))]
+[JsonSerializable(typeof(NewPlayerRequest))]
+[JsonSerializable(typeof(PlayerCreated))]
+[JsonSerializable(typeof(SubmissionAccepted))]
+[JsonSerializable(typeof(TicketView))]
+[JsonSerializable(typeof(BoardView))]
+[JsonSerializable(typeof(Health))]
+[JsonSerializable(typeof(WorkerAnswer))]
+internal sealed partial class ApiJson : JsonSerializerContext;

@@ -1,0 +1,3 @@
+namespace SkyQuarry.ScoreServer.Api;
+
+internal sealed record NewPlayerRequest(string? Name);

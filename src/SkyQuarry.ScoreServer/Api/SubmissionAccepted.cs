@@ -1,0 +1,3 @@
+namespace SkyQuarry.ScoreServer.Api;
+
+internal sealed record SubmissionAccepted(string Ticket, string Status);
