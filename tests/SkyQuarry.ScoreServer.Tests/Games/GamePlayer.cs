@@ -4,7 +4,6 @@ using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Game.Controls;
-using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Rifle;
@@ -48,8 +47,13 @@ internal sealed class GamePlayer : IDisposable
         if (H.CanTap("AdCloseButton")) H.Tap("AdCloseButton");
         H.Until(() => H.CanTap("PlayButton"), 2000, "the menu's Play");
         H.Seconds(ButtonsInPlace);
-        if (daily is DateOnly day) DailyChallenge.Of(H.Runtime).Begin(day);
-        H.Tap("PlayButton");
+        // A daily game is the Daily button's on a wall clock that shows its day; Play starts an ordinary one.
+        if (daily is DateOnly day)
+        {
+            H.Runtime.Services.Set<TimeProvider>(new DayClock(day));
+            H.Tap("DailyButton");
+        }
+        else H.Tap("PlayButton");
         H.Until(() => GameUI.instance != null && H.Runtime.Screens.Current == GameScreens.PlayScreen, 600, "the play screen");
         H.Seconds(1);
         return this;
@@ -115,4 +119,10 @@ internal sealed class GamePlayer : IDisposable
         Recorder.Dispose();
         H.Dispose();
     }
+}
+
+/// <summary>A wall clock standing at noon (UTC) of one day.</summary>
+file sealed class DayClock(DateOnly day) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
 }
