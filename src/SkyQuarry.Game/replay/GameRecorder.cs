@@ -31,6 +31,8 @@ public sealed class GameRecorder : IDisposable
     private readonly List<Finished> unsaved = [];
     private ReplayEnvironment? environment;
     private KillCamFinder? kills;
+    private ReplayOpening? opening;
+    private int killsTold;
     private double startClock;
     private int nextNumber = -1;
     private bool disposed;
@@ -43,7 +45,7 @@ public sealed class GameRecorder : IDisposable
         frames = new FrameRecorder(rt) { MaxFrames = ReplayFile.MaxFrames, MaxSeconds = ReplayFile.MaxSeconds, MaxBytes = ReplayFile.MaxFrameBytes };
         // Watched as it is played, the game's last kill is known when a clip is asked for, and the clip's
         // renderer need not play the whole replay to find it.
-        frames.FramePlayed = frame => kills?.Observe(rt, frame);
+        frames.FramePlayed = OnFramePlayed;
         rt.Screens.Building += OnBuilding;
         rt.Screens.Leaving += OnLeaving;
         writer = new Thread(WriteLoop) { Name = "Replay writer", IsBackground = true };
@@ -55,6 +57,33 @@ public sealed class GameRecorder : IDisposable
 
     /// <summary>True while a game on the play screen is being recorded.</summary>
     public bool Recording => frames.Recording;
+
+    /// <summary>Heard on the game's thread when the game on the play screen has played its first recorded frame,
+    /// from which on <see cref="Opening"/> is known.</summary>
+    public event Action? GameBegan;
+
+    /// <summary>Heard on the game's thread as each kill of the game being recorded is seen, a frame after the
+    /// one in which its score rose; <see cref="LatestKill"/> says where it is.</summary>
+    public event Action? KillSeen;
+
+    /// <summary>Heard on the game's thread when the game being recorded ends (leaving the screen, closing).</summary>
+    public event Action? GameEnded;
+
+    /// <summary>The game being recorded, besides its frames; null before its first frame and off the play screen.</summary>
+    public ReplayOpening? Opening => frames.Recording ? opening : null;
+
+    /// <summary>Frames recorded so far in the game being recorded.</summary>
+    public int FrameCount => frames.FrameCount;
+
+    /// <summary>Bytes the records of those frames take.</summary>
+    public int FrameBytes => frames.FrameBytes;
+
+    /// <summary>The records of the frames from byte <paramref name="offset"/> on, as many as
+    /// <paramref name="destination"/> holds; it costs only those bytes.</summary>
+    public void CopyFrames(int offset, Span<byte> destination) => frames.CopyFrames(offset, destination);
+
+    /// <summary>Where the clip of the game's latest kill seen begins and where its shot was fired, or null.</summary>
+    public (int First, int Shot)? LatestKill => frames.Recording && kills is { Kills: > 0 } k ? k.LatestKill : null;
 
     /// <summary>The file written last, once one has been.</summary>
     public string? LastSaved { get; private set; }
@@ -95,10 +124,12 @@ public sealed class GameRecorder : IDisposable
         {
             // Its file would be refused: say so rather than write it.
             environment = null;
+            GameEnded?.Invoke();
             notices.Enqueue($"Replay not saved: the game ran longer than a replay holds ({ReplayFile.MaxSeconds / 3600:0} hours).");
             return;
         }
         if (!frames.Recording || environment == null) return;
+        GameEnded?.Invoke();
         var recording = new Finished(rt.Application.Version, frames.Start!, environment, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();
         environment = null;
@@ -126,7 +157,25 @@ public sealed class GameRecorder : IDisposable
         environment = ReplayEnvironment.Capture(rt);
         startClock = rt.Time.RealTime;
         kills = new KillCamFinder();
+        opening = null;
+        killsTold = 0;
         frames.Begin();
+    }
+
+    private void OnFramePlayed(int frame)
+    {
+        if (kills == null) return;
+        kills.Observe(rt, frame);
+        if (frame == 0 && environment != null)
+        {
+            opening = new ReplayOpening(rt.Application.Version, frames.Start!, environment);
+            GameBegan?.Invoke();
+        }
+        if (kills.Kills != killsTold)
+        {
+            killsTold = kills.Kills;
+            KillSeen?.Invoke();
+        }
     }
 
     private void OnLeaving(int screen)
