@@ -62,6 +62,10 @@ internal sealed record HostOptions
     /// clip starts at and its shot was fired in. The clip is then made in one playback, which checks it.</summary>
     public (int First, int Shot)? ClipKill { get; init; }
 
+    /// <summary>Follow the game a window is playing (its frames come on standard input) and render its kill-cam
+    /// when told: the window starts the game's executable so beside each recorded game.</summary>
+    public bool FollowClip { get; init; }
+
     public const string Usage = """
         Usage: SkyQuarry.Desktop [options]
 
@@ -87,6 +91,8 @@ internal sealed record HostOptions
           --out FILE          the clip --render-clip writes; it must not exist yet
           --kill FIRST:SHOT   with --render-clip: the frames its kill-cam starts at and its shot
                               was fired in, as the recording game found them (checked)
+          --follow-clip       follow a game being played, fed on standard input by the window,
+                              and render its kill-cam when asked (the window starts this itself)
           --help              show this text
         """;
 
@@ -114,6 +120,9 @@ internal sealed record HostOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--follow-clip":
+                    o = o with { FollowClip = true };
                     break;
                 case "--offline":
                     o = o with { Offline = true };
@@ -258,7 +267,7 @@ internal sealed record HostOptions
                         : $"Unexpected argument '{arg}'; --help lists the options.";
                     return null;
             }
-            if (inline != null && arg is "--help" or "--headless" or "--offline" or "--online" or "--fullscreen")
+            if (inline != null && arg is "--help" or "--headless" or "--follow-clip" or "--offline" or "--online" or "--fullscreen")
             {
                 error = $"{arg} takes no value.";
                 return null;
