@@ -8,7 +8,8 @@ namespace SkyQuarry.Desktop.Clips;
 /// <summary>
 /// <c>--follow-clip</c>: the process the window starts beside each recorded game, so that F9 costs only the
 /// clip. Fed the game on standard input (<see cref="FollowerMessages"/>), it plays it without drawing, at a lower
-/// priority, and stands at the start of the latest kill's lead-in; told to render, it draws the kill from there
+/// priority, and stands at the start of the latest kill's lead-in, having drawn one picture to throw away as
+/// the game began; told to render, it draws the kill from there
 /// as <c>--render-clip</c> would, and ends. It cannot go back: a kill asked for behind where it stands ends it
 /// with <see cref="ExitMissed"/>, and the window plays the replay from its start instead. The end of its input
 /// (the game ended, or closed) ends it. Lines on standard output: <c>parked N</c> as it stands at a frame, then
@@ -58,7 +59,6 @@ internal static class FollowClipCommand
         var finder = new KillCamFinder();
         var frames = Array.Empty<byte>();
         var length = 0;
-        var warm = false;
         try
         {
             while (FollowerMessages.TryRead(input, out var kind, out var payload))
@@ -74,6 +74,9 @@ internal static class FollowClipCommand
                     length = file.Frames.Length;
                     renderer = new FrameRenderer(playback.Runtime.Log, FrameRenderer.DefaultFontFolder);
                     clip = new ClipRenderer(renderer);
+                    // The first picture compiles the GPU's programs and this process's drawing code: paid now, as
+                    // the game begins, not at a kill or after the press.
+                    clip.Prepare(playback.Runtime);
                     continue;
                 }
                 if (playback == null || clip == null) throw new InvalidDataException("the game's frames came before its opening.");
@@ -93,13 +96,6 @@ internal static class FollowClipCommand
                     case FollowerMessages.Park:
                         {
                             ClipRenderer.Approach(playback, finder, FollowerMessages.Int(payload, 0), null, stop);
-                            if (!warm)
-                            {
-                                // The first picture compiles the GPU's programs and this process's drawing code:
-                                // paid now, while the game is played, not after the press.
-                                clip.Prepare(playback.Runtime);
-                                warm = true;
-                            }
                             output.WriteLine($"parked {playback.Frame}");
                             output.Flush();
                             break;
