@@ -31,7 +31,6 @@ internal sealed class ClipFollower : IDisposable
     private byte[] openingFrames = [];
     private int openingCount;
     private int sentBytes;
-    private int sentFrames;
     private int parked = -1;
     private bool closed;
     private bool rendering;
@@ -46,7 +45,6 @@ internal sealed class ClipFollower : IDisposable
         recorder.CopyFrames(0, openingFrames);
         openingCount = recorder.FrameCount;
         sentBytes = openingFrames.Length;
-        sentFrames = openingCount;
         thread.Start();
     }
 
@@ -57,7 +55,8 @@ internal sealed class ClipFollower : IDisposable
     {
         openingFile = replay;
         sentBytes = recorder.FrameBytes;
-        sentFrames = recorder.FrameCount;
+        // Ready at once for the kill just drawn, should the player press again.
+        if (recorder.LatestKill is { } kill) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(Reserve(FollowerMessages.Park, 4), kill.First);
         thread.Start();
     }
 
@@ -112,7 +111,6 @@ internal sealed class ClipFollower : IDisposable
                 System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span, recorder.FrameCount);
                 recorder.CopyFrames(sentBytes, span[4..]);
                 sentBytes = bytes;
-                sentFrames = recorder.FrameCount;
             }
             if (recorder.LatestKill is { } kill) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(Reserve(FollowerMessages.Park, 4), kill.First);
             Monitor.Pulse(gate);
