@@ -157,6 +157,7 @@ internal sealed class ClipFollower : IDisposable
         {
             // The follower is gone (it crashed, or the game closes): the next press plays the replay from its start.
             lock (errors) errors.Add(e.Message);
+            if (process == null && e is Win32Exception) log.Warning($"Kill-cam: the follower could not be started ({e.Message}); a clip will be made from the replay's start.");
         }
         finally
         {
