@@ -69,6 +69,10 @@ internal sealed record HostOptions
     /// clip starts at and its shot was fired in. The clip is then made in one playback, which checks it.</summary>
     public (int First, int Shot)? ClipKill { get; init; }
 
+    /// <summary>Follow the game a window is playing (its frames come on standard input) and render its kill-cam
+    /// when told: the window starts the game's executable so beside each recorded game.</summary>
+    public bool FollowClip { get; init; }
+
     /// <summary>The product and version --version prints.</summary>
     public static string VersionText => $"{ApplicationIdentity.Default.ProductName} {ApplicationIdentity.Default.Version}";
 
@@ -110,6 +114,7 @@ internal sealed record HostOptions
             RenderClip = result.GetValue(Line.RenderClip),
             ClipOut = result.GetValue(Line.ClipOut),
             ClipKill = result.GetValue(Line.Kill),
+            FollowClip = result.GetValue(Line.FollowClip),
         };
         if (result.GetValue(Line.Size) is var (w, h)) o = o with { Width = w, Height = h };
 
@@ -264,8 +269,11 @@ internal sealed record HostOptions
                 return true;
             });
 
+        public static readonly Option<bool> FollowClip = Flag("--follow-clip",
+            "follow a game being played, fed on standard input by the window, and render its kill-cam when asked (the window starts this itself)");
+
         /// <summary>The switches that take no value, by every name they have.</summary>
-        public static readonly HashSet<string> Flags = ["--help", "--version", "--headless", "--offline", "--online", "--fullscreen"];
+        public static readonly HashSet<string> Flags = ["--help", "--version", "--headless", "--offline", "--online", "--fullscreen", "--follow-clip"];
 
         public static readonly RootCommand Root = MakeRoot();
 
@@ -276,7 +284,7 @@ internal sealed record HostOptions
             // words; no directives, so that an argument such as "[diagram]" is an argument.
             root.Options.Clear();
             root.Directives.Clear();
-            foreach (var option in new Option[] { Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, VersionFlag, Help })
+            foreach (var option in new Option[] { Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, FollowClip, VersionFlag, Help })
             {
                 root.Options.Add(option);
             }

@@ -32,6 +32,8 @@ public class HostOptionsTests
 
         var clip = HostOptions.Parse(["--render-clip", "game.sqreplay", "--out=clips/a.mp4"], out _)!;
         Assert.Equal((Path.GetFullPath("game.sqreplay"), Path.GetFullPath("clips/a.mp4")), (clip.RenderClip, clip.ClipOut));
+        Assert.True(HostOptions.Parse(["--follow-clip"], out _)!.FollowClip);
+        Assert.False(defaults.FollowClip);
     }
 
     [Theory]
@@ -50,6 +52,7 @@ public class HostOptionsTests
     [InlineData("--size -5x720", "WIDTHxHEIGHT")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--offline=yes", "--offline takes no value")]
+    [InlineData("--follow-clip=yes", "--follow-clip takes no value")]
     [InlineData("--offline --online", "--offline and --online contradict each other")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seconds 0", "above 0")]

@@ -66,6 +66,10 @@ internal sealed unsafe class ClipRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws the game as it stands and throws the picture away: the first drawing of a process pays for
+    /// compiling the GPU's programs and the drawing code, which a clip then does not wait for.</summary>
+    public void Prepare(Runtime runtime) => Draw(runtime);
+
     /// <summary>Plays <paramref name="playback"/> without drawing up to frame <paramref name="first"/>, shown to
     /// <paramref name="finder"/>; needs no GL context. False when the replay ends before.</summary>
     public static bool Approach(ReplayPlayback playback, KillCamFinder finder, int first, Action<double>? progress = null, CancellationToken stop = default)

@@ -27,14 +27,30 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     private readonly IToasts toasts;
     private readonly string dataPath;
     private readonly object gate = new();
+    private readonly GameRecorder? recorder;
+    private readonly Func<bool> clipsEnabled;
     private Job? job;
+    private ClipFollower? follower;
+    private bool disposed;
 
     public DesktopClipExporter(Runtime rt)
     {
         log = rt.Log;
         toasts = Locator.Toasts(rt);
         dataPath = rt.Application.DataPath;
+        clipsEnabled = () => Locator.Settings(rt).Clips.Enabled;
+        // Each recorded game is followed by a process that stands ready at its latest kill.
+        recorder = GameRecorder.Of(rt);
+        if (recorder != null)
+        {
+            recorder.GameBegan += OnGameBegan;
+            recorder.KillSeen += OnKillSeen;
+            recorder.GameEnded += OnGameEnded;
+        }
     }
+
+    /// <summary>Whether each recorded game gets a follower; without, every clip plays the replay from its start.</summary>
+    internal bool Follow { get; init; } = true;
 
     /// <summary>The program the child is started as, and the arguments that come before its own.</summary>
     internal (string Program, string[] Prefix) Self { get; init; } = SelfCommand();
@@ -64,6 +80,15 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         get
         {
             lock (gate) return job?.Percent;
+        }
+    }
+
+    /// <summary>The follower of the game being played, when one follows it.</summary>
+    internal ClipFollower? Following
+    {
+        get
+        {
+            lock (gate) return follower;
         }
     }
 
@@ -99,16 +124,51 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             Tell($"Kill-cam not saved: cannot write to {Folder} ({e.Message})", error: true);
             return;
         }
+        var j = new Job(clip, replay, lastKill);
+
+        // Told where the kill is, in the game being recorded, a follower that stands behind it draws it at once.
+        ClipFollower? ready = null;
+        lock (gate)
+        {
+            if (lastKill != null && recorder is { Recording: true } && follower is { Ready: true })
+            {
+                ready = follower;
+                j.Follower = ready;
+                job = j;
+                // The next one follows from this moment, once this clip is done, for the next press.
+                follower = new ClipFollower(recorder, replay, Self, Display, log, j.Over);
+            }
+        }
+        if (ready != null)
+        {
+            ready.Render(recorder!, lastKill!.FirstFrame, lastKill.ShotFrame, clip);
+            log.Info($"Kill-cam: rendering {Path.GetFileName(clip)} from the game's follower.");
+            j.Watcher = new Thread(() => WatchFollower(j)) { Name = "Kill-cam renderer", IsBackground = true };
+            j.Watcher.Start();
+            return;
+        }
+
+        if (!StartRenderer(j)) return;
+        lock (gate) job = j;
+        log.Info($"Kill-cam: rendering {Path.GetFileName(clip)}.");
+        j.Watcher = new Thread(() => Watch(j)) { Name = "Kill-cam renderer", IsBackground = true };
+        j.Watcher.Start();
+    }
+
+    /// <summary>Starts the child that plays <paramref name="j"/>'s replay from its start; false (and the player
+    /// told) when it cannot be.</summary>
+    private bool StartRenderer(Job j)
+    {
         var replayFile = Path.Combine(Path.GetTempPath(), $"skyquarry-killcam-{Environment.ProcessId}-{Guid.NewGuid():N}{ReplayFile.Extension}");
         try
         {
-            File.WriteAllBytes(replayFile, replay);
+            File.WriteAllBytes(replayFile, j.Replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(replayFile);
             Tell($"Kill-cam not saved: the replay could not be handed to the renderer ({e.Message})", error: true);
-            return;
+            return false;
         }
 
         var start = new ProcessStartInfo(Self.Program)
@@ -121,11 +181,11 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         };
         if (Display != null) start.Environment["DISPLAY"] = Display;
         foreach (var a in Self.Prefix) start.ArgumentList.Add(a);
-        foreach (var a in (string[])["--render-clip", replayFile, "--out", clip]) start.ArgumentList.Add(a);
-        if (lastKill != null)
+        foreach (var a in (string[])["--render-clip", replayFile, "--out", j.Clip]) start.ArgumentList.Add(a);
+        if (j.Kill != null)
         {
             start.ArgumentList.Add("--kill");
-            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{lastKill.FirstFrame}:{lastKill.ShotFrame}"));
+            start.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{j.Kill.FirstFrame}:{j.Kill.ShotFrame}"));
         }
         Process process;
         try
@@ -136,20 +196,59 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         {
             TryDelete(replayFile);
             Tell($"Kill-cam not saved: the renderer could not be started ({e.Message})", error: true);
-            return;
+            return false;
         }
         process.StandardInput.Close();
-        var started = new Job(process, clip, replayFile);
-        lock (gate) job = started;
-        log.Info($"Kill-cam: rendering {Path.GetFileName(clip)}.");
-        started.Watcher = new Thread(() => Watch(started)) { Name = "Kill-cam renderer", IsBackground = true };
-        started.Watcher.Start();
+        j.Process = process;
+        j.ReplayFile = replayFile;
+        return true;
+    }
+
+    /// <summary>Follows the follower's clip to its end; one it could not make (it crashed, or the kill was
+    /// behind it) is made from the replay's start instead, with a line in the log.</summary>
+    private void WatchFollower(Job j)
+    {
+        var f = j.Follower!;
+        var saved = false;
+        foreach (var line in f.Lines.GetConsumingEnumerable())
+        {
+            if (TakeProgress(j, line)) continue;
+            if (line.StartsWith("saved ", StringComparison.Ordinal)) saved = true;
+        }
+        var code = f.ExitCode;
+        if (!j.Stopped && saved && code == Program.ExitOk && File.Exists(j.Clip))
+        {
+            Done(j, $"Kill-cam saved: {Path.GetFileName(j.Clip)}", error: false);
+            return;
+        }
+        TryDelete(ClipEncoder.TemporaryPathOf(j.Clip));
+        if (j.Stopped)
+        {
+            Done(j, null, error: false);
+            return;
+        }
+        log.Warning($"Kill-cam: the follower did not make {Path.GetFileName(j.Clip)} (exit {code}{(f.LastError is string e ? ": " + e : "")}); rendering it from the replay's start.");
+        lock (gate) j.Percent = 0;
+        if (!StartRenderer(j))
+        {
+            Done(j, null, error: false);
+            return;
+        }
+        Watch(j);
+    }
+
+    private bool TakeProgress(Job j, string line)
+    {
+        if (!line.StartsWith("progress ", StringComparison.Ordinal)
+            || !int.TryParse(line.AsSpan(9), NumberStyles.None, CultureInfo.InvariantCulture, out var percent)) return false;
+        lock (gate) j.Percent = Math.Clamp(percent, 0, 100);
+        return true;
     }
 
     /// <summary>Reads the child's lines until it ends, then tells the player and cleans up.</summary>
     private void Watch(Job j)
     {
-        var p = j.Process;
+        var p = j.Process!;
         var errors = new List<string>();
         p.ErrorDataReceived += (_, e) =>
         {
@@ -163,19 +262,9 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         {
             for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
             {
-                if (line.StartsWith("progress ", StringComparison.Ordinal)
-                    && int.TryParse(line.AsSpan(9), NumberStyles.None, CultureInfo.InvariantCulture, out var percent))
-                {
-                    lock (gate) j.Percent = Math.Clamp(percent, 0, 100);
-                }
-                else if (line.StartsWith("saved ", StringComparison.Ordinal))
-                {
-                    saved = true;
-                }
-                else if (line == "no-kill")
-                {
-                    noKill = true;
-                }
+                if (TakeProgress(j, line)) continue;
+                if (line.StartsWith("saved ", StringComparison.Ordinal)) saved = true;
+                else if (line == "no-kill") noKill = true;
             }
             p.WaitForExit();
         }
@@ -187,28 +276,42 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         var code = p.HasExited ? p.ExitCode : -1;
         string? reason;
         lock (errors) reason = errors.Count > 0 ? errors[^1] : null;
+        string? told = null;
+        var error = false;
         if (j.Stopped)
         {
             // The game is closing; nothing to tell.
         }
         else if (saved && code == Program.ExitOk && File.Exists(j.Clip))
         {
-            LastSaved = j.Clip;
-            Tell($"Kill-cam saved: {Path.GetFileName(j.Clip)}", error: false);
+            told = $"Kill-cam saved: {Path.GetFileName(j.Clip)}";
         }
         else if (noKill || code == RenderClipCommand.ExitNoKill)
         {
-            Tell(Game.Clips.KillCam.NoKill, error: false);
+            told = Game.Clips.KillCam.NoKill;
         }
         else
         {
-            Tell($"Kill-cam not saved: {reason ?? $"the renderer stopped (exit {code})"}", error: true);
+            told = $"Kill-cam not saved: {reason ?? $"the renderer stopped (exit {code})"}";
+            error = true;
         }
         // The child cleans up after itself; after one that was ended, whatever it left goes here.
         if (!saved || code != Program.ExitOk) TryDelete(ClipEncoder.TemporaryPathOf(j.Clip));
-        TryDelete(j.ReplayFile);
+        if (j.ReplayFile != null) TryDelete(j.ReplayFile);
         p.Dispose();
+        Done(j, told, error);
+    }
+
+    /// <summary>The clip is over: the player told how it went, and the exporter free for the next.</summary>
+    private void Done(Job j, string? told, bool error)
+    {
+        if (told != null)
+        {
+            if (!error && told.StartsWith("Kill-cam saved", StringComparison.Ordinal)) LastSaved = j.Clip;
+            Tell(told, error);
+        }
         lock (gate) job = null;
+        j.Over.Set();
         j.Ended.TrySetResult();
     }
 
@@ -219,24 +322,69 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         toasts.ShowLong(text);
     }
 
-    /// <summary>Stops a clip being made, as the game closes: the child is asked to stop (and cleans up), then ended.</summary>
+    private void OnGameBegan()
+    {
+        // No ffmpeg, no clips: nothing to follow for.
+        if (!Follow || recorder == null || !clipsEnabled() || Unavailable != null) return;
+        lock (gate)
+        {
+            if (disposed) return;
+            follower?.Dispose();
+            follower = new ClipFollower(recorder, Self, Display, log);
+        }
+    }
+
+    private void OnKillSeen()
+    {
+        ClipFollower? f;
+        lock (gate) f = follower;
+        f?.Feed(recorder!);
+    }
+
+    private void OnGameEnded()
+    {
+        lock (gate)
+        {
+            follower?.Dispose();
+            follower = null;
+        }
+    }
+
+    /// <summary>Stops a clip being made, as the game closes: the child is asked to stop (and cleans up), then
+    /// ended; a follower ends with the game.</summary>
     public void Dispose()
     {
         Job? running;
-        lock (gate) running = job;
+        lock (gate)
+        {
+            disposed = true;
+            running = job;
+            follower?.Dispose();
+            follower = null;
+        }
+        if (recorder != null)
+        {
+            recorder.GameBegan -= OnGameBegan;
+            recorder.KillSeen -= OnKillSeen;
+            recorder.GameEnded -= OnGameEnded;
+        }
         if (running == null) return;
         running.Stopped = true;
-        try
+        foreach (var p in (Process?[])[running.Follower?.Process, running.Process])
         {
-            if (!running.Process.HasExited)
+            if (p == null) continue;
+            try
             {
-                _ = SendSignal(running.Process.Id, SigTerm);
-                if (!running.Process.WaitForExit(TimeSpan.FromSeconds(3))) running.Process.Kill(entireProcessTree: true);
+                if (!p.HasExited)
+                {
+                    _ = SendSignal(p.Id, SigTerm);
+                    if (!p.WaitForExit(TimeSpan.FromSeconds(3))) p.Kill(entireProcessTree: true);
+                }
             }
-        }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
-        {
-            // It ended meanwhile.
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+            {
+                // It ended meanwhile.
+            }
         }
         running.Watcher?.Join(TimeSpan.FromSeconds(3));
     }
@@ -289,13 +437,22 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int SendSignal(int pid, int signal);
 
-    private sealed class Job(Process process, string clip, string replayFile)
+    private sealed class Job(string clip, byte[] replay, KillCamSpan? kill)
     {
-        public Process Process { get; } = process;
-
         public string Clip { get; } = clip;
 
-        public string ReplayFile { get; } = replayFile;
+        /// <summary>The game's replay at the press, for a renderer that plays it from its start.</summary>
+        public byte[] Replay { get; } = replay;
+
+        public KillCamSpan? Kill { get; } = kill;
+
+        /// <summary>The follower that draws the clip, when one stood ready.</summary>
+        public ClipFollower? Follower { get; set; }
+
+        /// <summary>The child playing the replay from its start, once started.</summary>
+        public Process? Process { get; set; }
+
+        public string? ReplayFile { get; set; }
 
         public int Percent { get; set; }
 
@@ -304,5 +461,8 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         public Thread? Watcher { get; set; }
 
         public TaskCompletionSource Ended { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Set with <see cref="Ended"/>, for a thread that waits for it.</summary>
+        public ManualResetEventSlim Over { get; } = new();
     }
 }

@@ -25,16 +25,7 @@ internal static class RenderClipCommand
 
     public static int Run(HostOptions options, CancellationToken stop)
     {
-        // Beside a game being played: its frames come first. Set before the GL driver and ffmpeg start their
-        // threads, which take it over.
-        try
-        {
-            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
-        }
-        catch (Exception e) when (e is Win32Exception or PlatformNotSupportedException)
-        {
-            // Rendered at the normal priority, then.
-        }
+        LowerPriority();
         try
         {
             var file = ReplayFile.Read(options.RenderClip!);
@@ -63,6 +54,20 @@ internal static class RenderClipCommand
         finally
         {
             DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>Beside a game being played: its frames come first. Called before the GL driver and ffmpeg start
+    /// their threads, which take the priority over.</summary>
+    internal static void LowerPriority()
+    {
+        try
+        {
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is Win32Exception or PlatformNotSupportedException)
+        {
+            // Rendered at the normal priority, then.
         }
     }
 

@@ -45,6 +45,22 @@ public sealed class FrameChunks
         }
     }
 
+    /// <summary>Copies the bytes from <paramref name="offset"/> on, as many as <paramref name="destination"/>
+    /// holds, without joining the chunks: a reader that takes the bytes as they come pays for the new ones only.</summary>
+    public void CopyTo(int offset, Span<byte> destination)
+    {
+        if (offset < 0 || destination.Length > Length - offset) throw new ArgumentOutOfRangeException(nameof(offset), "Only bytes appended can be copied.");
+        while (destination.Length > 0)
+        {
+            var index = offset / chunkSize;
+            var at = offset % chunkSize;
+            var n = Math.Min(destination.Length, chunkSize - at);
+            chunks[index].AsSpan(at, n).CopyTo(destination);
+            offset += n;
+            destination = destination[n..];
+        }
+    }
+
     /// <summary>Starts over, keeping the chunks.</summary>
     public void Clear()
     {

@@ -19,7 +19,9 @@ public sealed class FramePlayer
     private readonly Runtime runtime;
     private readonly ReplayClock clock;
     private readonly RuntimeStartState start;
-    private readonly ReplayReader reader;
+    private ReplayReader reader;
+    // Where the reader's bytes begin in the recording: a recording that goes on is read on from there.
+    private int readerStart;
     private Vector2 pointer;
     private bool secondary;
     private ulong held;
@@ -36,7 +38,7 @@ public sealed class FramePlayer
         FrameCount = frameCount;
     }
 
-    public int FrameCount { get; }
+    public int FrameCount { get; private set; }
 
     /// <summary>How far past the start the recorded clock may run; a frame beyond it is damage.</summary>
     public double MaxSeconds { get; init; } = double.PositiveInfinity;
@@ -61,6 +63,17 @@ public sealed class FramePlayer
         runtime.Input.FeedPointer(pointer);
         runtime.Input.FeedSecondary(secondary);
         runtime.Input.FeedHeldMask(held);
+    }
+
+    /// <summary>The recording has gone on: <paramref name="frames"/> holds every frame's record so far, those
+    /// played included, of which there are now <paramref name="frameCount"/>. Play goes on from where it stands.</summary>
+    public void Extend(ReadOnlyMemory<byte> frames, int frameCount)
+    {
+        var at = readerStart + reader.Position;
+        if (frameCount < FrameCount || frames.Length < at) throw new ArgumentException("A recording that goes on keeps the frames it had.", nameof(frames));
+        reader = new ReplayReader(frames[at..]);
+        readerStart = at;
+        FrameCount = frameCount;
     }
 
     /// <summary>Feeds the next recorded frame; the caller then runs the runtime's frame.</summary>

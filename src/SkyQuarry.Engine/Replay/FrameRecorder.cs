@@ -54,6 +54,13 @@ public sealed class FrameRecorder(Runtime runtime, int chunkSize = 64 * 1024)
 
     public ReadOnlySpan<byte> Frames => frames.Written;
 
+    /// <summary>Bytes the frames' records take so far.</summary>
+    public int FrameBytes => frames.Length;
+
+    /// <summary>The frames' records from byte <paramref name="offset"/> on, into <paramref name="destination"/>;
+    /// unlike <see cref="Frames"/>, costs only the bytes copied.</summary>
+    public void CopyFrames(int offset, Span<byte> destination) => frames.CopyTo(offset, destination);
+
     /// <summary>Starts a recording from the runtime's state now; the next frame is its first.</summary>
     public void Begin()
     {

@@ -34,6 +34,8 @@ public sealed class GameRecorder : IDisposable
     private ReplayEnvironment? environment;
     private DateOnly? daily;
     private KillCamFinder? kills;
+    private ReplayOpening? opening;
+    private int killsTold;
     private double startClock;
     private int nextNumber = -1;
     private bool disposed;
@@ -48,7 +50,7 @@ public sealed class GameRecorder : IDisposable
         // renderer need not play the whole replay to find it.
         frames.FramePlayed = frame =>
         {
-            kills?.Observe(rt, frame);
+            OnFramePlayed(frame);
             if (onceFrameEnds.Count > 0) GiveReplays();
         };
         rt.Screens.Building += OnBuilding;
@@ -62,6 +64,33 @@ public sealed class GameRecorder : IDisposable
 
     /// <summary>True while a game on the play screen is being recorded.</summary>
     public bool Recording => frames.Recording;
+
+    /// <summary>Heard on the game's thread when the game on the play screen has played its first recorded frame,
+    /// from which on <see cref="Opening"/> is known.</summary>
+    public event Action? GameBegan;
+
+    /// <summary>Heard on the game's thread as each kill of the game being recorded is seen, a frame after the
+    /// one in which its score rose; <see cref="LatestKill"/> says where it is.</summary>
+    public event Action? KillSeen;
+
+    /// <summary>Heard on the game's thread when the game being recorded ends (leaving the screen, closing).</summary>
+    public event Action? GameEnded;
+
+    /// <summary>The game being recorded, besides its frames; null before its first frame and off the play screen.</summary>
+    public ReplayOpening? Opening => frames.Recording ? opening : null;
+
+    /// <summary>Frames recorded so far in the game being recorded.</summary>
+    public int FrameCount => frames.FrameCount;
+
+    /// <summary>Bytes the records of those frames take.</summary>
+    public int FrameBytes => frames.FrameBytes;
+
+    /// <summary>The records of the frames from byte <paramref name="offset"/> on, as many as
+    /// <paramref name="destination"/> holds; it costs only those bytes.</summary>
+    public void CopyFrames(int offset, Span<byte> destination) => frames.CopyFrames(offset, destination);
+
+    /// <summary>Where the clip of the game's latest kill seen begins and where its shot was fired, or null.</summary>
+    public (int First, int Shot)? LatestKill => frames.Recording && kills is { Kills: > 0 } k ? k.LatestKill : null;
 
     /// <summary>The file written last, once one has been.</summary>
     public string? LastSaved { get; private set; }
@@ -116,12 +145,14 @@ public sealed class GameRecorder : IDisposable
         {
             // Its file would be refused: say so rather than write it.
             environment = null;
+            GameEnded?.Invoke();
             notices.Enqueue($"Replay not saved: the game ran longer than a replay holds ({ReplayFile.MaxSeconds / 3600:0} hours).");
             return;
         }
         if (!frames.Recording || environment == null) return;
         // The screen is left in the frame that asked: that frame is the game's last.
         if (onceFrameEnds.Count > 0) GiveReplays();
+        GameEnded?.Invoke();
         var recording = new Finished(rt.Application.Version, frames.Start!, environment, daily, frames.Frames.ToArray(), frames.FrameCount, Digest());
         frames.End();
         environment = null;
@@ -150,7 +181,25 @@ public sealed class GameRecorder : IDisposable
         daily = DailyChallenge.Of(rt).Day;
         startClock = rt.Time.RealTime;
         kills = new KillCamFinder();
+        opening = null;
+        killsTold = 0;
         frames.Begin();
+    }
+
+    private void OnFramePlayed(int frame)
+    {
+        if (kills == null) return;
+        kills.Observe(rt, frame);
+        if (frame == 0 && environment != null)
+        {
+            opening = new ReplayOpening(rt.Application.Version, frames.Start!, environment, daily);
+            GameBegan?.Invoke();
+        }
+        if (kills.Kills != killsTold)
+        {
+            killsTold = kills.Kills;
+            KillSeen?.Invoke();
+        }
     }
 
     private void OnLeaving(int screen)

@@ -51,6 +51,13 @@ public sealed class KillCamFinder
     /// <summary>The last kill's sequence closed so far, or null when there was none.</summary>
     public KillCamSpan? Last => last ??= lastFirst < 0 ? null : new KillCamSpan(lastFirst, lastTimes, lastShot, lastHandBack);
 
+    /// <summary>Kills seen so far, each counted in the frame its score rose.</summary>
+    public int Kills { get; private set; }
+
+    /// <summary>Where the clip of the latest kill seen begins (its lead-in's first frame) and the frame of its
+    /// shot, or (-1, -1) before the first; a later kill's lead-in never begins before an earlier one's.</summary>
+    public (int First, int Shot) LatestKill { get; private set; } = (-1, -1);
+
     /// <summary>The frame of the fire press of the shot being followed, or -1 when none is.</summary>
     public int OpenShot => fireFrame;
 
@@ -116,6 +123,11 @@ public sealed class KillCamFinder
         if (ui != null && ui.score > score)
         {
             score = ui.score;
+            if (!killed)
+            {
+                Kills++;
+                LatestKill = (FirstOf(), fireFrame);
+            }
             killed = true;
         }
         if (handBack >= 0)

@@ -86,6 +86,15 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>True once finished with the recorded game's digest.</summary>
     public bool Matches => Digest != null && Digest == File.RecordedDigest;
 
+    /// <summary>The game recorded has gone on: <paramref name="frames"/> holds the records of all its
+    /// <paramref name="frameCount"/> frames so far, those played included. A playback that follows a game being
+    /// played is given its frames as they come.</summary>
+    public void Extend(ReadOnlyMemory<byte> frames, int frameCount)
+    {
+        if (frameCount > ReplayFile.MaxFrames) throw new ReplayRefusedException($"The game has gone on past the {ReplayFile.MaxFrames} frames a replay holds.");
+        player.Extend(frames, frameCount);
+    }
+
     /// <summary>Plays the next recorded frame; <paramref name="render"/> draws it. A damaged frame record throws
     /// <see cref="ReplayRefusedException"/>.</summary>
     public void Step(Action<Runtime>? render = null)

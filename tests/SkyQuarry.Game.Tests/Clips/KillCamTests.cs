@@ -278,6 +278,58 @@ public class KillCamTests
         public void Export(byte[] replay) => Exports.Add(replay);
     }
 
+    [Fact]
+    public void A_game_being_recorded_tells_each_kill_where_its_clip_begins_and_plays_back_fed_as_it_went()
+    {
+        using var player = new InputPlayer();
+        var recorder = player.Recorder;
+        var seen = new List<(int First, int Shot)>();
+        // What a follower of the game is fed: the opening after the first frame, then the frames so far at each kill.
+        byte[]? opening = null;
+        var fed = new List<(int Bytes, int Count)>();
+        recorder.GameBegan += () =>
+        {
+            var frames = new byte[recorder.FrameBytes];
+            recorder.CopyFrames(0, frames);
+            opening = recorder.Opening!.Compose(frames, recorder.FrameCount);
+        };
+        recorder.KillSeen += () =>
+        {
+            seen.Add(recorder.LatestKill!.Value);
+            fed.Add((recorder.FrameBytes, recorder.FrameCount));
+        };
+        player.ToPlay().Kill().Kill().FireAtNothing();
+        var whole = ReplayFile.FromBytes(recorder.CurrentReplay()!);
+
+        // Each kill where a playback of the whole game finds its clip.
+        var found = new List<(int, int)>();
+        var finder = new KillCamFinder();
+        using (var frames = new ReplayPlayback(whole))
+        {
+            while (!frames.Finished)
+            {
+                frames.Step(null);
+                finder.Observe(frames.Runtime, frames.Frame - 1);
+                if (finder.Last is { } last && (found.Count == 0 || found[^1] != (last.FirstFrame, last.ShotFrame))) found.Add((last.FirstFrame, last.ShotFrame));
+            }
+        }
+        Assert.Equal(2, found.Count);
+        Assert.Equal(found, seen);
+
+        // Fed in pieces, stopping at each kill's lead-in as a follower does, the game plays as the whole replay.
+        using var followed = new ReplayPlayback(ReplayFile.FromBytes(opening!));
+        Assert.Equal(1, followed.FrameCount);
+        for (var k = 0; k < fed.Count; k++)
+        {
+            followed.Extend(whole.Frames[..fed[k].Bytes], fed[k].Count);
+            while (followed.Frame < seen[k].First) followed.Step();
+        }
+        followed.Extend(whole.Frames, whole.FrameCount);
+        Assert.Equal(whole.RecordedDigest, followed.PlayToEnd());
+        // A recording that goes on keeps what it had.
+        Assert.Throws<ArgumentException>(() => followed.Extend(whole.Frames, whole.FrameCount - 1));
+    }
+
     private static Gun Gun() => FPSInputControllerMobile.instance!.GetComponent<GunHanddle>()!.CurrentGun!;
 
     private static AS_ActionCamera Camera() => GameManager.instance!.actionCamera!;
