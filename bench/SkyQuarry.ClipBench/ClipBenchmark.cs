@@ -243,7 +243,7 @@ internal static class ClipBenchmark
         frames ??= new ReplayPlayback(g.Replay);
         try
         {
-            using var encoder = encode ? new ClipEncoder(RenderClipCommand.Ffmpeg, clip!, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond) : null;
+            using var encoder = encode ? new ClipEncoder(ClipProcess.Ffmpeg, clip!, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond) : null;
             var sink = new Sink(encoder, keep);
             clipRenderer.Render(frames, g.Stretch, sink);
             encoder?.Finish();
@@ -403,7 +403,7 @@ internal static class ClipBenchmark
 
     private static void EncodeOnly(List<byte[]> samples, int count, string clip)
     {
-        using var encoder = new ClipEncoder(RenderClipCommand.Ffmpeg, clip, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
+        using var encoder = new ClipEncoder(ClipProcess.Ffmpeg, clip, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond);
         for (var i = 0; i < count; i++) encoder.Write(samples[i * samples.Count / count]);
         encoder.Finish();
     }

@@ -54,8 +54,8 @@ internal static class Program
         try
         {
             if (options.ReplayPath is string replay) return ReplayHost.Run(options, replay, stop.Token);
-            if (options.RenderClip != null) return Clips.RenderClipCommand.Run(options, stop.Token);
-            if (options.FollowClip) return Clips.FollowClipCommand.Run(stop.Token);
+            if (options.RenderClip != null) return RenderClipCommand.Run(options, stop.Token);
+            if (options.FollowClip) return FollowClipCommand.Run(stop.Token);
             return options.Headless ? HeadlessHost.Run(options, stop.Token) : WindowHost.Run(options, stop.Token);
         }
         catch (HostException e)

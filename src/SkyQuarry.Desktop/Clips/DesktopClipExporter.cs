@@ -59,7 +59,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
     internal string? Display { get; init; }
 
     /// <summary>The encoder the child runs, looked up as the child will look it up.</summary>
-    internal string Ffmpeg { get; init; } = RenderClipCommand.Ffmpeg;
+    internal string Ffmpeg { get; init; } = ClipProcess.Ffmpeg;
 
     public string Folder => Path.Combine(dataPath, FolderName);
 
@@ -216,7 +216,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             if (line.StartsWith("saved ", StringComparison.Ordinal)) saved = true;
         }
         var code = f.ExitCode;
-        if (!j.Stopped && saved && code == Program.ExitOk && File.Exists(j.Clip))
+        if (!j.Stopped && saved && code == ClipProcess.Saved && File.Exists(j.Clip))
         {
             Done(j, $"Kill-cam saved: {Path.GetFileName(j.Clip)}", error: false);
             return;
@@ -282,11 +282,11 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
         {
             // The game is closing; nothing to tell.
         }
-        else if (saved && code == Program.ExitOk && File.Exists(j.Clip))
+        else if (saved && code == ClipProcess.Saved && File.Exists(j.Clip))
         {
             told = $"Kill-cam saved: {Path.GetFileName(j.Clip)}";
         }
-        else if (noKill || code == RenderClipCommand.ExitNoKill)
+        else if (noKill || code == ClipProcess.NoKill)
         {
             told = Game.Clips.KillCam.NoKill;
         }
@@ -296,7 +296,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             error = true;
         }
         // The child cleans up after itself; after one that was ended, whatever it left goes here.
-        if (!saved || code != Program.ExitOk) TryDelete(ClipEncoder.TemporaryPathOf(j.Clip));
+        if (!saved || code != ClipProcess.Saved) TryDelete(ClipEncoder.TemporaryPathOf(j.Clip));
         if (j.ReplayFile != null) TryDelete(j.ReplayFile);
         p.Dispose();
         Done(j, told, error);

@@ -119,7 +119,7 @@ public sealed class KillCamClipTests : IDisposable
 
         var cases = new (string Name, string Replay, string Out, string? Path, int Exit, string Says)[]
         {
-            ("no kill", noKill, Path.Combine(folder, "none", "a.mp4"), null, RenderClipCommand.ExitNoKill, "no-kill"),
+            ("no kill", noKill, Path.Combine(folder, "none", "a.mp4"), null, ClipProcess.NoKill, "no-kill"),
             ("folder that cannot be made", kill, Path.Combine(blocked, "a.mp4"), null, 1, "cannot write to"),
             ("disk full midway", kill, Path.Combine(folder, "full", "a.mp4"), failing, 1, "No space left on device"),
             ("replay that is not one", blocked, Path.Combine(folder, "bad", "a.mp4"), null, 1, "replay"),

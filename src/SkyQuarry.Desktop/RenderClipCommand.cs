@@ -4,8 +4,9 @@ using System.Runtime.ExceptionServices;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
+using SkyQuarry.Desktop.Clips;
 
-namespace SkyQuarry.Desktop.Clips;
+namespace SkyQuarry.Desktop;
 
 /// <summary>
 /// <c>--render-clip REPLAY --out FILE</c>: the child process the window starts to make a kill-cam, so that
@@ -18,8 +19,6 @@ namespace SkyQuarry.Desktop.Clips;
 /// </summary>
 internal static class RenderClipCommand
 {
-    public const int ExitNoKill = 3;
-
     /// <summary>Share of the progress the first pass (finding the kill) stands for.</summary>
     private const double FindShare = 0.1;
 
@@ -32,24 +31,24 @@ internal static class RenderClipCommand
             var span = Render(() =>
             {
                 return new ReplayPlayback(file);
-            }, options.ClipOut!, Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height), kill: options.ClipKill);
+            }, options.ClipOut!, ClipProcess.Ffmpeg, percent => Console.WriteLine($"progress {percent}"), stop, openWindow: () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height), kill: options.ClipKill);
             if (span == null)
             {
                 Console.WriteLine("no-kill");
-                return ExitNoKill;
+                return ClipProcess.NoKill;
             }
             Console.WriteLine($"saved {options.ClipOut}");
-            return Program.ExitOk;
+            return ClipProcess.Saved;
         }
         catch (Exception e) when (e is ClipException or ReplayRefusedException or HostException)
         {
             Console.Error.WriteLine(e.Message);
-            return Program.ExitFailure;
+            return ClipProcess.Failed;
         }
         catch (OperationCanceledException)
         {
             Console.Error.WriteLine("stopped before the clip was done");
-            return Program.ExitFailure;
+            return ClipProcess.Failed;
         }
         finally
         {
@@ -70,9 +69,6 @@ internal static class RenderClipCommand
             // Rendered at the normal priority, then.
         }
     }
-
-    /// <summary>The encoder: ffmpeg on the PATH.</summary>
-    public const string Ffmpeg = "ffmpeg";
 
     /// <summary>The one playback of a replay whose kill was told: built and played without drawing up to the kill
     /// on a thread of its own, while this one opens the window, starts ffmpeg and loads the renderer. The span,

@@ -2,8 +2,9 @@ using System.Text;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
+using SkyQuarry.Desktop.Clips;
 
-namespace SkyQuarry.Desktop.Clips;
+namespace SkyQuarry.Desktop;
 
 /// <summary>
 /// <c>--follow-clip</c>: the process the window starts beside each recorded game, so that F9 costs only the
@@ -11,15 +12,12 @@ namespace SkyQuarry.Desktop.Clips;
 /// priority, and stands at the start of the latest kill's lead-in, having drawn one picture to throw away as
 /// the game began; told to render, it draws the kill from there
 /// as <c>--render-clip</c> would, and ends. It cannot go back: a kill asked for behind where it stands ends it
-/// with <see cref="ExitMissed"/>, and the window plays the replay from its start instead. The end of its input
+/// with <see cref="ClipProcess.Missed"/>, and the window plays the replay from its start instead. The end of its input
 /// (the game ended, or closed) ends it. Lines on standard output: <c>parked N</c> as it stands at a frame, then
 /// <c>progress N</c> and <c>saved FILE</c>; a failure is one line on standard error.
 /// </summary>
 internal static class FollowClipCommand
 {
-    /// <summary>The kill asked for is not ahead of the follower: nothing was written.</summary>
-    public const int ExitMissed = 4;
-
     public static int Run(CancellationToken stop)
     {
         RenderClipCommand.LowerPriority();
@@ -27,19 +25,19 @@ internal static class FollowClipCommand
         {
             using var input = Console.OpenStandardInput();
             return Follow(input, Console.Out,
-                path => new ClipEncoder(RenderClipCommand.Ffmpeg, path, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond),
+                path => new ClipEncoder(ClipProcess.Ffmpeg, path, ClipRenderer.Width, ClipRenderer.Height, KillCamSpan.FramesPerSecond),
                 sink => ((ClipEncoder)sink).Finish(),
                 () => DesktopWindow.OpenHidden(ClipRenderer.Width, ClipRenderer.Height), stop);
         }
         catch (Exception e) when (e is ClipException or ReplayRefusedException or HostException or InvalidDataException)
         {
             Console.Error.WriteLine(e.Message);
-            return Program.ExitFailure;
+            return ClipProcess.Failed;
         }
         catch (OperationCanceledException)
         {
             Console.Error.WriteLine("stopped before the clip was done");
-            return Program.ExitFailure;
+            return ClipProcess.Failed;
         }
         finally
         {
@@ -106,7 +104,7 @@ internal static class FollowClipCommand
                         throw new InvalidDataException($"the game's message is of no kind known ({kind}).");
                 }
             }
-            return Program.ExitOk;
+            return ClipProcess.Saved;
         }
         finally
         {
@@ -124,7 +122,7 @@ internal static class FollowClipCommand
         if (playback.Frame > first)
         {
             Console.Error.WriteLine($"the kill asked for begins at frame {first}, behind this follower at {playback.Frame}");
-            return ExitMissed;
+            return ClipProcess.Missed;
         }
         var sink = open(path);
         try
@@ -141,12 +139,12 @@ internal static class FollowClipCommand
             if (span == null)
             {
                 Console.Error.WriteLine($"no last kill starts at frame {first} with a shot in frame {shot}");
-                return ExitMissed;
+                return ClipProcess.Missed;
             }
             finish(sink);
             output.WriteLine($"saved {path}");
             output.Flush();
-            return Program.ExitOk;
+            return ClipProcess.Saved;
         }
         finally
         {
