@@ -1,5 +1,4 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Daily;
 
@@ -38,10 +37,6 @@ public sealed class DailyChallenge
     /// <summary>The challenge's day at <paramref name="clock"/>'s now: the date in UTC, so that it changes for
     /// everyone at once.</summary>
     public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
-
-    /// <summary>Whether a replay is of the game its day gives: true for a replay of no daily game; for a daily
-    /// one, every named stream must start where the day's seed starts it.</summary>
-    public static bool HasTheDaysSeed(ReplayFile file) => file.Daily is not DateOnly day || file.Start.StreamsStartFrom(Seed(day));
 
     /// <summary>Makes the next game on the play screen the daily game of <paramref name="day"/>; called just
     /// before the screen is loaded, so nothing draws from the streams in between.</summary>

@@ -59,6 +59,10 @@ public sealed class ReplayFile
     /// <summary>The day of the daily challenge the game was; null for any other game.</summary>
     public DateOnly? Daily { get; private init; }
 
+    /// <summary>Whether this is the game its day gives: true for a replay of no daily game; for a daily one, every
+    /// named stream must start where the day's seed starts it.</summary>
+    public bool HasTheDaysSeed => Daily is not DateOnly day || Start.StreamsStartFrom(DailyChallenge.Seed(day));
+
     public int FrameCount { get; private init; }
 
     public ReadOnlyMemory<byte> Frames { get; private init; }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.ScoreServer.Storage;
 
@@ -39,7 +38,7 @@ internal static partial class Verifier
             });
         }
         if (file.FrameCount > MaxFrames) return Verdict.Refused(Refusals.TooLong);
-        if (!DailyChallenge.HasTheDaysSeed(file)) return Verdict.Refused(Refusals.WrongSeed);
+        if (!file.HasTheDaysSeed) return Verdict.Refused(Refusals.WrongSeed);
 
         string digest;
         try

@@ -51,7 +51,7 @@ public class DailyChallengeTests
         var file = ReplayFile.FromBytes(bytes);
 
         Assert.Equal(Day, file.Daily);
-        Assert.True(DailyChallenge.HasTheDaysSeed(file));
+        Assert.True(file.HasTheDaysSeed);
         using var playback = new ReplayPlayback(file);
         playback.PlayToEnd();
         Assert.True(playback.Matches, $"{playback.Digest} != {file.RecordedDigest}");
@@ -63,7 +63,7 @@ public class DailyChallengeTests
     {
         var file = ReplayFile.FromBytes(Recorded(daily: false));
         Assert.Null(file.Daily);
-        Assert.True(DailyChallenge.HasTheDaysSeed(file));
+        Assert.True(file.HasTheDaysSeed);
     }
 
     /// <summary>A replay that claims the day but starts its streams elsewhere (birds of the player's choosing) is
@@ -76,11 +76,11 @@ public class DailyChallengeTests
 
         var otherStart = ReplayFile.FromBytes(ReplayBytes.With(daily, start: ordinary.Start));
         Assert.Equal(Day, otherStart.Daily);
-        Assert.False(DailyChallenge.HasTheDaysSeed(otherStart));
+        Assert.False(otherStart.HasTheDaysSeed);
 
         var otherDay = ReplayFile.FromBytes(ReplayBytes.WithDaily(daily, DailyChallenge.Seed(Day.AddDays(1))));
         Assert.Equal(Day.AddDays(1), otherDay.Daily);
-        Assert.False(DailyChallenge.HasTheDaysSeed(otherDay));
+        Assert.False(otherDay.HasTheDaysSeed);
 
         var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.FromBytes(ReplayBytes.WithDaily(daily, 20270230)));
         Assert.Contains("is damaged: its daily challenge's day (20270230) is not a date", refused.Message);
@@ -130,7 +130,7 @@ public class DailyChallengeTests
 
         var files = player.Saved().Select(ReplayFile.Read).ToArray();
         Assert.Equal([Day, null], files.Select(f => f.Daily));
-        Assert.All(files, f => Assert.True(DailyChallenge.HasTheDaysSeed(f)));
+        Assert.All(files, f => Assert.True(f.HasTheDaysSeed));
     }
 
     /// <summary>A player on the menu on <see cref="Day"/>, late in the evening west of Greenwich, who taps Daily.</summary>

@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Tests.Leaderboard;
@@ -63,7 +62,7 @@ internal sealed class FakeScoreServer : IDisposable
         {
             foreach (var e in entries.Where(e => e.Status == "queued"))
             {
-                e.Status = e.File.Daily != null && !DailyChallenge.HasTheDaysSeed(e.File) ? "refused" : "verified";
+                e.Status = e.File.Daily != null && !e.File.HasTheDaysSeed ? "refused" : "verified";
                 if (e.Status == "refused") e.Reason = "wrong seed";
                 e.Score = score;
                 e.Birds = birds;

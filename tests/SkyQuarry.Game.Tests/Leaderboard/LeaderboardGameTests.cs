@@ -1,5 +1,4 @@
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Leaderboard;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
@@ -35,7 +34,7 @@ public sealed class LeaderboardGameTests : IDisposable
         // The replay sent is the day's game, and a playback of it ends where the game ended.
         var file = ReplayFile.FromBytes(sent);
         Assert.Equal(new DateOnly(2027, 1, 4), file.Daily);
-        Assert.True(DailyChallenge.HasTheDaysSeed(file));
+        Assert.True(file.HasTheDaysSeed);
         using var playback = new ReplayPlayback(file);
         playback.PlayToEnd();
         Assert.True(playback.Matches, $"{playback.Digest} != {file.RecordedDigest}");
