@@ -1,10 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using SkyQuarry.ScoreServer.Verification;
 
 namespace SkyQuarry.ScoreServer.Api;
 
-/// <summary>The JSON of the API and of the workers' answers, made at build time.</summary>
+/// <summary>The JSON of the API, made at build time.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(ApiError))]
 [JsonSerializable(typeof(NewPlayerRequest))]
@@ -13,5 +12,4 @@ namespace SkyQuarry.ScoreServer.Api;
 [JsonSerializable(typeof(TicketView))]
 [JsonSerializable(typeof(BoardView))]
 [JsonSerializable(typeof(Health))]
-[JsonSerializable(typeof(WorkerAnswer))]
 internal sealed partial class ApiJson : JsonSerializerContext;

@@ -6,7 +6,6 @@ using SkyQuarry.Engine.Net;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;
-using SkyQuarry.ScoreServer.Api;
 
 namespace SkyQuarry.ScoreServer.Verification;
 
@@ -40,7 +39,7 @@ internal static class WorkerMain
             var replay = new byte[length];
             if (!ReadExactly(input, replay)) return 0;
             var answer = WorkerAnswer.Of(Verifier.Verify(replay));
-            output.Write(JsonSerializer.SerializeToUtf8Bytes(answer, ApiJson.Default.WorkerAnswer));
+            output.Write(JsonSerializer.SerializeToUtf8Bytes(answer, WorkerJson.Default.WorkerAnswer));
             output.Write("\n"u8);
             output.Flush();
         }

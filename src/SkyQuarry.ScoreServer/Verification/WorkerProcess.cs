@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json;
-using SkyQuarry.ScoreServer.Api;
 
 namespace SkyQuarry.ScoreServer.Verification;
 
@@ -61,7 +60,7 @@ internal sealed class WorkerProcess : IDisposable
         if (line == null) throw new WorkerLostException($"worker {Id} ended");
         try
         {
-            return JsonSerializer.Deserialize(line, ApiJson.Default.WorkerAnswer) ?? throw new JsonException("null");
+            return JsonSerializer.Deserialize(line, WorkerJson.Default.WorkerAnswer) ?? throw new JsonException("null");
         }
         catch (JsonException)
         {
