@@ -1,8 +1,8 @@
 using System.Text;
+using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
-using SkyQuarry.Desktop.Clips;
 
 namespace SkyQuarry.Desktop;
 

@@ -1,10 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using SkyQuarry.Desktop.Clips;
 using SkyQuarry.Desktop.Rendering;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
-using SkyQuarry.Desktop.Clips;
 
 namespace SkyQuarry.Desktop;
 

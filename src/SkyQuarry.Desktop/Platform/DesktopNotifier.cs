@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.Logging;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Desktop.Platform;
 

@@ -2,9 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Logging;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Desktop.Platform;
 

@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.IO;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Desktop.Platform;
 

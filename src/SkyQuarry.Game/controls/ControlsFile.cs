@@ -1,7 +1,7 @@
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Settings;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Controls;
 

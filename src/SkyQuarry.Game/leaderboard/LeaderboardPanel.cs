@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Text;
 using SkyQuarry.Engine;
+using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Input;
 using SkyQuarry.Engine.Ui;
-using SkyQuarry.Engine.IO;
 using SkyQuarry.Game.Daily;
-using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Leaderboard;
 

@@ -1,7 +1,7 @@
 using SkyQuarry.Engine;
 using SkyQuarry.Game.Daily;
-using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Platform;
+using SkyQuarry.Game.Replay;
 
 namespace SkyQuarry.Game.Leaderboard;
 

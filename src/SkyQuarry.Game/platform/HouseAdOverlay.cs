@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Input;
-using SkyQuarry.Game.Widgets;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Platform;
 

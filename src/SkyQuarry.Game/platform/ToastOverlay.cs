@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Widgets;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Platform;
 

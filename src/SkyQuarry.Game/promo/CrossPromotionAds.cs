@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using SkyQuarry.Engine;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 

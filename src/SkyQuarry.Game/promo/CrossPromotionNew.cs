@@ -5,8 +5,8 @@ using System.Numerics;
 using System.Text.Json;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Platform;
 
 namespace SkyQuarry.Game.Promo;
 

@@ -3,8 +3,8 @@ using System.Globalization;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.IO;
 using SkyQuarry.Engine.Replay;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Daily;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Scenes;
 
 namespace SkyQuarry.Game.Replay;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SkyQuarry.Engine;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Game.Art;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Leaderboard;

@@ -4,8 +4,8 @@ using SkyQuarry.Engine.Animation;
 using SkyQuarry.Engine.Audio;
 using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Rendering;
-using SkyQuarry.Game.Art;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Art;
 using SkyQuarry.Game.Game;
 using SkyQuarry.Game.Rifle;
 

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using SkyQuarry.Engine;
-using SkyQuarry.Engine.Replay;
 using SkyQuarry.Engine.Net;
+using SkyQuarry.Engine.Replay;
 using SkyQuarry.Game.Controls;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Scenes;

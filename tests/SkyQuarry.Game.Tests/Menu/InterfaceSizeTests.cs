@@ -5,8 +5,8 @@ using SkyQuarry.Engine.Physics;
 using SkyQuarry.Engine.Testing;
 using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Menu;
-using Xunit.Abstractions;
 using SkyQuarry.Game.Platform;
+using Xunit.Abstractions;
 
 namespace SkyQuarry.Game.Tests.Menu;
 

@@ -4,9 +4,9 @@ using SkyQuarry.Engine.Bundles;
 using SkyQuarry.Engine.Logging;
 using SkyQuarry.Engine.Net;
 using SkyQuarry.Engine.Testing;
-using SkyQuarry.Game.Platform;
 using SkyQuarry.Engine.Tests.Net;
 using SkyQuarry.Engine.Ui;
+using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Promo;
 using SkyQuarry.Game.Scenes;
 
