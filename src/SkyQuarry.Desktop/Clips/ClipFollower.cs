@@ -184,17 +184,7 @@ internal sealed class ClipFollower : IDisposable
         {
             if (closed && !rendering) return;
         }
-        var start = new ProcessStartInfo(Self.Program)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-        };
-        if (Display != null) start.Environment["DISPLAY"] = Display;
-        foreach (var a in Self.Prefix) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--follow-clip");
+        var start = ClipProcess.StartInfo(Self, Display, "--follow-clip");
         var p = Process.Start(start) ?? throw new Win32Exception("no process");
         p.ErrorDataReceived += (_, e) =>
         {

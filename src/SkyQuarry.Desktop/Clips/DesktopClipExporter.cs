@@ -171,17 +171,7 @@ internal sealed partial class DesktopClipExporter : IClipExporter, IDisposable
             return false;
         }
 
-        var start = new ProcessStartInfo(Self.Program)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-        };
-        if (Display != null) start.Environment["DISPLAY"] = Display;
-        foreach (var a in Self.Prefix) start.ArgumentList.Add(a);
-        foreach (var a in (string[])["--render-clip", replayFile, "--out", j.Clip]) start.ArgumentList.Add(a);
+        var start = ClipProcess.StartInfo(Self, Display, "--render-clip", replayFile, "--out", j.Clip);
         if (j.Kill != null)
         {
             start.ArgumentList.Add("--kill");
