@@ -159,14 +159,16 @@ public sealed class SubmissionQueue
         return outcome == ApiOutcome.RateLimited ? (retryAfter > TimeSpan.Zero ? retryAfter : TimeSpan.FromSeconds(10)) : TimeSpan.FromSeconds(5);
     }
 
-    private static string Verified(TicketStatus status)
+    /// <summary>The game-over panel's line for a verified game; it has room for one line between the buttons and
+    /// the other games, so it stays short whatever the score and ranks.</summary>
+    internal static string Verified(TicketStatus status)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"Verified: {status.Score} points");
         if (status.Daily != null)
         {
             text += status.Counted
                 ? status.Rank is int rank ? string.Create(CultureInfo.InvariantCulture, $", #{rank} today") : ", counted today"
-                : " (practice: today's first game is the one that counts)";
+                : " as practice (not today's first)";
         }
         if (status.AllTimeRank is int all) text += string.Create(CultureInfo.InvariantCulture, $", #{all} of all time");
         return text + ".";
