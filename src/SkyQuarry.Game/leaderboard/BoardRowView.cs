@@ -34,6 +34,6 @@ public sealed class BoardRowView
         Birds.Value = row.Birds.ToString(CultureInfo.InvariantCulture) + " birds";
         Background.Color = mine ? OwnRowBackground : RowColor;
         var text = mine ? LeaderboardPanel.OwnRowColor : Color.White;
-        Rank.Color = Player.Color = Score.Color = text;
+        Rank.Color = Player.Color = Score.Color = Birds.Color = text;
     }
 }

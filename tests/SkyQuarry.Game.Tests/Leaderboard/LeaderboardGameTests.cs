@@ -109,6 +109,11 @@ public sealed class LeaderboardGameTests : IDisposable
         Assert.Equal("Ann_1  (you)", player.H.Find("LeaderboardRow1Player").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value);
         Assert.Equal(BoardRowView.OwnRowBackground, player.H.Find("LeaderboardRow1").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
         Assert.Equal(BoardRowView.RowColor, player.H.Find("LeaderboardRow0").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
+        foreach (var cell in new[] { "Rank", "Player", "Score", "Birds" })
+        {
+            Assert.Equal(LeaderboardPanel.OwnRowColor, player.H.Find("LeaderboardRow1" + cell).GetComponent<SkyQuarry.Engine.Ui.Text>()!.Color);
+            Assert.Equal(SkyQuarry.Engine.Color.White, player.H.Find("LeaderboardRow0" + cell).GetComponent<SkyQuarry.Engine.Ui.Text>()!.Color);
+        }
 
         player.H.Tap("LeaderboardRow0").Frames(1);
         var viewer = (RecordedReplayViewer)Locator.Replays(player.H.Runtime);
