@@ -75,6 +75,26 @@ public sealed class LeaderboardGameTests : IDisposable
         Assert.Equal(1, server.Submissions);
     }
 
+    /// <summary>A game that waited is sent while the panel is open: once it is verified the board shows it.</summary>
+    [Fact]
+    public async Task The_open_panel_shows_a_waiting_game_once_it_is_verified()
+    {
+        using var player = Player();
+        await Register(player, "Ann_1");
+        player.ToMenu().Tap("DailyButton").ToGameOver();
+        player.ToMenu();
+        player.H.Tap("LeaderboardButton").Frames(1);
+        var panel = player.H.Get<LeaderboardPanel>();
+        await player.H.Settle(() => panel.Shown != null && server.Submissions == 1, "today's board and the game sent");
+        Assert.Empty(panel.Shown!.Rows);
+
+        server.VerifyAll(score: 7);
+        LeaderboardService.Of(player.H.Runtime).Wake();
+        await player.H.Settle(() => panel.Shown?.Rows.Count == 1, "the board asked again");
+        Assert.Equal(("Ann_1  (you)", "7"), (player.H.Find("LeaderboardRow0Player").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value,
+            player.H.Find("LeaderboardRow0Score").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value));
+    }
+
     /// <summary>The name typed on the panel, the boards with the player's row marked, and a row watched.</summary>
     [Fact]
     public async Task The_leaderboard_panel_takes_a_typed_name_marks_the_players_row_and_plays_a_row_it_is_given()
