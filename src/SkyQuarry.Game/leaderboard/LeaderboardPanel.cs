@@ -196,7 +196,7 @@ public class LeaderboardPanel : Behaviour
         try
         {
             // Checked here as well as where it plays: a replay the game would refuse is told now, in the panel.
-            ReplayFile.FromBytes(answer.Value!, "the board's replay");
+            ReplayFile.FromBytes(answer.Value!, $"of {watching.Player}'s game");
             var folder = Path.Combine(Runtime.Application.DataPath, LeaderboardService.FolderName, "watched");
             var path = Path.Combine(folder, FileName(watching.Submission) + ReplayFile.Extension);
             ReplacedFile.Write(path, answer.Value!);
@@ -206,7 +206,10 @@ public class LeaderboardPanel : Behaviour
         }
         catch (ReplayRefusedException e)
         {
-            Say(e.Message);
+            // The rules hashes mean nothing to a player, and the panel's status has room for one line.
+            Say(e.Refusal == ReplayRefusal.OtherRules
+                ? $"{watching.Player}'s game was played on another version of Sky Quarry: this one cannot show it."
+                : e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -142,6 +142,26 @@ public sealed class LeaderboardGameTests : IDisposable
         Assert.StartsWith("Playing Bea-2's game (31 points)", player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value, StringComparison.Ordinal);
     }
 
+    /// <summary>A row recorded by another build of the game is told in a line a player can read.</summary>
+    [Fact]
+    public async Task A_row_of_another_build_is_not_played_and_the_panel_says_why()
+    {
+        using var player = Player();
+        var game = Recorded();
+        server.AddRow("Bea-2", 31, null, game, served: ReplayFileTests.OtherRules(game));
+        player.ToMenu();
+        player.H.Tap("LeaderboardButton").Frames(1);
+        var panel = player.H.Get<LeaderboardPanel>();
+        player.H.Tap("LeaderboardAllTimeButton").Frames(1);
+        await player.H.Settle(() => panel.Shown?.Kind == "alltime" && !panel.Loading, "the all-time board");
+
+        player.H.Tap("LeaderboardRow0").Frames(1);
+        var status = player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Ui.Text>()!;
+        await player.H.Settle(() => !status.Value.StartsWith("Fetching", StringComparison.Ordinal), "the replay");
+        Assert.Equal("Bea-2's game was played on another version of Sky Quarry: this one cannot show it.", status.Value);
+        Assert.Empty(((RecordedReplayViewer)Locator.Replays(player.H.Runtime)).Shown);
+    }
+
     public void Dispose() => server.Dispose();
 
     private InputPlayer Player(bool record = true)
