@@ -4,7 +4,8 @@ using SkyQuarry.Engine.Ui;
 
 namespace SkyQuarry.Game.Leaderboard;
 
-/// <summary>One row of the leaderboard panel: a button over the row's rank, player, score and birds.</summary>
+/// <summary>One row of the leaderboard panel: a button over the row's rank, player, score and the birds that flew
+/// in its game (the score counts the ones hit).</summary>
 public sealed class BoardRowView
 {
     public required GameObject Root { get; init; }
@@ -31,9 +32,9 @@ public sealed class BoardRowView
         Rank.Value = "#" + row.Rank.ToString(CultureInfo.InvariantCulture);
         Player.Value = mine ? row.Player + "  (you)" : row.Player;
         Score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
-        Birds.Value = row.Birds.ToString(CultureInfo.InvariantCulture) + " birds";
+        Birds.Value = row.Birds.ToString(CultureInfo.InvariantCulture);
         Background.Color = mine ? OwnRowBackground : RowColor;
         var text = mine ? LeaderboardPanel.OwnRowColor : Color.White;
-        Rank.Color = Player.Color = Score.Color = text;
+        Rank.Color = Player.Color = Score.Color = Birds.Color = text;
     }
 }

@@ -47,6 +47,8 @@ public class LeaderboardPanel : Behaviour
     private Arrival<ApiAnswer<byte[]>>? fetching;
     private BoardRow? watching;
     private string? sayOnceLoaded;
+    private int verifiedWhenAsked;
+    private bool quietLoad;
 
     /// <summary>Today's board rather than the all-time board.</summary>
     public bool ShowsToday { get; private set; } = true;
@@ -130,11 +132,18 @@ public class LeaderboardPanel : Behaviour
             return;
         }
         if (Service.Player == null) Type();
+        // A game of the player's verified since the board was asked for (one that waited for the name or the
+        // server, sent while the panel is open) is not on it yet: the board is asked again, and what the
+        // panel says stays.
+        if (loading == null && Service.Queue.VerifiedCount != verifiedWhenAsked) Load(quiet: true);
         if (loading != null && loading.TryTake(out var board))
         {
             loading = null;
             Shown = board.Ok ? board.Value : null;
-            Say(board.Ok ? sayOnceLoaded ?? (board.Value!.Rows.Count == 0 ? "No verified games on this board yet." : "") : board.Message);
+            if (!quietLoad || !board.Ok)
+            {
+                Say(board.Ok ? sayOnceLoaded ?? (board.Value!.Rows.Count == 0 ? "No verified games on this board yet." : "") : board.Message);
+            }
             sayOnceLoaded = null;
             Refresh();
         }
@@ -165,8 +174,16 @@ public class LeaderboardPanel : Behaviour
         var day = today ? DailyChallenge.Today(Locator.WallClock(Runtime)) : (DateOnly?)null;
         if (titleText != null) titleText.Value = day is DateOnly d ? "Today, " + d.ToString("d MMMM yyyy", CultureInfo.InvariantCulture) : "All time";
         Say("Loading...");
-        loading = Arrival<ApiAnswer<Board>>.Of(Service.Client.BoardAsync(day, Service.Player?.Name));
+        Load(quiet: false);
         Refresh();
+    }
+
+    private void Load(bool quiet)
+    {
+        quietLoad = quiet;
+        verifiedWhenAsked = Service.Queue.VerifiedCount;
+        var day = ShowsToday ? DailyChallenge.Today(Locator.WallClock(Runtime)) : (DateOnly?)null;
+        loading = Arrival<ApiAnswer<Board>>.Of(Service.Client.BoardAsync(day, Service.Player?.Name));
     }
 
     private void Play(ApiAnswer<byte[]> answer)
@@ -179,7 +196,7 @@ public class LeaderboardPanel : Behaviour
         try
         {
             // Checked here as well as where it plays: a replay the game would refuse is told now, in the panel.
-            ReplayFile.FromBytes(answer.Value!, "the board's replay");
+            ReplayFile.FromBytes(answer.Value!, $"of {watching.Player}'s game");
             var folder = Path.Combine(Runtime.Application.DataPath, LeaderboardService.FolderName, "watched");
             var path = Path.Combine(folder, FileName(watching.Submission) + ReplayFile.Extension);
             ReplacedFile.Write(path, answer.Value!);
@@ -189,7 +206,10 @@ public class LeaderboardPanel : Behaviour
         }
         catch (ReplayRefusedException e)
         {
-            Say(e.Message);
+            // The rules hashes mean nothing to a player, and the panel's status has room for one line.
+            Say(e.Refusal == ReplayRefusal.OtherRules
+                ? $"{watching.Player}'s game was played on another version of Sky Quarry: this one cannot show it."
+                : e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,6 +23,7 @@ public sealed class SubmissionQueue
     private readonly Lock gate = new();
     private readonly Dictionary<string, SubmissionState> states = [];
     private int pumping;
+    private int verified;
 
     public SubmissionQueue(string folder, Log log)
     {
@@ -43,6 +44,9 @@ public sealed class SubmissionQueue
 
     /// <summary>Marks a submission that could not even be written as refused, with why.</summary>
     public void Fail(string key, string text) => Set(key, new SubmissionState(SubmissionPhase.Refused, text));
+
+    /// <summary>How many submissions this run has seen verified: a board shown before the last of them is out of date.</summary>
+    public int VerifiedCount => Volatile.Read(ref verified);
 
     /// <summary>What is known of the submission of <paramref name="key"/>, or null when this run has not seen it.</summary>
     public SubmissionState? StateOf(string key)
@@ -159,14 +163,16 @@ public sealed class SubmissionQueue
         return outcome == ApiOutcome.RateLimited ? (retryAfter > TimeSpan.Zero ? retryAfter : TimeSpan.FromSeconds(10)) : TimeSpan.FromSeconds(5);
     }
 
-    private static string Verified(TicketStatus status)
+    /// <summary>The game-over panel's line for a verified game; it has room for one line between the buttons and
+    /// the other games, so it stays short whatever the score and ranks.</summary>
+    internal static string Verified(TicketStatus status)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"Verified: {status.Score} points");
         if (status.Daily != null)
         {
             text += status.Counted
                 ? status.Rank is int rank ? string.Create(CultureInfo.InvariantCulture, $", #{rank} today") : ", counted today"
-                : " (practice: today's first game is the one that counts)";
+                : " as practice (not today's first)";
         }
         if (status.AllTimeRank is int all) text += string.Create(CultureInfo.InvariantCulture, $", #{all} of all time");
         return text + ".";
@@ -175,6 +181,7 @@ public sealed class SubmissionQueue
     private void Finish(Submission submission, SubmissionState state)
     {
         Set(submission.Key, state);
+        if (state.Phase == SubmissionPhase.Verified) Interlocked.Increment(ref verified);
         var path = PathOf(submission.Key);
         try
         {

@@ -11,6 +11,11 @@ namespace SkyQuarry.Game.Leaderboard;
 /// </summary>
 public class SubmissionStatus : Behaviour
 {
+    /// <summary>The line's size on the panel: one line fits between the buttons and the other games.</summary>
+    public const float FontSize = 21f;
+
+    public const float Width = 680f;
+
     public Text? text;
 
     private string? key;

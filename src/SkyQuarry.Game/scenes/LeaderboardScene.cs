@@ -55,7 +55,8 @@ internal static class LeaderboardScene
         Column(box, "LeaderboardHeadRank", "Rank", 60, 226);
         Column(box, "LeaderboardHeadPlayer", "Player", 170, 226);
         Column(box, "LeaderboardHeadScore", "Score", 560, 226);
-        Column(box, "LeaderboardHeadBirds", "Birds", 680, 226);
+        // The birds the game sent over, not the ones hit: the score counts those.
+        Column(box, "LeaderboardHeadBirds", "Birds seen", 680, 226);
 
         for (var i = 0; i <= LeaderboardPanel.VisibleRows; i++)
         {

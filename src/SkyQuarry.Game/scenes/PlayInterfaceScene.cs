@@ -103,7 +103,8 @@ internal static class PlayInterfaceScene
         newBest.Color = new Color(1f, 0.84f, 0.35f);
         newBest.GameObject.SetActive(false);
         // What the score server made of a submitted game, between the buttons and the other games.
-        var submission = UiKit.Label(overBox, "SubmissionStatusText", "", 21, TopCenter, new Vector2(0, 309), new Vector2(680, 26));
+        var submission = UiKit.Label(overBox, "SubmissionStatusText", "", SubmissionStatus.FontSize, TopCenter, new Vector2(0, 309),
+            new Vector2(SubmissionStatus.Width, 26));
         submission.Color = UiKit.MutedTextColor;
         var submissionStatus = submission.GameObject.AddComponent<SubmissionStatus>();
         submissionStatus.text = submission;

@@ -77,14 +77,15 @@ internal sealed class FakeScoreServer : IDisposable
         lock (gate) return [.. secrets.Keys];
     }
 
-    /// <summary>A player the server knows, as another machine registered it.</summary>
-    public void AddRow(string player, int score, DateOnly? daily, byte[] replay)
+    /// <summary>A player the server knows, as another machine registered it; <paramref name="served"/> is what it
+    /// serves for watching the row, when not the replay itself.</summary>
+    public void AddRow(string player, int score, DateOnly? daily, byte[] replay, byte[]? served = null)
     {
         lock (gate)
         {
             secrets.TryAdd(player, "elsewhere");
             var file = ReplayFile.FromBytes(replay);
-            var e = new Entry(player, Guid.NewGuid().ToString("N"), replay, file) { Day = daily, Status = "verified", Score = score, At = DateTimeOffset.UtcNow, Counted = daily != null };
+            var e = new Entry(player, Guid.NewGuid().ToString("N"), served ?? replay, file) { Day = daily, Status = "verified", Score = score, At = DateTimeOffset.UtcNow, Counted = daily != null };
             entries.Add(e);
         }
     }

@@ -74,6 +74,26 @@ public sealed class LeaderboardGameTests : IDisposable
         Assert.Equal(1, server.Submissions);
     }
 
+    /// <summary>A game that waited is sent while the panel is open: once it is verified the board shows it.</summary>
+    [Fact]
+    public async Task The_open_panel_shows_a_waiting_game_once_it_is_verified()
+    {
+        using var player = Player();
+        await Register(player, "Ann_1");
+        player.ToMenu().Tap("DailyButton").ToGameOver();
+        player.ToMenu();
+        player.H.Tap("LeaderboardButton").Frames(1);
+        var panel = player.H.Get<LeaderboardPanel>();
+        await player.H.Settle(() => panel.Shown != null && server.Submissions == 1, "today's board and the game sent");
+        Assert.Empty(panel.Shown!.Rows);
+
+        server.VerifyAll(score: 7);
+        LeaderboardService.Of(player.H.Runtime).Wake();
+        await player.H.Settle(() => panel.Shown?.Rows.Count == 1, "the board asked again");
+        Assert.Equal(("Ann_1  (you)", "7"), (player.H.Find("LeaderboardRow0Player").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value,
+            player.H.Find("LeaderboardRow0Score").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value));
+    }
+
     /// <summary>The name typed on the panel, the boards with the player's row marked, and a row watched.</summary>
     [Fact]
     public async Task The_leaderboard_panel_takes_a_typed_name_marks_the_players_row_and_plays_a_row_it_is_given()
@@ -108,12 +128,37 @@ public sealed class LeaderboardGameTests : IDisposable
         Assert.Equal("Ann_1  (you)", player.H.Find("LeaderboardRow1Player").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value);
         Assert.Equal(BoardRowView.OwnRowBackground, player.H.Find("LeaderboardRow1").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
         Assert.Equal(BoardRowView.RowColor, player.H.Find("LeaderboardRow0").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
+        foreach (var cell in new[] { "Rank", "Player", "Score", "Birds" })
+        {
+            Assert.Equal(LeaderboardPanel.OwnRowColor, player.H.Find("LeaderboardRow1" + cell).GetComponent<SkyQuarry.Engine.Ui.Text>()!.Color);
+            Assert.Equal(SkyQuarry.Engine.Color.White, player.H.Find("LeaderboardRow0" + cell).GetComponent<SkyQuarry.Engine.Ui.Text>()!.Color);
+        }
 
         player.H.Tap("LeaderboardRow0").Frames(1);
         var viewer = (RecordedReplayViewer)Locator.Replays(player.H.Runtime);
         await player.H.Settle(() => viewer.Shown.Count == 1, "the replay");
         Assert.Equal(other, File.ReadAllBytes(viewer.Shown[0]));
         Assert.StartsWith("Playing Bea-2's game (31 points)", player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value, StringComparison.Ordinal);
+    }
+
+    /// <summary>A row recorded by another build of the game is told in a line a player can read.</summary>
+    [Fact]
+    public async Task A_row_of_another_build_is_not_played_and_the_panel_says_why()
+    {
+        using var player = Player();
+        var game = Recorded();
+        server.AddRow("Bea-2", 31, null, game, served: ReplayFileTests.OtherRules(game));
+        player.ToMenu();
+        player.H.Tap("LeaderboardButton").Frames(1);
+        var panel = player.H.Get<LeaderboardPanel>();
+        player.H.Tap("LeaderboardAllTimeButton").Frames(1);
+        await player.H.Settle(() => panel.Shown?.Kind == "alltime" && !panel.Loading, "the all-time board");
+
+        player.H.Tap("LeaderboardRow0").Frames(1);
+        var status = player.H.Find("LeaderboardStatus").GetComponent<SkyQuarry.Engine.Ui.Text>()!;
+        await player.H.Settle(() => !status.Value.StartsWith("Fetching", StringComparison.Ordinal), "the replay");
+        Assert.Equal("Bea-2's game was played on another version of Sky Quarry: this one cannot show it.", status.Value);
+        Assert.Empty(((RecordedReplayViewer)Locator.Replays(player.H.Runtime)).Shown);
     }
 
     public void Dispose() => server.Dispose();

@@ -150,7 +150,7 @@ public sealed class SubmissionQueueTests : IDisposable
         await queue.PumpAsync(Client(), player);
 
         Assert.Equal("Verified: 4 points, #1 today, #1 of all time.", queue.StateOf(counted)!.Text);
-        Assert.Equal("Verified: 9 points (practice: today's first game is the one that counts), #1 of all time.", queue.StateOf(practice)!.Text);
+        Assert.Equal("Verified: 9 points as practice (not today's first), #1 of all time.", queue.StateOf(practice)!.Text);
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public class ReplayFileTests
     }
 
     /// <summary>The same game as recorded by a build with other rules: its rules hash changed, its checksum made right.</summary>
-    private static byte[] OtherRules(byte[] bytes)
+    internal static byte[] OtherRules(byte[] bytes)
     {
         var payload = Inflate(bytes);
         var hash = System.Text.Encoding.UTF8.GetBytes(RulesHash.Current);
