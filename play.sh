@@ -27,7 +27,7 @@ case "$(uname -m)" in
   aarch64 | arm64) rid=linux-arm64 ;;
   *) rid= ;;
 esac
-build_settings=(Directory.Build.props Directory.Packages.props BannedSymbols.txt BannedSymbols.WallClock.txt .editorconfig)
+build_settings=(Directory.Build.props Directory.Packages.props BannedSymbols.txt BannedSymbols.WallClock.txt BannedSymbols.Simulation.txt global.json .editorconfig)
 
 # stale OUT PATH...: whether OUT has no finished build, or a file under PATH is newer than it.
 stale() {
