@@ -7,6 +7,7 @@ using SkyQuarry.Engine.Ui;
 using SkyQuarry.Game.Daily;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Leaderboard;
 
@@ -22,7 +23,15 @@ public class LeaderboardPanel : Behaviour
 
     public static readonly Color OwnRowColor = new(1f, 0.84f, 0.35f);
 
+    /// <summary>The Today or All time button of the board on show: lighter than a button, so the two read as a switch.</summary>
+    public static readonly Color ChosenBoardColor = new(0.36f, 0.55f, 0.34f, 0.95f);
+
     public Text? titleText;
+
+    /// <summary>The backs of the Today and All time buttons, coloured by which board is on show.</summary>
+    public Image? todayBack;
+
+    public Image? allTimeBack;
 
     public Text? statusText;
 
@@ -173,6 +182,8 @@ public class LeaderboardPanel : Behaviour
         ShowsToday = today;
         var day = today ? DailyChallenge.Today(Locator.WallClock(Runtime)) : (DateOnly?)null;
         if (titleText != null) titleText.Value = day is DateOnly d ? "Today, " + d.ToString("d MMMM yyyy", CultureInfo.InvariantCulture) : "All time";
+        if (todayBack != null) todayBack.Color = today ? ChosenBoardColor : UiKit.ButtonColor;
+        if (allTimeBack != null) allTimeBack.Color = today ? UiKit.ButtonColor : ChosenBoardColor;
         Say("Loading...");
         Load(quiet: false);
         Refresh();

@@ -28,6 +28,9 @@ internal static class LeaderboardScene
         panel.titleText = title;
         var today = UiKit.TextButton(box, "LeaderboardTodayButton", "Today", TopCenter, new Vector2(-110, 76), new Vector2(200, 48), 26);
         var allTime = UiKit.TextButton(box, "LeaderboardAllTimeButton", "All time", TopCenter, new Vector2(110, 76), new Vector2(200, 48), 26);
+        panel.todayBack = today.GameObject.GetComponent<Image>();
+        panel.allTimeBack = allTime.GameObject.GetComponent<Image>();
+        panel.todayBack!.Color = LeaderboardPanel.ChosenBoardColor;
         UiKit.OnClick(today, panel.ShowToday, click);
         UiKit.OnClick(allTime, panel.ShowAllTime, click);
 

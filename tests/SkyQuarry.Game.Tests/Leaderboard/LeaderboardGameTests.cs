@@ -3,6 +3,7 @@ using SkyQuarry.Game.Leaderboard;
 using SkyQuarry.Game.Platform;
 using SkyQuarry.Game.Replay;
 using SkyQuarry.Game.Tests.Replay;
+using SkyQuarry.Game.Widgets;
 
 namespace SkyQuarry.Game.Tests.Leaderboard;
 
@@ -125,6 +126,9 @@ public sealed class LeaderboardGameTests : IDisposable
         server.AddRow("Ann_1", 12, null, other);
         player.H.Tap("LeaderboardAllTimeButton").Frames(1);
         await player.H.Settle(() => panel.Shown?.Kind == "alltime", "the all-time board");
+        // The two buttons read as a switch: the board on show is the lighter one.
+        Assert.Equal(LeaderboardPanel.ChosenBoardColor, player.H.Find("LeaderboardAllTimeButton").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
+        Assert.Equal(UiKit.ButtonColor, player.H.Find("LeaderboardTodayButton").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
         Assert.Equal("Ann_1  (you)", player.H.Find("LeaderboardRow1Player").GetComponent<SkyQuarry.Engine.Ui.Text>()!.Value);
         Assert.Equal(BoardRowView.OwnRowBackground, player.H.Find("LeaderboardRow1").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
         Assert.Equal(BoardRowView.RowColor, player.H.Find("LeaderboardRow0").GetComponent<SkyQuarry.Engine.Ui.Image>()!.Color);
