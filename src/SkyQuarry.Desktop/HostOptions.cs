@@ -1,8 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using SkyQuarry.CommandLine;
 using SkyQuarry.Engine;
+using static SkyQuarry.CommandLine.OptionLine;
 
 namespace SkyQuarry.Desktop;
 
@@ -91,8 +92,8 @@ internal sealed record HostOptions
             }
         }
 
-        var result = Line.Root.Parse(args, Line.Configuration);
-        error = Line.FirstError(result);
+        var result = OptionLine.Parse(Line.Root, args);
+        error = OptionLine.FirstError(result, unknownKind: "option", strayWords: true);
         if (error != null) return null;
 
         var o = new HostOptions
@@ -147,20 +148,12 @@ internal sealed record HostOptions
     }
 
     /// <summary>Writes the options and what they do, as --help shows them.</summary>
-    public static void WriteHelp(TextWriter output) =>
-        Line.Root.Parse(["--help"], Line.Configuration).Invoke(new InvocationConfiguration { Output = output });
+    public static void WriteHelp(TextWriter output) => OptionLine.WriteHelp(Line.Root, output);
 
     /// <summary>The grammar of the command line; the values are read and checked as the options are parsed.</summary>
     private static class Line
     {
-        public static readonly ParserConfiguration Configuration = new()
-        {
-            // "@file" would otherwise be read as a file of more options, and "-abc" as three.
-            ResponseFileTokenReplacer = null,
-            EnablePosixBundling = false,
-        };
-
-        public static readonly HelpOption Help = new("--help", "-h") { Description = "show this text" };
+        public static readonly HelpOption Help = OptionLine.Help();
         public static readonly VersionOption VersionFlag = new() { Description = "print the game's name and version" };
         public static readonly Option<bool> Headless = Flag("--headless", "run the game without a window: no drawing, no sound");
         public static readonly Option<bool> Offline = Flag("--offline", "behave as if there were no network");
@@ -275,96 +268,9 @@ internal sealed record HostOptions
         /// <summary>The switches that take no value, by every name they have.</summary>
         public static readonly HashSet<string> Flags = ["--help", "--version", "--headless", "--offline", "--online", "--fullscreen", "--follow-clip"];
 
-        public static readonly RootCommand Root = MakeRoot();
-
-        private static RootCommand MakeRoot()
-        {
-            var root = new RootCommand("Sky Quarry, a first-person sniper game: aim through the scope and shoot the birds.");
-            // The library's own help and version options give way to ones that say what they do in the game's
-            // words; no directives, so that an argument such as "[diagram]" is an argument.
-            root.Options.Clear();
-            root.Directives.Clear();
-            foreach (var option in new Option[] { Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, FollowClip, VersionFlag, Help })
-            {
-                root.Options.Add(option);
-            }
-            root.HelpName = "SkyQuarry.Desktop";
-            return root;
-        }
-
-        /// <summary>The first thing wrong with the line, in one line, or null.</summary>
-        public static string? FirstError(ParseResult result)
-        {
-            // What an option's own reading found comes first: it names the option.
-            foreach (var e in result.Errors)
-            {
-                if (e.SymbolResult is OptionResult or ArgumentResult) return e.Message;
-            }
-            if (result.UnmatchedTokens.Count > 0)
-            {
-                var token = result.UnmatchedTokens[0];
-                if (!token.StartsWith('-')) return $"Unexpected argument '{token}'; --help lists the options.";
-                var eq = token.IndexOf('=', StringComparison.Ordinal);
-                return $"Unknown option '{(eq > 2 ? token[..eq] : token)}'; --help lists the options.";
-            }
-            return result.Errors.Count > 0 ? result.Errors[0].Message : null;
-        }
-
-        private delegate bool Reader<T>(string value, out T result, out string error);
-
-        private static bool Refuse<T>(out T? value)
-        {
-            value = default;
-            return false;
-        }
-
-        private static bool Accept<T>(T given, out T value)
-        {
-            value = given;
-            return true;
-        }
-
-        private static Option<bool> Flag(string name, string description) =>
-            new(name) { Description = description, Arity = ArgumentArity.Zero };
-
-        /// <summary>An option with one value, read by <paramref name="read"/>; given again, the last one counts.</summary>
-        private static Option<T> Value<T>(string name, string helpName, string description, Reader<T> read)
-        {
-            var option = new Option<T>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
-            option.CustomParser = result => ReadEach(result, name, read) is { Count: > 0 } values ? values[^1] : default!;
-            return option;
-        }
-
-        /// <summary>An option given once for each value, all kept in order.</summary>
-        private static Option<IReadOnlyList<T>?> Repeated<T>(string name, string helpName, string description, Reader<T> read)
-        {
-            var option = new Option<IReadOnlyList<T>?>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ZeroOrMore };
-            option.CustomParser = result => ReadEach(result, name, read);
-            return option;
-        }
-
-        /// <summary>The value of each use of the option, or null with the first error added to the result.</summary>
-        private static List<T>? ReadEach<T>(ArgumentResult result, string name, Reader<T> read)
-        {
-            var values = new List<T>();
-            foreach (var token in result.Tokens)
-            {
-                // A value that is the next option's name means this one was given none, as in "--frames --offline".
-                if (token.Value.Length == 0 || token.Value.StartsWith("--", StringComparison.Ordinal)) break;
-                if (!read(token.Value, out var parsed, out var error))
-                {
-                    result.AddError(error);
-                    return null;
-                }
-                values.Add(parsed);
-            }
-            if (values.Count < ((OptionResult)result.Parent!).IdentifierTokenCount)
-            {
-                result.AddError($"{name} needs a value; --help lists the options.");
-                return null;
-            }
-            return values;
-        }
+        public static readonly RootCommand Root = OptionLine.Root("SkyQuarry.Desktop",
+            "Sky Quarry, a first-person sniper game: aim through the scope and shoot the birds.",
+            Size, Fullscreen, DataDir, Offline, Online, Frames, Screenshot, Headless, Seed, Seconds, ShootEvery, Replay, Set, RenderClip, ClipOut, Kill, FollowClip, VersionFlag, Help);
 
         private static Option<double?> SecondsOption(string name, string description) => Value<double?>(name, "S", description,
             (string value, out double? seconds, out string error) =>

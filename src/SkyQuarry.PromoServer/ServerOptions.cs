@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using SkyQuarry.CommandLine;
 using SkyQuarry.Engine;
 
 namespace SkyQuarry.PromoServer;
@@ -30,8 +30,8 @@ internal sealed record ServerOptions
 
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var result = Line.Root.Parse(args, Line.Configuration);
-        error = Line.FirstError(result);
+        var result = OptionLine.Parse(Line.Root, args);
+        error = OptionLine.FirstError(result, unknownKind: "argument", strayWords: false);
         if (error != null) return null;
         var o = new ServerOptions
         {
@@ -49,113 +49,38 @@ internal sealed record ServerOptions
     }
 
     /// <summary>Writes the options and what they do, as --help shows them.</summary>
-    public static void WriteHelp(TextWriter output) =>
-        Line.Root.Parse(["--help"], Line.Configuration).Invoke(new InvocationConfiguration { Output = output });
+    public static void WriteHelp(TextWriter output) => OptionLine.WriteHelp(Line.Root, output);
 
     /// <summary>The grammar of the command line; each option reads and checks its own value.</summary>
     private static class Line
     {
-        public static readonly ParserConfiguration Configuration = new()
-        {
-            // "@file" would otherwise be read as a file of more options.
-            ResponseFileTokenReplacer = null,
-            EnablePosixBundling = false,
-        };
-
-        public static readonly HelpOption Help = new("--help", "-h") { Description = "show this text" };
+        public static readonly HelpOption Help = OptionLine.Help();
         public static readonly VersionOption VersionFlag = new() { Description = "print the server's name and version" };
 
-        public static readonly Option<int?> Port = new("--port")
-        {
-            HelpName = "N",
-            Description = $"port to listen on (default {DefaultPort}; 0 takes a free one)",
-            Arity = ArgumentArity.ZeroOrMore,
-            CustomParser = result =>
+        public static readonly Option<int?> Port = OptionLine.Value<int?>("--port", "N", $"port to listen on (default {DefaultPort}; 0 takes a free one)",
+            (string value, out int? port, out string error) =>
             {
-                int? port = null;
-                foreach (var value in Values(result))
-                {
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 65535)
-                    {
-                        result.AddError($"--port needs a port number from 0 to 65535, not '{value}'.");
-                        return null;
-                    }
-                    port = n;
-                }
-                return port;
-            },
-        };
+                error = $"--port needs a port number from 0 to 65535, not '{value}'.";
+                return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535 ? OptionLine.Accept<int?>(n, out port) : OptionLine.Refuse(out port);
+            }, readMissingAsEmpty: true);
 
-        public static readonly Option<string?> Content = new("--content")
-        {
-            HelpName = "DIR",
-            Description = $"the content folder (default {DefaultContent})",
-            Arity = ArgumentArity.ZeroOrMore,
-            CustomParser = result =>
+        public static readonly Option<string?> Content = OptionLine.Value<string?>("--content", "DIR", $"the content folder (default {DefaultContent})",
+            (string value, out string? path, out string error) =>
             {
-                string? path = null;
-                foreach (var value in Values(result))
-                {
-                    if (value.Length == 0 || value.Contains('\0'))
-                    {
-                        result.AddError("--content needs a folder.");
-                        return null;
-                    }
-                    path = Path.GetFullPath(value);
-                }
-                return path;
-            },
-        };
+                error = "--content needs a folder.";
+                return value.Length > 0 && !value.Contains('\0') ? OptionLine.Accept<string?>(System.IO.Path.GetFullPath(value), out path) : OptionLine.Refuse(out path);
+            }, readMissingAsEmpty: true);
 
-        public static readonly RootCommand Root = MakeRoot();
+        public static readonly RootCommand Root = OptionLine.Root("SkyQuarry.PromoServer", """
+            Serves a cross-promotion content folder on 127.0.0.1 only:
+              /games/android/crosspromotion/newcrosspromotion/gamespromotion.JSON         the catalogue
+              /games/android/crosspromotion/newcrosspromotion/crosspromotionbundle.respack the icon bundle
+              /games/android/crosspromotion/videos/NAME.mp4                                the promotion clips
+              /games/android/notificationbanner/PACKAGE.webp                               the banners
+            "{base}" in the catalogue is replaced by the server's own address as it is served.
 
-        private static RootCommand MakeRoot()
-        {
-            var root = new RootCommand("""
-                Serves a cross-promotion content folder on 127.0.0.1 only:
-                  /games/android/crosspromotion/newcrosspromotion/gamespromotion.JSON         the catalogue
-                  /games/android/crosspromotion/newcrosspromotion/crosspromotionbundle.respack the icon bundle
-                  /games/android/crosspromotion/videos/NAME.mp4                                the promotion clips
-                  /games/android/notificationbanner/PACKAGE.webp                               the banners
-                "{base}" in the catalogue is replaced by the server's own address as it is served.
-
-                SkyQuarry.PromoServer pack FOLDER OUT.respack makes a resource bundle of every PNG in FOLDER,
-                each a sprite named after its file.
-                """);
-            // The library's own help and version options are replaced by ones that say what they do here; no
-            // directives, so that an argument such as "[diagram]" is an argument.
-            root.Options.Clear();
-            root.Directives.Clear();
-            root.Options.Add(Port);
-            root.Options.Add(Content);
-            root.Options.Add(VersionFlag);
-            root.Options.Add(Help);
-            root.HelpName = "SkyQuarry.PromoServer";
-            return root;
-        }
-
-        /// <summary>The value of each use of the option, in order; a use without one counts as an empty value.</summary>
-        private static List<string> Values(ArgumentResult result)
-        {
-            var values = result.Tokens.Select(token => token.Value).ToList();
-            for (var missing = ((OptionResult)result.Parent!).IdentifierTokenCount - values.Count; missing > 0; missing--) values.Add("");
-            return values;
-        }
-
-        /// <summary>The first thing wrong with the line, in one line, or null.</summary>
-        public static string? FirstError(ParseResult result)
-        {
-            foreach (var e in result.Errors)
-            {
-                if (e.SymbolResult is OptionResult or ArgumentResult) return e.Message;
-            }
-            if (result.UnmatchedTokens.Count > 0)
-            {
-                var token = result.UnmatchedTokens[0];
-                var eq = token.IndexOf('=', StringComparison.Ordinal);
-                return $"Unknown argument '{(token.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? token[..eq] : token)}'; --help lists the options.";
-            }
-            return result.Errors.Count > 0 ? result.Errors[0].Message : null;
-        }
+            SkyQuarry.PromoServer pack FOLDER OUT.respack makes a resource bundle of every PNG in FOLDER,
+            each a sprite named after its file.
+            """, Port, Content, VersionFlag, Help);
     }
 }
