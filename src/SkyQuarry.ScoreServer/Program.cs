@@ -21,7 +21,12 @@ internal static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(ServerOptions.Usage);
+            ServerOptions.WriteHelp(Console.Out);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(ServerOptions.VersionText);
             return ExitOk;
         }
 

@@ -1,5 +1,9 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Net;
+using SkyQuarry.CommandLine;
+using SkyQuarry.Engine;
 using SkyQuarry.ScoreServer.Verification;
 
 namespace SkyQuarry.ScoreServer;
@@ -33,24 +37,10 @@ internal sealed record ServerOptions
 
     public bool Help { get; init; }
 
-    public const string Usage = """
-        Usage: SkyQuarry.ScoreServer [options]
+    public bool Version { get; init; }
 
-        Keeps the daily and all-time boards of Sky Quarry. Every submitted game is played back
-        by the game's own code in worker processes, and the board records what it scored.
-
-          --port N              port to listen on (default 5088; 0 takes a free one)
-          --bind ADDRESS        address to listen on (default 127.0.0.1; put a TLS proxy in front
-                                before listening on any other)
-          --data-dir DIR        where the SQLite store scores.db is kept (default: the user's
-                                local data folder, SkyQuarry/score-server)
-          --postgres CONN       keep the store in PostgreSQL instead (a connection string; better
-                                given in the SKYQUARRY_SCORES_POSTGRES variable, which other users
-                                cannot read as they can a command line)
-          --workers N           worker processes verifying games (default: half the cores, at most 8)
-          --per-minute N        submissions a player may make in a minute (default 12)
-          --help                show this text
-        """;
+    /// <summary>The product and version --version prints.</summary>
+    public static string VersionText => $"{ApplicationIdentity.Default.ProductName} score server {ApplicationIdentity.Default.Version}";
 
     public static string DefaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SkyQuarry", "score-server");
@@ -58,87 +48,78 @@ internal sealed record ServerOptions
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        error = null;
-        var postgres = environment(PostgresVariable);
-        var o = new ServerOptions { Postgres = string.IsNullOrEmpty(postgres) ? null : postgres };
-        for (var i = 0; i < args.Count; i++)
+        var result = OptionLine.Parse(Line.Root, args);
+        error = OptionLine.FirstError(result, unknownKind: "argument", strayWords: false);
+        if (error != null) return null;
+        var postgres = result.GetValue(Line.Postgres) ?? environment(PostgresVariable);
+        var o = new ServerOptions
         {
-            var arg = args[i];
-            string? inline = null;
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-            string Value() => inline ?? (i + 1 < args.Count ? args[++i] : "");
-            switch (arg)
-            {
-                case "--help":
-                case "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--port":
-                    {
-                        var value = Value();
-                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                        {
-                            error = $"--port needs a port number from 0 to 65535, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Port = port };
-                        break;
-                    }
-                case "--bind":
-                    {
-                        var value = Value();
-                        if (!IPAddress.TryParse(value, out var address))
-                        {
-                            error = $"--bind needs an IP address such as 127.0.0.1 or 0.0.0.0, not '{value}'.";
-                            return null;
-                        }
-                        o = o with { Bind = address };
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        var value = Value();
-                        if (value.Length == 0 || value.Contains('\0'))
-                        {
-                            error = "--data-dir needs a folder.";
-                            return null;
-                        }
-                        o = o with { DataPath = Path.GetFullPath(value) };
-                        break;
-                    }
-                case "--postgres":
-                    {
-                        var value = Value();
-                        if (value.Length == 0)
-                        {
-                            error = "--postgres needs a connection string such as 'Host=localhost;Database=scores;Username=scores'.";
-                            return null;
-                        }
-                        o = o with { Postgres = value };
-                        break;
-                    }
-                case "--workers":
-                case "--per-minute":
-                    {
-                        var value = Value();
-                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 10_000)
-                        {
-                            error = $"{arg} needs a number from 1 to 10000, not '{value}'.";
-                            return null;
-                        }
-                        o = arg == "--workers" ? o with { Verification = o.Verification with { Workers = n } } : o with { SubmissionsPerMinute = n };
-                        break;
-                    }
-                default:
-                    error = $"Unknown argument '{arg}'; --help lists the options.";
-                    return null;
-            }
-        }
+            Help = result.GetResult(Line.Help) != null,
+            Version = result.GetResult(Line.VersionFlag) != null,
+            Postgres = string.IsNullOrEmpty(postgres) ? null : postgres,
+        };
+        if (result.GetValue(Line.Port) is int port) o = o with { Port = port };
+        if (result.GetValue(Line.Bind) is IPAddress bind) o = o with { Bind = bind };
+        if (result.GetValue(Line.DataDir) is string data) o = o with { DataPath = data };
+        if (result.GetValue(Line.Workers) is int workers) o = o with { Verification = o.Verification with { Workers = workers } };
+        if (result.GetValue(Line.PerMinute) is int perMinute) o = o with { SubmissionsPerMinute = perMinute };
         return o;
+    }
+
+    /// <summary>Writes the options and what they do, as --help shows them.</summary>
+    public static void WriteHelp(TextWriter output) => OptionLine.WriteHelp(Line.Root, output);
+
+    /// <summary>The grammar of the command line; each option reads and checks its own value.</summary>
+    private static class Line
+    {
+        public static readonly HelpOption Help = OptionLine.Help();
+        public static readonly VersionOption VersionFlag = new() { Description = "print the server's name and version" };
+
+        public static readonly Option<int?> Port = OptionLine.Value<int?>("--port", "N", $"port to listen on (default {DefaultPort}; 0 takes a free one)",
+            (string value, out int? port, out string error) =>
+            {
+                error = $"--port needs a port number from 0 to 65535, not '{value}'.";
+                return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535 ? OptionLine.Accept<int?>(n, out port) : OptionLine.Refuse(out port);
+            }, readMissingAsEmpty: true);
+
+        public static readonly Option<IPAddress?> Bind = OptionLine.Value<IPAddress?>("--bind", "ADDRESS",
+            "address to listen on (default 127.0.0.1; put a TLS proxy in front before listening on any other)",
+            (string value, out IPAddress? address, out string error) =>
+            {
+                error = $"--bind needs an IP address such as 127.0.0.1 or 0.0.0.0, not '{value}'.";
+                return IPAddress.TryParse(value, out address);
+            }, readMissingAsEmpty: true);
+
+        public static readonly Option<string?> DataDir = OptionLine.Value<string?>("--data-dir", "DIR",
+            "where the SQLite store scores.db is kept (default: the user's local data folder, SkyQuarry/score-server)",
+            (string value, out string? path, out string error) =>
+            {
+                error = "--data-dir needs a folder.";
+                return value.Length > 0 && !value.Contains('\0') ? OptionLine.Accept<string?>(Path.GetFullPath(value), out path) : OptionLine.Refuse(out path);
+            }, readMissingAsEmpty: true);
+
+        public static readonly Option<string?> Postgres = OptionLine.Value<string?>("--postgres", "CONN",
+            $"keep the store in PostgreSQL instead (a connection string; better given in the {PostgresVariable} variable, which other users cannot read as they can a command line)",
+            (string value, out string? connection, out string error) =>
+            {
+                error = "--postgres needs a connection string such as 'Host=localhost;Database=scores;Username=scores'.";
+                return value.Length > 0 ? OptionLine.Accept<string?>(value, out connection) : OptionLine.Refuse(out connection);
+            }, readMissingAsEmpty: true);
+
+        public static readonly Option<int?> Workers = Count("--workers", "worker processes verifying games (default: half the cores, at most 8)");
+
+        public static readonly Option<int?> PerMinute = Count("--per-minute", "submissions a player may make in a minute (default 12)");
+
+        public static readonly RootCommand Root = OptionLine.Root("SkyQuarry.ScoreServer", """
+            Keeps the daily and all-time boards of Sky Quarry. Every submitted game is played back
+            by the game's own code in worker processes, and the board records what it scored.
+            """, Port, Bind, DataDir, Postgres, Workers, PerMinute, VersionFlag, Help);
+
+        private static Option<int?> Count(string name, string description) => OptionLine.Value<int?>(name, "N", description,
+            (string value, out int? count, out string error) =>
+            {
+                error = $"{name} needs a number from 1 to 10000, not '{value}'.";
+                return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 10_000 ? OptionLine.Accept<int?>(n, out count) : OptionLine.Refuse(out count);
+            }, readMissingAsEmpty: true);
     }
 }

@@ -16,6 +16,7 @@ public class ServerOptionsTests
         Assert.Equal((ServerOptions.DefaultPort, IPAddress.Loopback, (string?)null), (plain.Port, plain.Bind, plain.Postgres));
         Assert.Equal("Host=db", ServerOptions.Parse([], out _, name => name == ServerOptions.PostgresVariable ? "Host=db" : null)!.Postgres);
         Assert.Equal("Host=other", ServerOptions.Parse(["--postgres", "Host=other"], out _, _ => "Host=db")!.Postgres);
+        Assert.True(ServerOptions.Parse(["--version"], out _, _ => null)!.Version);
 
         foreach (var (line, expected) in new[]
         {
